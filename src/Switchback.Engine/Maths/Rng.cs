@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Switchback.Engine;
+
+/// <summary>
+/// The one global random generator. Every draw in the game goes through it, in the order the game
+/// makes them, so a seed replays a run exactly.
+/// </summary>
+public static class Rng
+{
+    static Random random = new(Environment.TickCount);
+
+    public static int CurrentSeed { get; private set; }
+
+    public static void Seed(int seed)
+    {
+        CurrentSeed = seed;
+        random = new Random(seed);
+    }
+
+    /// <summary>A float in [min, max], both ends included.</summary>
+    public static float Range(float min, float max) => min + (max - min) * Value;
+
+    /// <summary>An integer in [min, max): the upper end is excluded; min when max ≤ min.</summary>
+    public static int Range(int min, int max) => max <= min ? min : random.Next(min, max);
+
+    /// <summary>A float in [0, 1], both ends included.</summary>
+    public static float Value => (float)(random.Next(0, (1 << 24) + 1) / (double)(1 << 24));
+
+    /// <summary>A point inside (or on) the unit sphere.</summary>
+    public static Vector3 InsideUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var p = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (p.LengthSquared() <= 1f)
+                {
+                    return p;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,716 @@
+using System.Collections.Concurrent;
+
+namespace Switchback.Engine;
+
+/// <summary>Settings a runtime is made with.</summary>
+public sealed class RuntimeOptions
+{
+    /// <summary>Frame length used by <see cref="Runtime.Step"/>: the headless runner's virtual frame.</summary>
+    public float VirtualFrameStep { get; init; } = 1f / 60f;
+
+    /// <summary>Where the preferences live; null keeps them in memory only.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Rethrow exceptions from hooks and sequences instead of logging them (tests).</summary>
+    public bool RethrowExceptions { get; init; }
+}
+
+/// <summary>
+/// The engine: the scene, the frame loop and everything a frame touches. <see cref="Tick"/> is the
+/// one place that owns the order of a frame; tests, the headless runner and the window all drive it.
+/// </summary>
+public sealed class Runtime
+{
+    readonly List<SceneObject> roots = [];
+    readonly BehaviourList behaviours = new();
+    readonly List<Behaviour> startQueue = [];
+    readonly List<SceneObject> destroyQueue = [];
+    readonly List<Component> componentDestroyQueue = [];
+    readonly List<SceneObject> pendingBuild = [];
+    readonly Dictionary<string, Action<Runtime>> scenes = new(StringComparer.Ordinal);
+    readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    readonly List<SceneObject> rootScratch = [];
+    readonly bool rethrow;
+    string? pendingScene;
+    int buildDepth;
+    double physicsAccumulator;
+
+    [ThreadStatic]
+    static Runtime? current;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        VirtualFrameStep = options.VirtualFrameStep;
+        rethrow = options.RethrowExceptions;
+        Preferences = options.DataFolder is null ? new Preferences() : new Preferences(options.DataFolder);
+        Scheduler = new Scheduler(this);
+        Physics = new PhysicsWorld(this);
+        MainThread = Environment.CurrentManagedThreadId;
+        current = this;
+    }
+
+    /// <summary>The runtime last made or ticked on this thread; what new objects join.</summary>
+    public static Runtime? Current => current;
+
+    public Clock Clock { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public Preferences Preferences { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public IInputSource? InputSource { get; set; }
+
+    public IRenderBackend Renderer { get; set; } = NullRenderBackend.Instance;
+
+    public float VirtualFrameStep { get; }
+
+    /// <summary>The scene loaded last, or null before any.</summary>
+    public string? ActiveScene { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public int MainThread { get; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    internal Scheduler Scheduler { get; }
+
+    /// <summary>Number of running sequences and pending delayed calls.</summary>
+    public int RunningSequences => Scheduler.RunningCount;
+
+    /// <summary>Registers a scene: a named builder run on every load of it.</summary>
+    public void AddScene(string name, Action<Runtime> build) => scenes[name] = build;
+
+    /// <summary>Loads a scene at the start of the next frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!scenes.ContainsKey(name))
+        {
+            throw new ArgumentException($"no scene named \"{name}\"", nameof(name));
+        }
+
+        pendingScene = name;
+    }
+
+    /// <summary>Reloads the active scene at the start of the next frame.</summary>
+    public void ReloadScene()
+    {
+        if (ActiveScene is not null)
+        {
+            pendingScene = ActiveScene;
+        }
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Queues work for the main thread; safe from any thread, run at step 7 of a frame.</summary>
+    public void Post(Action action) => mainThreadQueue.Enqueue(action);
+
+    /// <summary>One frame of <see cref="VirtualFrameStep"/> seconds.</summary>
+    public void Step() => Tick(VirtualFrameStep);
+
+    /// <summary>Runs <paramref name="frames"/> frames of <see cref="VirtualFrameStep"/> seconds.</summary>
+    public void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Tick(VirtualFrameStep);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real (virtual) time have passed.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / VirtualFrameStep - 1e-4f));
+
+    /// <summary>
+    /// One frame, in order:
+    /// 1. apply a pending scene load;
+    /// 2. advance the clock;
+    /// 3. sample input;
+    /// 4. OnStart for behaviours that have not started, in creation order;
+    /// 5. physics ticks while a fixed step is due: OnPhysics, the physics step with its contacts,
+    ///    then sequences waiting for a physics step;
+    /// 6. OnFrame;
+    /// 7. next-frame, game-time, real-time and condition waits, due delayed calls, the main-thread queue;
+    /// 8. render;
+    /// 9. end-of-frame waits;
+    /// 10. destroy what was marked for destruction.
+    /// </summary>
+    public void Tick(float unscaledDelta)
+    {
+        current = this;
+
+        if (pendingScene is not null)
+        {
+            ApplySceneLoad();
+        }
+
+        Clock.BeginFrame(unscaledDelta);
+
+        Input.Advance(InputSource);
+
+        RunStarts();
+
+        physicsAccumulator += Clock.FrameDelta;
+        var step = Clock.FixedStep;
+        while (physicsAccumulator >= step - 1e-7)
+        {
+            physicsAccumulator -= step;
+            Clock.InPhysicsTick = true;
+            Clock.AdvancePhysics();
+            RunHook(HookMask.Physics);
+            Physics.Step(step);
+            Scheduler.ResumePhysicsWaits();
+            Clock.InPhysicsTick = false;
+        }
+
+        RunHook(HookMask.Frame);
+
+        Scheduler.ResumeFrameWaits();
+        while (mainThreadQueue.TryDequeue(out var action))
+        {
+            Guard(action);
+        }
+
+        Renderer.Render(this);
+
+        Scheduler.ResumeEndOfFrame();
+
+        FlushDestroyed();
+    }
+
+    void RunStarts()
+    {
+        if (startQueue.Count == 0)
+        {
+            return;
+        }
+
+        if (startQueue.Count > 1)
+        {
+            startQueue.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        }
+
+        // Behaviours enabled by a start join the end of this pass.
+        for (var i = 0; i < startQueue.Count; i++)
+        {
+            var b = startQueue[i];
+            if (b.HasStarted || b.State != LifeState.Enabled)
+            {
+                continue;
+            }
+
+            b.HasStarted = true;
+            if ((b.Hooks & HookMask.Start) != 0)
+            {
+                try
+                {
+                    b.OnStart();
+                }
+                catch (Exception e)
+                {
+                    ReportException(e, b);
+                }
+            }
+        }
+
+        startQueue.Clear();
+    }
+
+    void RunHook(HookMask hook)
+    {
+        behaviours.Prepare();
+        var count = behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.Listed || !b.HasStarted || (b.Hooks & hook) == 0)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (hook == HookMask.Frame)
+                {
+                    b.OnFrame();
+                }
+                else
+                {
+                    b.OnPhysics();
+                }
+            }
+            catch (Exception e)
+            {
+                ReportException(e, b);
+            }
+        }
+    }
+
+    /// <summary>Runs <c>OnBeforeRender</c> on the behaviours of an object a camera is about to draw.</summary>
+    public void NotifyBeforeRender(SceneObject obj, Camera camera)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is Behaviour { State: LifeState.Enabled } b && (b.Hooks & HookMask.BeforeRender) != 0)
+            {
+                try
+                {
+                    b.OnBeforeRender(camera);
+                }
+                catch (Exception e)
+                {
+                    ReportException(e, b);
+                }
+            }
+        }
+    }
+
+    internal void ReportException(Exception e, object? context)
+    {
+        if (rethrow)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        }
+
+        Log.Error($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}", context);
+    }
+
+    void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            ReportException(e, null);
+        }
+    }
+
+    // ---- Scenes -------------------------------------------------------------------------------
+
+    void ApplySceneLoad()
+    {
+        var name = pendingScene!;
+        pendingScene = null;
+        rootScratch.Clear();
+        rootScratch.AddRange(roots);
+        foreach (var root in rootScratch)
+        {
+            if (!root.IsKeptAcrossLoads && !root.IsDestroyed)
+            {
+                DestroyObjectNow(root);
+            }
+        }
+
+        rootScratch.Clear();
+        ActiveScene = name;
+        BeginBuild();
+        try
+        {
+            scenes[name](this);
+        }
+        finally
+        {
+            EndBuild();
+        }
+    }
+
+    /// <summary>Holds back creation hooks of objects made until the matching <see cref="EndBuild"/>.</summary>
+    public void BeginBuild() => buildDepth++;
+
+    /// <summary>Ends a build; at the outermost end, every object built gets its creation and enable hooks.</summary>
+    public void EndBuild()
+    {
+        if (buildDepth == 0)
+        {
+            throw new InvalidOperationException("EndBuild without BeginBuild");
+        }
+
+        if (--buildDepth > 0)
+        {
+            return;
+        }
+
+        // Hooks may build more objects; those join this list and are handled in the same pass.
+        for (var i = 0; i < pendingBuild.Count; i++)
+        {
+            var obj = pendingBuild[i];
+            if (!obj.IsDestroyed && obj.ActiveInHierarchy)
+            {
+                ActivateTree(obj);
+            }
+        }
+
+        pendingBuild.Clear();
+    }
+
+    public bool IsBuilding => buildDepth > 0;
+
+    // ---- Registry -----------------------------------------------------------------------------
+
+    internal void Register(SceneObject obj)
+    {
+        roots.Add(obj);
+        if (buildDepth > 0)
+        {
+            pendingBuild.Add(obj);
+        }
+    }
+
+    internal void OnParentChanged(SceneObject obj, bool isRoot)
+    {
+        if (isRoot)
+        {
+            if (!roots.Contains(obj))
+            {
+                roots.Add(obj);
+            }
+        }
+        else
+        {
+            roots.Remove(obj);
+            obj.ForgetKeepAcrossLoads();
+        }
+    }
+
+    internal int RootIndexOf(SceneObject obj) => roots.IndexOf(obj);
+
+    internal void SetRootIndex(SceneObject obj, int index)
+    {
+        roots.Remove(obj);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
+    }
+
+    /// <summary>The first active object with this exact name, searched depth first from the roots.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in roots)
+        {
+            var found = FindIn(root, o => o.Name == name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var root in roots)
+        {
+            var found = FindIn(root, o => o.Tag == tag);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first component of this type on an active object, or any object when asked.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in roots)
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in roots)
+        {
+            root.GetComponentsInChildren(list, includeInactive);
+        }
+
+        return list;
+    }
+
+    static SceneObject? FindIn(SceneObject obj, Func<SceneObject, bool> match)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if (match(obj))
+        {
+            return obj;
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindIn(child.SceneObject, match);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    // ---- Lifecycle ----------------------------------------------------------------------------
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (buildDepth > 0 || !c.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        c.State = LifeState.Disabled;
+        Guard(c, static c => c.OnCreate());
+        if (c.Enabled && c.State == LifeState.Disabled && c.SceneObject.ActiveInHierarchy)
+        {
+            EnableComponent(c);
+        }
+    }
+
+    /// <summary>Creation (once) and enable hooks for an object that became active, then its children, depth first.</summary>
+    internal void ActivateTree(SceneObject obj)
+    {
+        if (buildDepth > 0)
+        {
+            if (!pendingBuild.Contains(obj))
+            {
+                pendingBuild.Add(obj);
+            }
+
+            return;
+        }
+
+        using (var snapshot = obj.Snapshot())
+        {
+            for (var i = 0; i < snapshot.Count; i++)
+            {
+                var c = snapshot[i];
+                if (!obj.ActiveInHierarchy)
+                {
+                    return;
+                }
+
+                if (c.IsDestroyed || c.SceneObject != obj)
+                {
+                    continue;
+                }
+
+                if (c.State == LifeState.Attached)
+                {
+                    c.State = LifeState.Disabled;
+                    Guard(c, static c => c.OnCreate());
+                }
+
+                if (c.Enabled && c.State == LifeState.Disabled && obj.ActiveInHierarchy)
+                {
+                    EnableComponent(c);
+                }
+            }
+        }
+
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf && obj.ActiveInHierarchy)
+            {
+                ActivateTree(child);
+            }
+        }
+    }
+
+    /// <summary>Disable hooks for an object that became inactive, stopping its sequences, then its children.</summary>
+    internal void DeactivateTree(SceneObject obj)
+    {
+        using (var snapshot = obj.Snapshot())
+        {
+            for (var i = 0; i < snapshot.Count; i++)
+            {
+                var c = snapshot[i];
+                if (c.State == LifeState.Enabled)
+                {
+                    DisableComponent(c);
+                }
+
+                if (c is Behaviour b)
+                {
+                    Scheduler.StopOwnedBy(b);
+                }
+            }
+        }
+
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf)
+            {
+                DeactivateTree(child);
+            }
+        }
+    }
+
+    internal void EnableComponent(Component c)
+    {
+        c.State = LifeState.Enabled;
+        if (c is Behaviour b)
+        {
+            behaviours.Add(b);
+            if (!b.HasStarted)
+            {
+                startQueue.Add(b);
+            }
+        }
+
+        Guard(c, static c => c.OnEnable());
+    }
+
+    internal void DisableComponent(Component c)
+    {
+        c.State = LifeState.Disabled;
+        if (c is Behaviour b)
+        {
+            behaviours.Remove(b);
+        }
+
+        Guard(c, static c => c.OnDisable());
+    }
+
+    void Guard(Component c, Action<Component> hook)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            ReportException(e, c);
+        }
+    }
+
+    internal void DestroyLater(SceneObject obj)
+    {
+        if (!obj.IsDestroyPending)
+        {
+            obj.IsDestroyPending = true;
+            destroyQueue.Add(obj);
+        }
+    }
+
+    internal void DestroyLater(Component c)
+    {
+        if (!componentDestroyQueue.Contains(c))
+        {
+            componentDestroyQueue.Add(c);
+        }
+    }
+
+    void FlushDestroyed()
+    {
+        // Destroy hooks may mark more; those go in this same pass.
+        for (var i = 0; i < componentDestroyQueue.Count; i++)
+        {
+            DestroyComponentNow(componentDestroyQueue[i]);
+        }
+
+        componentDestroyQueue.Clear();
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            DestroyObjectNow(destroyQueue[i]);
+        }
+
+        destroyQueue.Clear();
+    }
+
+    internal void DestroyObjectNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        if (obj.ActiveInHierarchy)
+        {
+            DeactivateTree(obj);
+        }
+
+        TearDown(obj);
+        var parent = obj.Transform.Parent;
+        obj.Transform.DetachForDestroy();
+        if (parent is null)
+        {
+            roots.Remove(obj);
+        }
+    }
+
+    /// <summary>Destroy hooks below an object that is already inactive or deactivated, children first.</summary>
+    void TearDown(SceneObject obj)
+    {
+        var children = obj.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if (i < children.Count)
+            {
+                TearDown(children[i].SceneObject);
+            }
+        }
+
+        obj.MarkDestroyed();
+        using var snapshot = obj.Snapshot();
+        for (var i = 0; i < snapshot.Count; i++)
+        {
+            FinishComponent(snapshot[i]);
+        }
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        if (c.State == LifeState.Enabled)
+        {
+            DisableComponent(c);
+        }
+
+        FinishComponent(c);
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    void FinishComponent(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        if (c is Behaviour b)
+        {
+            Scheduler.StopOwnedBy(b);
+            behaviours.Remove(b);
+        }
+
+        var created = c.State != LifeState.Attached;
+        c.State = LifeState.Destroyed;
+        if (created)
+        {
+            Guard(c, static c => c.OnDestroy());
+        }
+    }
+}

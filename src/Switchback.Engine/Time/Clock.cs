@@ -1,0 +1,63 @@
+namespace Switchback.Engine;
+
+/// <summary>The frame clock. Game time runs at <see cref="TimeScale"/>; real time does not.</summary>
+public sealed class Clock
+{
+    public const float DefaultFixedStep = 0.02f;
+    public const float DefaultMaximumDelta = 1f / 3f;
+
+    float timeScale = 1f;
+
+    /// <summary>Game seconds of this frame, or the fixed step while a physics tick runs.</summary>
+    public float Delta => InPhysicsTick ? FixedStep : FrameDelta;
+
+    /// <summary>Game seconds of this frame: the capped unscaled delta times the time scale.</summary>
+    public float FrameDelta { get; private set; }
+
+    /// <summary>Real seconds of this frame, capped at <see cref="MaximumDelta"/>.</summary>
+    public float UnscaledDelta { get; private set; }
+
+    public float FixedStep { get; set; } = DefaultFixedStep;
+
+    public float MaximumDelta { get; set; } = DefaultMaximumDelta;
+
+    /// <summary>Scale of game time against real time; 0 stands game time still. Never negative.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0f ? 0f : value;
+    }
+
+    /// <summary>Game seconds since the runtime started.</summary>
+    public double GameTime { get; private set; }
+
+    /// <summary>Game time of the last physics tick's start, advanced one fixed step per tick.</summary>
+    public double PhysicsTime { get; private set; }
+
+    /// <summary>Real seconds since the runtime started.</summary>
+    public double RealTime { get; private set; }
+
+    /// <summary>Frames begun since the runtime started; the first frame is 1.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Frames per second the game asks for; 0 or less means as fast as possible.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    public bool InPhysicsTick { get; internal set; }
+
+    internal void BeginFrame(float unscaledDelta)
+    {
+        if (!(unscaledDelta >= 0f))
+        {
+            unscaledDelta = 0f;
+        }
+
+        UnscaledDelta = MathF.Min(unscaledDelta, MaximumDelta);
+        FrameDelta = UnscaledDelta * timeScale;
+        GameTime += FrameDelta;
+        RealTime += UnscaledDelta;
+        FrameCount++;
+    }
+
+    internal void AdvancePhysics() => PhysicsTime += FixedStep;
+}
