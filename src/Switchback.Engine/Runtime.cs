@@ -32,6 +32,7 @@ public sealed class Runtime
     readonly List<SceneObject> rootScratch = [];
     readonly bool rethrow;
     string? pendingScene;
+    SceneObject? templateHolder;
     int buildDepth;
     double physicsAccumulator;
 
@@ -65,6 +66,8 @@ public sealed class Runtime
 
     public IRenderBackend Renderer { get; set; } = NullRenderBackend.Instance;
 
+    public IAudioBackend Audio { get; set; } = new NullAudioBackend();
+
     public float VirtualFrameStep { get; }
 
     /// <summary>The scene loaded last, or null before any.</summary>
@@ -77,6 +80,22 @@ public sealed class Runtime
     public IReadOnlyList<SceneObject> Roots => roots;
 
     internal Scheduler Scheduler { get; }
+
+    /// <summary>An inactive kept root that parks template prototypes.</summary>
+    internal SceneObject TemplateHolder
+    {
+        get
+        {
+            if (templateHolder is null || templateHolder.IsDestroyed)
+            {
+                templateHolder = new SceneObject(this, "Templates");
+                templateHolder.SetActive(false);
+                templateHolder.KeepAcrossLoads();
+            }
+
+            return templateHolder;
+        }
+    }
 
     /// <summary>Number of running sequences and pending delayed calls.</summary>
     public int RunningSequences => Scheduler.RunningCount;
@@ -175,6 +194,7 @@ public sealed class Runtime
         }
 
         Renderer.Render(this);
+        Audio.Update();
 
         Scheduler.ResumeEndOfFrame();
 

@@ -8,7 +8,37 @@ namespace Switchback.Engine;
 /// </summary>
 public sealed class ObjectTemplate(string name, Action<SceneObject> build)
 {
+    SceneObject? prototype;
+
     public string Name { get; } = name;
+
+    /// <summary>
+    /// A parked copy whose components can be read without making a live one (a roster reads its
+    /// characters' prices this way). It is built once per runtime, inactive, under a kept holder,
+    /// so none of its hooks ever run.
+    /// </summary>
+    public SceneObject Prototype
+    {
+        get
+        {
+            var runtime = Runtime.Current ?? throw new InvalidOperationException("no runtime is running");
+            if (prototype is null || prototype.IsDestroyed || prototype.Runtime != runtime)
+            {
+                runtime.BeginBuild();
+                try
+                {
+                    prototype = new SceneObject(runtime, Name, runtime.TemplateHolder.Transform);
+                    build(prototype);
+                }
+                finally
+                {
+                    runtime.EndBuild();
+                }
+            }
+
+            return prototype;
+        }
+    }
 
     /// <summary>A copy at the origin with no rotation, at the root of the scene.</summary>
     public SceneObject Instantiate() => Instantiate(Vector3.Zero, Quaternion.Identity);

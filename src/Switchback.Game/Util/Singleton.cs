@@ -1,0 +1,37 @@
+using Switchback.Engine;
+
+namespace Switchback.Game;
+
+/// <summary>
+/// Base of the behaviours the game wants exactly one live instance of. The first instance is kept;
+/// a later one removes its own object at the end of the frame. Nothing is created on demand.
+/// </summary>
+public abstract class Singleton<T> : Behaviour where T : Singleton<T>
+{
+    static T? instance;
+
+    /// <summary>The stored instance exactly as stored; may be empty.</summary>
+    public static T? Instance => instance;
+
+    /// <summary>True when the stored instance exists and has not been destroyed.</summary>
+    public static bool IsInitialized => instance.IsAlive();
+
+    protected override void OnCreate()
+    {
+        if (instance.IsAlive())
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+
+        instance = (T)this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+}
