@@ -43,6 +43,8 @@ public static class Program
             runtime.Step();
         }
 
+        // Components that keep files write them on quit, whether the game asked for it or the frames ran out.
+        runtime.Quit();
         runtime.Preferences.Save();
         Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
         {

@@ -44,6 +44,7 @@ public sealed class Runtime
         options ??= new RuntimeOptions();
         VirtualFrameStep = options.VirtualFrameStep;
         rethrow = options.RethrowExceptions;
+        DataFolder = options.DataFolder;
         Preferences = options.DataFolder is null ? new Preferences() : new Preferences(options.DataFolder);
         Scheduler = new Scheduler(this);
         Physics = new PhysicsWorld(this);
@@ -74,6 +75,12 @@ public sealed class Runtime
     public string? ActiveScene { get; private set; }
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>The folder the game keeps its files in (preferences, saves); null keeps everything in memory.</summary>
+    public string? DataFolder { get; }
+
+    /// <summary>Raised once, inside the first <see cref="Quit"/>, so components can write what they keep.</summary>
+    public event Action? Quitting;
 
     public int MainThread { get; }
 
@@ -123,7 +130,26 @@ public sealed class Runtime
         }
     }
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Asks the loop to end after this frame; the first call raises <see cref="Quitting"/>.</summary>
+    public void Quit()
+    {
+        if (QuitRequested)
+        {
+            return;
+        }
+
+        QuitRequested = true;
+        var quitting = Quitting;
+        if (quitting is null)
+        {
+            return;
+        }
+
+        foreach (var handler in quitting.GetInvocationList())
+        {
+            Guard((Action)handler);
+        }
+    }
 
     /// <summary>Queues work for the main thread; safe from any thread, run at step 7 of a frame.</summary>
     public void Post(Action action) => mainThreadQueue.Enqueue(action);
