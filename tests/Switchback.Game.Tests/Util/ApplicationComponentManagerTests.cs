@@ -1,0 +1,123 @@
+using Switchback.Engine;
+
+namespace Switchback.Game.Tests;
+
+public class ApplicationComponentManagerTests
+{
+    /// <summary>A start-up component that completes at once, or when the test says so.</summary>
+    sealed class StartupStep : ApplicationComponent_Manager.ApplicationComponent
+    {
+        public bool CompleteAtOnce;
+        public bool ReportTwice;
+        public long InitializedInFrame = -1;
+        public CallBack? Pending;
+
+        public override void Initialize(CallBack callback)
+        {
+            InitializedInFrame = Clock.FrameCount;
+            if (!CompleteAtOnce)
+            {
+                Pending = callback;
+                return;
+            }
+
+            callback();
+            if (ReportTwice)
+            {
+                callback();
+            }
+        }
+    }
+
+    static (Runtime Runtime, SceneObject Holder, ApplicationComponent_Manager Manager) Build(params StartupStep[] steps)
+    {
+        Log.ClearCapture();
+        var runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
+        runtime.AddScene("Game", static _ => { });
+        runtime.BeginBuild();
+        var holder = new SceneObject(runtime, "Startup");
+        var manager = holder.AddComponent<ApplicationComponent_Manager>();
+        foreach (var step in steps)
+        {
+            holder.Attach(step);
+        }
+
+        runtime.EndBuild();
+        return (runtime, holder, manager);
+    }
+
+    [Fact]
+    public void ComponentsThatCompleteInsideInitializeAllRunInTheFirstFrame()
+    {
+        StartupStep a = new() { CompleteAtOnce = true }, b = new() { CompleteAtOnce = true };
+        var (runtime, holder, manager) = Build(a, b);
+        Assert.Equal(0f, manager.PercentComplete);
+
+        runtime.Step();
+
+        Assert.Equal(1, a.InitializedInFrame);
+        Assert.Equal(1, b.InitializedInFrame);
+        Assert.Equal(100f, manager.PercentComplete);
+        Assert.True(manager.IsComplete);
+
+        // The holder survives the game scene's loads.
+        runtime.LoadScene("Game");
+        runtime.Step();
+        Assert.False(holder.IsDestroyed);
+    }
+
+    [Fact]
+    public void ALateCallbackHoldsTheNextComponentAndThePercentageFollows()
+    {
+        StartupStep slow = new(), next = new() { CompleteAtOnce = true };
+        var (runtime, _, manager) = Build(slow, next);
+
+        runtime.Step();
+        runtime.Step();
+        Assert.Equal(1, slow.InitializedInFrame);
+        Assert.Equal(-1, next.InitializedInFrame);
+        Assert.Equal(0f, manager.PercentComplete);
+        Assert.False(manager.IsComplete);
+
+        slow.Pending!();
+        Assert.Equal(50f, manager.PercentComplete);
+
+        runtime.Step();
+        Assert.Equal(3, next.InitializedInFrame);
+        Assert.Equal(100f, manager.PercentComplete);
+        Assert.True(manager.IsComplete);
+    }
+
+    [Fact]
+    public void NoComponentsEndsAtOnceAtZeroPercent()
+    {
+        var (runtime, _, manager) = Build();
+        runtime.Step();
+        Assert.True(manager.IsComplete);
+        Assert.Equal(0f, manager.PercentComplete);
+    }
+
+    [Fact]
+    public void AComponentThatNeverCallsBackHoldsTheSequenceForGood()
+    {
+        StartupStep silent = new(), after = new() { CompleteAtOnce = true };
+        var (runtime, _, manager) = Build(silent, after);
+        runtime.Step(30);
+        Assert.Equal(-1, after.InitializedInFrame);
+        Assert.False(manager.IsComplete);
+        Assert.Equal(0f, manager.PercentComplete);
+    }
+
+    [Fact]
+    public void ASecondReportFromOneComponentCountsOnceAndWarns()
+    {
+        StartupStep twice = new() { CompleteAtOnce = true, ReportTwice = true }, held = new();
+        var (runtime, _, manager) = Build(twice, held);
+        runtime.Step();
+
+        Assert.Equal(50f, manager.PercentComplete);
+        Assert.Equal(1, held.InitializedInFrame);
+        Assert.False(manager.IsComplete);
+        Assert.Single(Log.Captured, e => e.Level == LogLevel.Warning && e.Text.Contains("reported completion twice", StringComparison.Ordinal));
+    }
+}
