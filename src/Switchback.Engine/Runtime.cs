@@ -67,6 +67,12 @@ public sealed class Runtime
 
     public IRenderBackend Renderer { get; set; } = NullRenderBackend.Instance;
 
+    /// <summary>The enabled render data: renderers, cameras, lights, effects, world texts.</summary>
+    public RenderWorld Rendering { get; } = new();
+
+    /// <summary>The UI canvases: layout and the routing of the pointer to buttons.</summary>
+    public UISystem UI { get; } = new();
+
     public IAudioBackend Audio { get; set; } = new NullAudioBackend();
 
     public float VirtualFrameStep { get; }
@@ -173,7 +179,7 @@ public sealed class Runtime
     /// One frame, in order:
     /// 1. apply a pending scene load;
     /// 2. advance the clock;
-    /// 3. sample input;
+    /// 3. sample input, and route the pointer to UI buttons;
     /// 4. OnStart for behaviours that have not started, in creation order;
     /// 5. physics ticks while a fixed step is due: OnPhysics, the physics step with its contacts,
     ///    then sequences waiting for a physics step;
@@ -195,6 +201,7 @@ public sealed class Runtime
         Clock.BeginFrame(unscaledDelta);
 
         Input.Advance(InputSource);
+        UI.Route(this);
 
         RunStarts();
 
