@@ -1,8 +1,110 @@
+using System.Numerics;
+
 namespace Switchback.Engine;
 
-/// <summary>Base of every collider; follows its object's world transform.</summary>
+/// <summary>
+/// Base of every collider. It follows its object's world transform and takes part in physics
+/// while it is enabled on an active object: it joins the runtime's world when enabled and leaves
+/// it when disabled, deactivated or destroyed.
+/// </summary>
 public abstract class Collider : Component
 {
+    int shapeVersion;
+    int cachedShapeVersion = -1;
+    int cachedTransformVersion = -1;
+    Transform? cachedTransform;
+
+    internal int WorldIndex = -1;
+    internal Matrix4x4 LocalToWorld;
+    internal Matrix4x4 WorldToLocal;
+
+    /// <summary>-1 when the world transform mirrors (negative determinant), so front faces swap.</summary>
+    internal float FrontSign = 1f;
+
+    internal Vector3 WorldMin;
+    internal Vector3 WorldMax;
+
     /// <summary>A trigger reports contacts and is never hit by queries or pushed against.</summary>
     public bool IsTrigger { get; set; }
+
+    /// <summary>Left out of ray casts while still pushing bodies and reporting contacts.</summary>
+    public bool IgnoreRaycasts { get; set; }
+
+    /// <summary>World-space box around the collider at its current pose.</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            Refresh();
+            return Bounds.FromMinMax(WorldMin, WorldMax);
+        }
+    }
+
+    protected internal override void OnEnable() => Runtime.Physics.Add(this);
+
+    protected internal override void OnDisable() => Runtime.Physics.Remove(this);
+
+    /// <summary>Marks the cached world shape stale after a change to the collider's own settings.</summary>
+    internal void ShapeChanged() => shapeVersion++;
+
+    /// <summary>Brings the cached world shape up to date with the transform; cheap when nothing moved.</summary>
+    internal void Refresh()
+    {
+        var t = Transform;
+        if (t.Version == cachedTransformVersion && shapeVersion == cachedShapeVersion && ReferenceEquals(t, cachedTransform) && IsShapeCurrent())
+        {
+            return;
+        }
+
+        cachedTransform = t;
+        cachedTransformVersion = t.Version;
+        cachedShapeVersion = shapeVersion;
+        LocalToWorld = t.LocalToWorld;
+        FrontSign = LocalToWorld.GetDeterminant() < 0f ? -1f : 1f;
+        WorldToLocal = Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+        UpdateWorldShape();
+    }
+
+    /// <summary>False when data the shape was built from (a mesh) changed behind the collider's back.</summary>
+    internal virtual bool IsShapeCurrent() => true;
+
+    /// <summary>Recomputes the world-space shape and <see cref="WorldMin"/>/<see cref="WorldMax"/>.</summary>
+    internal abstract void UpdateWorldShape();
+
+    /// <summary>Nearest hit of a world ray (unit direction) with this collider's surface, the world refreshed.</summary>
+    internal abstract bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal);
+
+    /// <summary>Appends the world-space pieces of this collider that may touch the box [min, max].</summary>
+    internal abstract void GatherShapes(Vector3 min, Vector3 max, ShapeList into);
+
+    internal bool BoundsOverlap(Vector3 min, Vector3 max) =>
+        WorldMin.X <= max.X && WorldMax.X >= min.X
+        && WorldMin.Y <= max.Y && WorldMax.Y >= min.Y
+        && WorldMin.Z <= max.Z && WorldMax.Z >= min.Z;
+}
+
+/// <summary>A growable scratch list of shapes, reused across steps so gathering allocates nothing once warm.</summary>
+internal sealed class ShapeList
+{
+    Shape[] items = new Shape[64];
+
+    public int Count { get; private set; }
+
+    public ref Shape this[int index] => ref items[index];
+
+    public void Clear()
+    {
+        Array.Clear(items, 0, Count);
+        Count = 0;
+    }
+
+    public ref Shape Add()
+    {
+        if (Count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+
+        return ref items[Count++];
+    }
 }

@@ -5,15 +5,168 @@ namespace Switchback.Engine;
 /// <summary>The physics of one runtime: colliders, the bodies, queries and contact events.</summary>
 public sealed partial class PhysicsWorld
 {
+    readonly List<Collider> colliders = [];
+
     internal PhysicsWorld(Runtime runtime) => Runtime = runtime;
 
     public Runtime Runtime { get; }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
+    /// <summary>When set, ray casts also hit trigger colliders. Off by default.</summary>
+    public bool QueriesHitTriggers { get; set; }
+
+    /// <summary>Colliders taking part: enabled, on active objects.</summary>
+    public int ColliderCount => colliders.Count;
+
+    internal void Add(Collider c)
+    {
+        if (c.WorldIndex >= 0)
+        {
+            return;
+        }
+
+        c.WorldIndex = colliders.Count;
+        colliders.Add(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        var index = c.WorldIndex;
+        if (index < 0)
+        {
+            return;
+        }
+
+        var last = colliders[^1];
+        colliders[index] = last;
+        last.WorldIndex = index;
+        colliders.RemoveAt(colliders.Count - 1);
+        c.WorldIndex = -1;
+        ForgetContacts(c);
+    }
+
+    /// <summary>
+    /// The nearest hit along a ray among the colliders taking part (not triggers unless
+    /// <see cref="QueriesHitTriggers"/>). A ray starting inside a box or ball does not hit it.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit)
+    {
+        hit = default;
+        if (!PrepareRay(ref direction, maxDistance))
+        {
+            return false;
+        }
+
+        var inv = Geometry.SafeInverse(direction);
+        var found = false;
+        var bestFacing = 0f;
+        var limit = maxDistance;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!TakesRays(c) || !HitsBounds(c, origin, inv, limit + Geometry.TieTolerance(limit)))
+            {
+                continue;
+            }
+
+            if (!c.RaycastShape(origin, direction, maxDistance, out var t, out var normal))
+            {
+                continue;
+            }
+
+            // Hits within a hair (two road boxes meeting at a seam) go to the face that looks at the ray most.
+            var facing = -Vector3.Dot(direction, normal);
+            var tie = Geometry.TieTolerance(hit.Distance);
+            if (!found || t < hit.Distance - tie || (t <= hit.Distance + tie && facing > bestFacing))
+            {
+                found = true;
+                bestFacing = facing;
+                hit = new RayHit { Point = origin + direction * t, Normal = normal, Distance = t, Collider = c };
+                limit = t;
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>
+    /// Every collider the ray hits (its nearest point on each), nearest first, written into
+    /// <paramref name="buffer"/>. When there are more hits than room, the nearest are kept.
+    /// Returns how many were written.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, Span<RayHit> buffer)
+    {
+        if (buffer.Length == 0 || !PrepareRay(ref direction, maxDistance))
+        {
+            return 0;
+        }
+
+        var inv = Geometry.SafeInverse(direction);
+        var count = 0;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!TakesRays(c) || !HitsBounds(c, origin, inv, maxDistance))
+            {
+                continue;
+            }
+
+            if (!c.RaycastShape(origin, direction, maxDistance, out var t, out var normal))
+            {
+                continue;
+            }
+
+            if (count == buffer.Length && t >= buffer[count - 1].Distance)
+            {
+                continue;
+            }
+
+            var at = count < buffer.Length ? count++ : count - 1;
+            while (at > 0 && buffer[at - 1].Distance > t)
+            {
+                buffer[at] = buffer[at - 1];
+                at--;
+            }
+
+            buffer[at] = new RayHit { Point = origin + direction * t, Normal = normal, Distance = t, Collider = c };
+        }
+
+        return count;
+    }
+
+    static bool PrepareRay(ref Vector3 direction, float maxDistance)
+    {
+        if (!(maxDistance >= 0f))
+        {
+            return false;
+        }
+
+        var length = direction.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length))
+        {
+            return false;
+        }
+
+        direction /= length;
+        return true;
+    }
+
+    bool TakesRays(Collider c) => !c.IgnoreRaycasts && (!c.IsTrigger || QueriesHitTriggers);
+
+    static bool HitsBounds(Collider c, Vector3 origin, Vector3 inv, float maxDistance)
+    {
+        c.Refresh();
+        var pad = new Vector3(BoundsPadding);
+        return Geometry.RayBox(origin, inv, c.WorldMin - pad, c.WorldMax + pad, maxDistance, out _);
+    }
+
+    /// <summary>World boxes grow by this much in the broad phase, so rays along a face are not culled.</summary>
+    const float BoundsPadding = 1e-4f;
+
     /// <summary>Moves the bodies one fixed step and dispatches contacts that began.</summary>
     internal void Step(float dt)
     {
-        _ = dt;
+        StepBodies(dt);
     }
 }

@@ -1,0 +1,133 @@
+using System.Numerics;
+
+namespace Switchback.Engine;
+
+/// <summary>
+/// A static, possibly non-convex triangle mesh. Its hierarchy is built in the mesh's own space, so
+/// moving the object (a road piece recycled to the end of the chain) costs only the new transform.
+/// Triangles are solid from their front side only.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    readonly MeshBvh bvh = new();
+    Mesh? mesh;
+    Mesh? builtMesh;
+    int builtVersion = -1;
+    int[] overlapScratch = new int[64];
+
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set
+        {
+            mesh = value;
+            ShapeChanged();
+        }
+    }
+
+    internal MeshBvh Bvh
+    {
+        get
+        {
+            EnsureBuilt();
+            return bvh;
+        }
+    }
+
+    internal override bool IsShapeCurrent() => ReferenceEquals(mesh, builtMesh) && (mesh is null || mesh.Version == builtVersion);
+
+    void EnsureBuilt()
+    {
+        if (IsShapeCurrent() && builtVersion != -1)
+        {
+            return;
+        }
+
+        builtMesh = mesh;
+        builtVersion = mesh?.Version ?? 0;
+        if (mesh is null)
+        {
+            bvh.Clear();
+        }
+        else
+        {
+            bvh.Build(mesh);
+        }
+    }
+
+    internal override void UpdateWorldShape()
+    {
+        EnsureBuilt();
+        if (bvh.NodeCount == 0)
+        {
+            var p = LocalToWorld.Translation;
+            WorldMin = p;
+            WorldMax = p;
+            return;
+        }
+
+        TransformBox(bvh.Min, bvh.Max, LocalToWorld, out WorldMin, out WorldMax);
+    }
+
+    internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = default;
+
+        // The local ray keeps the world parameter: local point = local origin + local direction × t.
+        // Front and back are the mesh's own, so a mirrored object needs no flip here.
+        var localOrigin = Vector3.Transform(origin, WorldToLocal);
+        var localDir = Vector3.TransformNormal(direction, WorldToLocal);
+        if (!bvh.Raycast(localOrigin, localDir, maxDistance, out var t, out var index))
+        {
+            return false;
+        }
+
+        ref readonly var tri = ref bvh.GetTriangle(index);
+        var n = Vector3.Cross(Vector3.TransformNormal(tri.E1, LocalToWorld), Vector3.TransformNormal(tri.E2, LocalToWorld)) * FrontSign;
+        distance = t;
+        normal = MathX.Normalized(n);
+        return true;
+    }
+
+    internal override void GatherShapes(Vector3 min, Vector3 max, ShapeList into)
+    {
+        TransformBox(min, max, WorldToLocal, out var localMin, out var localMax);
+        var count = bvh.Overlap(localMin, localMax, ref overlapScratch);
+        var m = LocalToWorld;
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var tri = ref bvh.GetTriangle(overlapScratch[i]);
+            var a = Vector3.Transform(tri.A, m);
+            var b = Vector3.Transform(tri.A + tri.E1, m);
+            var c = Vector3.Transform(tri.A + tri.E2, m);
+            var n = Vector3.Cross(b - a, c - a) * FrontSign;
+            var length = n.Length();
+            if (!(length > 1e-12f))
+            {
+                continue;
+            }
+
+            ref var s = ref into.Add();
+            s.Kind = ShapeKind.Triangle;
+            s.A = a;
+            s.B = b;
+            s.C = c;
+            s.N = n / length;
+            s.Collider = this;
+        }
+    }
+
+    /// <summary>The axis-aligned box around a box carried through a transform.</summary>
+    internal static void TransformBox(Vector3 min, Vector3 max, in Matrix4x4 m, out Vector3 outMin, out Vector3 outMax)
+    {
+        var center = Vector3.Transform((min + max) * 0.5f, m);
+        var half = (max - min) * 0.5f;
+        var reach = new Vector3(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+        outMin = center - reach;
+        outMax = center + reach;
+    }
+}

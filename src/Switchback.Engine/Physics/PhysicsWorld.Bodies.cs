@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace Switchback.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Push-out passes per sub-step: each leaves the deepest contact, then looks again.</summary>
+    const int ResolveIterations = 4;
+
+    /// <summary>Longest sub-step as a share of the radius, so a fast fall cannot pass through a thin road.</summary>
+    const float SubStepShare = 0.5f;
+
+    const int MaxSubSteps = 256;
+
+    readonly List<PhysicsBody> bodies = [];
+    readonly ShapeList shapes = new();
+
+    internal void AddBody(PhysicsBody body)
+    {
+        if (body.WorldIndex >= 0)
+        {
+            return;
+        }
+
+        body.WorldIndex = bodies.Count;
+        bodies.Add(body);
+    }
+
+    internal void RemoveBody(PhysicsBody body)
+    {
+        var index = body.WorldIndex;
+        if (index < 0)
+        {
+            return;
+        }
+
+        var last = bodies[^1];
+        bodies[index] = last;
+        last.WorldIndex = index;
+        bodies.RemoveAt(bodies.Count - 1);
+        body.WorldIndex = -1;
+    }
+
+    void StepBodies(float dt)
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            MoveBody(bodies[i], dt);
+        }
+
+        FindContacts();
+    }
+
+    void MoveBody(PhysicsBody body, float dt)
+    {
+        var sphere = body.Collider;
+        var transform = body.Transform;
+        var hasMove = body.TakePendingMove(out var target);
+        if (sphere is null)
+        {
+            // Nothing to collide with: the body still moves as asked.
+            if (hasMove)
+            {
+                transform.Position = target;
+            }
+
+            return;
+        }
+
+        sphere.Refresh();
+        var radius = sphere.WorldRadius;
+        var start = transform.Position;
+
+        // The ball's centre may sit off the object's origin; move the centre, then carry the object.
+        var offset = sphere.WorldCenter - start;
+        var center = sphere.WorldCenter;
+        var velocity = body.Velocity;
+        if (body.UseGravity)
+        {
+            velocity += Gravity * dt;
+        }
+
+        var travel = velocity * dt;
+        if (hasMove)
+        {
+            travel += target - start;
+        }
+
+        var length = travel.Length();
+        if (!float.IsFinite(length))
+        {
+            return;
+        }
+
+        var steps = radius > 0f ? Math.Clamp((int)MathF.Ceiling(length / (radius * SubStepShare)), 1, MaxSubSteps) : 1;
+        var stepTravel = travel / steps;
+
+        // One gather over the whole sweep: the push-outs below only test this short list.
+        var reach = new Vector3(radius + 1e-3f);
+        var end = center + travel;
+        GatherStatic(Vector3.Min(center, end) - reach, Vector3.Max(center, end) + reach, sphere);
+        for (var s = 0; s < steps; s++)
+        {
+            center += stepTravel;
+            for (var iteration = 0; iteration < ResolveIterations; iteration++)
+            {
+                if (!DeepestContact(center, radius, out var normal, out var depth))
+                {
+                    break;
+                }
+
+                center += normal * depth;
+                var into = Vector3.Dot(velocity, normal);
+                if (into < 0f)
+                {
+                    velocity -= normal * into;
+                }
+
+                // The rest of this step's travel into the surface is spent as well.
+                var travelInto = Vector3.Dot(stepTravel, normal);
+                if (travelInto < 0f)
+                {
+                    stepTravel -= normal * travelInto;
+                }
+            }
+        }
+
+        shapes.Clear();
+        body.Velocity = velocity;
+        transform.Position = center - offset;
+    }
+
+    void GatherStatic(Vector3 min, Vector3 max, Collider self)
+    {
+        shapes.Clear();
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.IsTrigger || ReferenceEquals(c, self))
+            {
+                continue;
+            }
+
+            c.Refresh();
+            if (c.BoundsOverlap(min, max))
+            {
+                c.GatherShapes(min, max, shapes);
+            }
+        }
+    }
+
+    bool DeepestContact(Vector3 center, float radius, out Vector3 normal, out float depth)
+    {
+        normal = default;
+        depth = 0f;
+        var found = false;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            if (Geometry.SphereContact(in shapes[i], center, radius, false, out var n, out var d) && d > depth)
+            {
+                found = true;
+                normal = n;
+                depth = d;
+            }
+        }
+
+        return found;
+    }
+}
