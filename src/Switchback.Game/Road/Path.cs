@@ -1,0 +1,128 @@
+using System.Numerics;
+using Switchback.Engine;
+
+namespace Switchback.Game;
+
+/// <summary>
+/// A Catmull-Rom curve through control points, sampled by chord distance from the first point.
+/// Sampling reuses the scratch fields below and allocates nothing; one path must not be sampled
+/// from two threads at once.
+/// </summary>
+public sealed class Path
+{
+    public float TotalDistance;
+
+    Vector3[] _points = [];
+    Vector3[] _upDirections = [];
+    float[] _distances = [];
+    bool _isCircuit;
+    int _numPoints;
+
+    Path_Point _pathPoint;
+    float _interpolation;
+    readonly int[] _four_indices = [0, 1, 2, 3];
+    readonly Vector3[] _four_points = new Vector3[4];
+
+    public int NumPoints => _numPoints;
+
+    public bool IsCircuit => _isCircuit;
+
+    /// <summary>Segment parameter of the last sample.</summary>
+    internal float Interpolation => _interpolation;
+
+    /// <summary>The four control point indices the last sample used.</summary>
+    internal ReadOnlySpan<int> FourIndices => _four_indices;
+
+    internal ReadOnlySpan<float> Distances => _distances;
+
+    /// <summary>Installs the points and up directions (kept by reference) and rebuilds the distance table.</summary>
+    public void SetPoints(Vector3[] points, Vector3[] ups, bool isCircuit)
+    {
+        _isCircuit = isCircuit;
+        _points = points;
+        _upDirections = ups;
+        TotalDistance = 0f;
+        _numPoints = points.Length;
+        var n = _numPoints;
+        _distances = new float[isCircuit ? n + 1 : n];
+        for (var i = 0; i < n - 1; i++)
+        {
+            _distances[i] = TotalDistance;
+            TotalDistance += Vector3.Distance(points[i + 1], points[i]);
+        }
+
+        if (isCircuit)
+        {
+            _distances[n - 1] = TotalDistance;
+            TotalDistance += Vector3.Distance(points[0], points[n - 1]);
+        }
+
+        _distances[^1] = TotalDistance;
+    }
+
+    /// <summary>The frame at chord distance <paramref name="dist"/>: open paths clamp, circuits wrap.</summary>
+    public Path_Point GetPathPoint(float dist, bool isSmooth)
+    {
+        var n = _numPoints;
+        var d = _isCircuit
+            ? (dist + TotalDistance) % TotalDistance
+            : Math.Clamp(dist, 0f, TotalDistance);
+
+        var distances = _distances;
+        var last = distances.Length - 1;
+        var p = 1;
+        while (p < last && distances[p] < d)
+        {
+            p++;
+        }
+
+        var d0 = distances[p - 1];
+        var d1 = distances[p];
+        var t = d0 == d1 ? 0f : MathX.Clamp01((d - d0) / (d1 - d0));
+        _interpolation = t;
+
+        var q = p % n;
+        int i0, i3;
+        var i1 = (q + n - 1) % n;
+        if (_isCircuit)
+        {
+            i0 = (n + q - 2) % n;
+            i3 = (q + 1) % n;
+        }
+        else
+        {
+            i0 = Math.Clamp(q - 2, 0, n - 1);
+            i3 = Math.Clamp(q + 1, 0, n - 1);
+        }
+
+        _four_indices[0] = i0;
+        _four_indices[1] = i1;
+        _four_indices[2] = q;
+        _four_indices[3] = i3;
+
+        var points = _points;
+        Vector3 position, forward;
+        if (isSmooth)
+        {
+            _four_points[0] = points[i0];
+            _four_points[1] = points[i1];
+            _four_points[2] = points[q];
+            _four_points[3] = points[i3];
+            position = Math_Functions.CatmullRom(points[i0], points[i1], points[q], points[i3], t);
+            var ahead = Math_Functions.CatmullRom(points[i0], points[i1], points[q], points[i3], t + 0.01f);
+            forward = MathX.Normalized(ahead - position);
+        }
+        else
+        {
+            position = MathX.Lerp(points[i1], points[q], t);
+            forward = MathX.Normalized(points[q] - points[i1]);
+        }
+
+        var u = MathX.Lerp(_upDirections[i1], _upDirections[q], t);
+        var right = MathX.Normalized(Vector3.Cross(u, forward));
+        var up = MathX.Normalized(Vector3.Cross(forward, right));
+
+        _pathPoint = new Path_Point(position, forward, up, right);
+        return _pathPoint;
+    }
+}
