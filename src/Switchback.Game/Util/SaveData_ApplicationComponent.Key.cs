@@ -22,7 +22,7 @@ public partial class SaveData_ApplicationComponent
             return fromEnvironment;
         }
 
-        var path = Path.Combine(folder, KeyFileName);
+        var path = System.IO.Path.Combine(folder, KeyFileName);
         try
         {
             return File.Exists(path) ? ReadKeyFile(path) : CreateKeyFile(path);
@@ -39,7 +39,7 @@ public partial class SaveData_ApplicationComponent
     static string CreateKeyFile(string path)
     {
         var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         var temp = path + "." + Environment.ProcessId + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())

@@ -39,7 +39,7 @@ public partial class SaveData_ApplicationComponent : ApplicationComponent_Manage
     bool warnedNotSaved;
 
     /// <summary>Where the file lives; meaningful once <see cref="Initialize"/> has resolved the folder.</summary>
-    public string FilePath => Path.Combine(fileDestination, fileName);
+    public string FilePath => System.IO.Path.Combine(fileDestination, fileName);
 
     internal OrderedDictionary<string, object> AllData => _allData;
 

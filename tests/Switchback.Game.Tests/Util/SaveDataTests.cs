@@ -6,7 +6,7 @@ namespace Switchback.Game.Tests;
 
 public sealed class SaveDataTests : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "switchback-save-" + Guid.NewGuid().ToString("N"));
+    readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-save-" + Guid.NewGuid().ToString("N"));
     readonly string? savedKeyVariable = Environment.GetEnvironmentVariable(SaveData_ApplicationComponent.KeyVariable);
 
     public SaveDataTests()
@@ -22,7 +22,7 @@ public sealed class SaveDataTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    string SavePath => Path.Combine(folder, "Saved_Data.xml");
+    string SavePath => System.IO.Path.Combine(folder, "Saved_Data.xml");
 
     /// <summary>A run of the game: the manager and the save component on one object, one frame stepped.</summary>
     (Runtime Runtime, ApplicationComponent_Manager Manager, SaveData_ApplicationComponent Save) Start(string? key = "pässword", bool encrypted = true)
@@ -168,7 +168,7 @@ public sealed class SaveDataTests : IDisposable
         runtime.Quit();
 
         Assert.Equal(["emptyObj", "0", "coins", "7"], ReadList(File.ReadAllText(SavePath, Encoding.UTF8)));
-        Assert.False(File.Exists(Path.Combine(folder, SaveData_ApplicationComponent.KeyFileName)));
+        Assert.False(File.Exists(System.IO.Path.Combine(folder, SaveData_ApplicationComponent.KeyFileName)));
         Assert.Equal("7", Start(key: null, encrypted: false).Save.Get_Value("coins", ""));
     }
 
@@ -181,7 +181,7 @@ public sealed class SaveDataTests : IDisposable
         runtime.Quit();
 
         Assert.Equal(["emptyObj", "0", "k", "v"], DecodeByHand(File.ReadAllText(SavePath), "from-env"));
-        Assert.False(File.Exists(Path.Combine(folder, SaveData_ApplicationComponent.KeyFileName)));
+        Assert.False(File.Exists(System.IO.Path.Combine(folder, SaveData_ApplicationComponent.KeyFileName)));
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public sealed class SaveDataTests : IDisposable
         save.Set_Value("k", "v");
         runtime.Quit();
 
-        var keyPath = Path.Combine(folder, SaveData_ApplicationComponent.KeyFileName);
+        var keyPath = System.IO.Path.Combine(folder, SaveData_ApplicationComponent.KeyFileName);
         var key = File.ReadAllText(keyPath);
         Assert.True(key.Length >= 32);
         if (!OperatingSystem.IsWindows())
