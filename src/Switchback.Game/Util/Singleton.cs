@@ -34,4 +34,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
             instance = null;
         }
     }
+
+    /// <summary>Empties this type's slot between tests.</summary>
+    internal static void ResetInstance() => instance = null;
 }
