@@ -20,6 +20,33 @@ public partial class ApplicationComponent_Manager : Behaviour
     /// <summary>True once every start-up component has reported completion.</summary>
     public bool IsComplete { get; private set; }
 
+    /// <summary>
+    /// The game's start-up object, the manager with the save component, made once per run: a scene
+    /// builder may call this on every load and gets the same manager back.
+    /// </summary>
+    public static ApplicationComponent_Manager EnsureStartup(Runtime runtime)
+    {
+        var existing = runtime.FindObjectOfType<ApplicationComponent_Manager>(includeInactive: true);
+        if (existing is not null)
+        {
+            return existing;
+        }
+
+        runtime.BeginBuild();
+        try
+        {
+            var holder = new SceneObject(runtime, "ApplicationComponents");
+            holder.KeepAcrossLoads();
+            var manager = holder.AddComponent<ApplicationComponent_Manager>();
+            holder.AddComponent<SaveData_ApplicationComponent>();
+            return manager;
+        }
+        finally
+        {
+            runtime.EndBuild();
+        }
+    }
+
     protected override void OnStart() => StartSequence(CR_InitializeComponents());
 
     IEnumerator CR_InitializeComponents()
@@ -28,6 +55,7 @@ public partial class ApplicationComponent_Manager : Behaviour
         components.Clear();
         SceneObject.GetComponents(components);
         _numberOfProcesses = components.Count;
+        ShowLoadingBar();
 
         for (var i = 0; i < components.Count; i++)
         {
@@ -39,6 +67,7 @@ public partial class ApplicationComponent_Manager : Behaviour
         }
 
         IsComplete = true;
+        UpdateLoadingBar();
     }
 
     // One callback per component, so a component that reports twice cannot count for another.
@@ -55,6 +84,7 @@ public partial class ApplicationComponent_Manager : Behaviour
 
             reported = true;
             _progress++;
+            UpdateLoadingBar();
         };
     }
 }

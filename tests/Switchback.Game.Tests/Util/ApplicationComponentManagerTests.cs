@@ -120,4 +120,54 @@ public class ApplicationComponentManagerTests
         Assert.False(manager.IsComplete);
         Assert.Single(Log.Captured, e => e.Level == LogLevel.Warning && e.Text.Contains("reported completion twice", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void TheLoadingBarFillsWithTheShareDoneAndHidesAtTheEnd()
+    {
+        StartupStep first = new(), second = new();
+        var (runtime, _, manager) = Build(first, second);
+        runtime.Step();
+
+        var fill = manager.LoadingFill!;
+        var track = fill.SceneObject.Transform.Parent!.SceneObject.GetComponent<UIRect>()!;
+        Assert.True(manager.LoadingScreen!.ActiveInHierarchy);
+        runtime.UI.Layout(runtime);
+        Assert.Equal(0f, fill.ScreenRect.Width);
+        Assert.True(track.ScreenRect.Width > 0f);
+
+        first.Pending!();
+        runtime.UI.Layout(runtime);
+        Assert.Equal(track.ScreenRect.Width / 2f, fill.ScreenRect.Width, 3);
+        Assert.Equal(track.ScreenRect.X, fill.ScreenRect.X, 3);
+        Assert.Equal(track.ScreenRect.Height, fill.ScreenRect.Height, 3);
+
+        runtime.Step();
+        second.Pending!();
+        runtime.Step();
+        Assert.True(manager.IsComplete);
+        Assert.False(manager.LoadingScreen.ActiveInHierarchy);
+        runtime.UI.Layout(runtime);
+        Assert.DoesNotContain(runtime.UI.Graphics, g => g.SceneObject.Transform.IsChildOf(manager.Transform));
+    }
+
+    [Fact]
+    public void EnsureStartupMakesOneManagerThatOutlivesReloads()
+    {
+        var runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
+        ApplicationComponent_Manager? first = null;
+        runtime.AddScene("Game", r =>
+        {
+            var manager = ApplicationComponent_Manager.EnsureStartup(r);
+            first ??= manager;
+        });
+        runtime.LoadScene("Game");
+        runtime.Step();
+        runtime.ReloadScene();
+        runtime.Step();
+
+        Assert.Same(first, ApplicationComponent_Manager.EnsureStartup(runtime));
+        Assert.Single(runtime.FindObjectsOfType<ApplicationComponent_Manager>(includeInactive: true));
+        Assert.NotNull(first!.GetComponent<SaveData_ApplicationComponent>());
+        Assert.True(first.IsComplete);
+    }
 }
