@@ -115,13 +115,6 @@ public sealed partial class PhysicsWorld
                 {
                     velocity -= normal * into;
                 }
-
-                // The rest of this step's travel into the surface is spent as well.
-                var travelInto = Vector3.Dot(stepTravel, normal);
-                if (travelInto < 0f)
-                {
-                    stepTravel -= normal * travelInto;
-                }
             }
         }
 

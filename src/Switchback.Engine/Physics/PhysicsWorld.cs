@@ -70,7 +70,8 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            if (!c.RaycastShape(origin, direction, maxDistance, out var t, out var normal))
+            var reach = found ? MathF.Min(maxDistance, limit + Geometry.TieTolerance(limit)) : maxDistance;
+            if (!c.RaycastShape(origin, direction, reach, out var t, out var normal))
             {
                 continue;
             }

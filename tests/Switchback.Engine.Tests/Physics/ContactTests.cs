@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Switchback.Engine.Tests.Physics;
+
+public class ContactTests
+{
+    sealed class ContactLog : Behaviour
+    {
+        public readonly List<Collider> Others = [];
+
+        protected internal override void OnContact(Collider other) => Others.Add(other);
+    }
+
+    /// <summary>Sweeps its object side to side and grows and shrinks it, each physics tick.</summary>
+    sealed class Wobble : Behaviour
+    {
+        public Vector3 Home;
+        public Vector3 Side;
+        public float Sweep;
+        public float Grow;
+        float time;
+
+        protected internal override void OnPhysics()
+        {
+            time += Clock.FixedStep;
+            Transform.Position = Home + Side * (Sweep * MathF.Sin(time * 5f));
+            Transform.LocalScale = Vector3.One * (1f + Grow * MathF.Sin(time * 7f));
+        }
+    }
+
+    [Fact]
+    public void ThirtyTriggersAlongTheRoadEachBeginOnce()
+    {
+        var runtime = PhysicsFixture.NewRuntime();
+        var road = new BentBoxRoad(runtime, 11, pieces: 4);
+        var driver = road.AddVehicle(runtime, 0.5f);
+        var vehicleLog = driver.SceneObject.AddComponent<ContactLog>();
+        var logs = new List<ContactLog>();
+        for (var i = 0; i < 30; i++)
+        {
+            var frame = 8 + i * 4;
+            var gate = new SceneObject(runtime, "Gate" + i);
+            var home = road.Centers[frame] + road.Up(frame) * 1f;
+            gate.Transform.Position = home;
+            gate.Transform.Rotation = MathX.LookRotation(road.Forwards[frame], Vector3.UnitY);
+            var box = gate.AddComponent<BoxCollider>();
+            box.Size = new Vector3(3f, 3f, 1f);
+            box.IsTrigger = true;
+            logs.Add(gate.AddComponent<ContactLog>());
+            if (i % 3 != 0)
+            {
+                var wobble = gate.AddComponent<Wobble>();
+                wobble.Home = home;
+                wobble.Side = road.Right(frame);
+                wobble.Sweep = i % 3 == 1 ? 0.6f : 0f;
+                wobble.Grow = i % 3 == 2 ? 0.3f : 0f;
+            }
+        }
+
+        runtime.StepSeconds(30f);
+
+        Assert.All(logs, log => Assert.Equal([driver.GetComponent<SphereCollider>()!], log.Others));
+        Assert.Equal(30, vehicleLog.Others.Count);
+        Assert.Equal(30, vehicleLog.Others.Distinct().Count());
+    }
+
+    [Fact]
+    public void SwitchingATriggerOffAndOnWhileOverlappingBeginsAgain()
+    {
+        var runtime = PhysicsFixture.NewRuntime();
+        var trigger = PhysicsFixture.Box(runtime, Vector3.Zero, new Vector3(4f), name: "Trigger");
+        trigger.IsTrigger = true;
+        var triggerLog = trigger.SceneObject.AddComponent<ContactLog>();
+        var ball = new SceneObject(runtime, "Ball");
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        ball.AddComponent<PhysicsBody>().UseGravity = false;
+        var ballLog = ball.AddComponent<ContactLog>();
+
+        runtime.Physics.Step(0.02f);
+        runtime.Physics.Step(0.02f);
+        Assert.Single(triggerLog.Others);
+        Assert.Single(ballLog.Others);
+
+        trigger.Enabled = false;
+        trigger.Enabled = true;
+        runtime.Physics.Step(0.02f);
+        Assert.Equal(2, triggerLog.Others.Count);
+
+        trigger.SceneObject.SetActive(false);
+        runtime.Physics.Step(0.02f);
+        trigger.SceneObject.SetActive(true);
+        runtime.Physics.Step(0.02f);
+        Assert.Equal(3, triggerLog.Others.Count);
+
+        // Leaving and coming back is a new contact too.
+        ball.Transform.Position = new Vector3(10f, 0f, 0f);
+        runtime.Physics.Step(0.02f);
+        ball.Transform.Position = Vector3.Zero;
+        runtime.Physics.Step(0.02f);
+        runtime.Physics.Step(0.02f);
+        Assert.Equal(4, triggerLog.Others.Count);
+        Assert.Equal(4, ballLog.Others.Count);
+        Assert.All(ballLog.Others, other => Assert.Same(trigger, other));
+    }
+
+    [Fact]
+    public void PartOfAnObstacleReportsToItsParentAndTriggersDoNotPush()
+    {
+        var runtime = PhysicsFixture.NewRuntime();
+        var obstacle = new SceneObject(runtime, "Obstacle") { Tag = "Obstacle" };
+        var parentLog = obstacle.AddComponent<ContactLog>();
+        var part = PhysicsFixture.Box(runtime, Vector3.Zero, Vector3.One, obstacle.Transform, "Part");
+        part.IsTrigger = true;
+
+        var ball = new SceneObject(runtime, "Ball");
+        ball.Transform.Position = new Vector3(0f, 0.8f, 0f);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        ball.AddComponent<PhysicsBody>().UseGravity = false;
+        var ballLog = ball.AddComponent<ContactLog>();
+
+        runtime.Physics.Step(0.02f);
+        Assert.Single(parentLog.Others);
+        Assert.Same(part, Assert.Single(ballLog.Others));
+        Assert.Equal(0.8f, ball.Transform.Position.Y, 5);
+    }
+}
