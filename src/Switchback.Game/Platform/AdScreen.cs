@@ -1,0 +1,198 @@
+using System.Globalization;
+using System.Numerics;
+using Switchback.Engine;
+
+namespace Switchback.Game;
+
+/// <summary>
+/// The ad network's presence in the scene: counts its real-time latencies and draws what it serves
+/// on a canvas above the game's own: the full-screen card with its close button, and a strip per
+/// loaded banner. Everything runs on unscaled time, since an interstitial holds game time at 0.
+/// </summary>
+public sealed class AdScreen : Behaviour
+{
+    public const int CanvasOrder = 1000;
+
+    static readonly Vector2 BottomCenter = new(0.5f, 1f);
+    static readonly Vector2 TopCenter = new(0.5f, 0f);
+
+    readonly List<(BannerStrip Banner, SceneObject Strip)> strips = [];
+    SceneObject? card;
+    UIText? cardTitle;
+    UIText? cardCountdown;
+    UIText? closeLabel;
+    UIButton? closeButton;
+    int shownSeconds = -1;
+
+    public AdNetwork? Network { get; set; }
+
+    public Color CardColor { get; set; } = new(0.08f, 0.09f, 0.14f, 0.96f);
+
+    public Color BannerColor { get; set; } = new(0.95f, 0.78f, 0.2f);
+
+    /// <summary>The close button of the card on screen, or null; tests click it like a viewer.</summary>
+    public UIButton? CloseButton => card is { ActiveSelf: true } ? closeButton : null;
+
+    /// <summary>The strips on screen, one per loaded banner.</summary>
+    public int BannerStrips => strips.Count;
+
+    protected override void OnCreate()
+    {
+        SceneObject.AddComponent<UICanvas>().SortOrder = CanvasOrder;
+        SceneObject.AddComponent<UIRect>().Stretch();
+        BuildCard();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Network is not { } network)
+        {
+            return;
+        }
+
+        network.Advance(Clock.UnscaledDelta);
+        SyncCard(network.ShownCard);
+        SyncBanners(network.Banners);
+    }
+
+    void BuildCard()
+    {
+        card = new SceneObject(Runtime, "AdCard", Transform);
+        card.AddComponent<UIRect>().Stretch();
+        card.AddComponent<UIImage>().Color = CardColor;
+
+        cardTitle = Label(card, "Title", new Vector2(0f, -60f), 56f);
+        cardCountdown = Label(card, "Countdown", new Vector2(0f, 20f), 32f);
+
+        var close = new SceneObject(Runtime, "Close", card.Transform);
+        close.AddComponent<UIRect>().Place(new Vector2(1f, 0f), new Vector2(-24f, 24f), new Vector2(160f, 64f));
+        close.AddComponent<UIImage>().Color = new Color(1f, 1f, 1f, 0.9f);
+        closeButton = close.AddComponent<UIButton>();
+        closeButton.OnClick.Add(() => Network?.CloseShownCard());
+        closeLabel = Label(close, "Label", Vector2.Zero, 28f);
+        closeLabel.Color = Color.Black;
+        closeLabel.SceneObject.GetComponent<UIRect>()!.Stretch();
+        card.SetActive(false);
+    }
+
+    UIText Label(SceneObject parent, string name, Vector2 offset, float size)
+    {
+        var obj = new SceneObject(Runtime, name, parent.Transform);
+        obj.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), offset, new Vector2(900f, size * 1.5f));
+        var text = obj.AddComponent<UIText>();
+        text.FontSize = size;
+        return text;
+    }
+
+    void SyncCard(AdCard? shown)
+    {
+        if (shown is null)
+        {
+            if (card!.ActiveSelf)
+            {
+                card.SetActive(false);
+            }
+
+            return;
+        }
+
+        if (!card!.ActiveSelf)
+        {
+            card.SetActive(true);
+            shownSeconds = -1;
+            cardTitle!.Text = shown.Kind == AdCardKind.Interstitial ? "Switchback: one more run?" : "Watch to the end for your reward";
+        }
+
+        closeButton!.Interactable = shown.CanClose;
+        var seconds = (int)MathF.Ceiling(shown.Remaining);
+        if (seconds == shownSeconds)
+        {
+            return;
+        }
+
+        shownSeconds = seconds;
+        cardCountdown!.Text = seconds > 0
+            ? (shown.Kind == AdCardKind.Interstitial ? "Close in " : "Reward in ") + seconds.ToString(CultureInfo.InvariantCulture)
+            : (shown.Kind == AdCardKind.Rewarded ? "Reward earned" : "");
+        closeLabel!.Text = seconds > 0 && shown.Kind == AdCardKind.Interstitial
+            ? seconds.ToString(CultureInfo.InvariantCulture)
+            : "Close";
+    }
+
+    void SyncBanners(IReadOnlyList<BannerStrip> banners)
+    {
+        for (var i = strips.Count - 1; i >= 0; i--)
+        {
+            if (!Contains(banners, strips[i].Banner))
+            {
+                SceneObject.DestroyNow(strips[i].Strip);
+                strips.RemoveAt(i);
+            }
+        }
+
+        for (var i = 0; i < banners.Count; i++)
+        {
+            if (!HasStrip(banners[i]))
+            {
+                strips.Add((banners[i], BuildStrip(banners[i], StackIndex(banners[i]))));
+            }
+        }
+    }
+
+    int StackIndex(BannerStrip banner)
+    {
+        var index = 0;
+        foreach (var (other, _) in strips)
+        {
+            if (other.Position == banner.Position)
+            {
+                index++;
+            }
+        }
+
+        return index;
+    }
+
+    SceneObject BuildStrip(BannerStrip banner, int stack)
+    {
+        var bottom = banner.Position == AdPosition.Bottom;
+        var anchor = bottom ? BottomCenter : TopCenter;
+        var step = banner.Size.Height * stack;
+        var strip = new SceneObject(Runtime, "Banner", Transform);
+        strip.AddComponent<UIRect>().Place(anchor, new Vector2(0f, bottom ? -step : step), new Vector2(banner.Size.Width, banner.Size.Height));
+        strip.AddComponent<UIImage>().Color = BannerColor;
+        var text = Label(strip, "Label", Vector2.Zero, 22f);
+        text.SceneObject.GetComponent<UIRect>()!.Stretch();
+        text.Color = Color.Black;
+        text.Text = "Ad - Switchback";
+        // The strip is only a picture: clicks pass through to the game below.
+        strip.AddComponent<UIGroup>().BlocksRaycasts = false;
+        return strip;
+    }
+
+    bool HasStrip(BannerStrip banner)
+    {
+        foreach (var (b, _) in strips)
+        {
+            if (b == banner)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    static bool Contains(IReadOnlyList<BannerStrip> banners, BannerStrip banner)
+    {
+        for (var i = 0; i < banners.Count; i++)
+        {
+            if (banners[i] == banner)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

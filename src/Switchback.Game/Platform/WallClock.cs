@@ -1,0 +1,41 @@
+namespace Switchback.Game;
+
+/// <summary>The device's local wall clock, for the timers that run across app restarts; tests set their own.</summary>
+public static class WallClock
+{
+    static readonly Func<DateTime> System = static () => DateTime.Now;
+
+    public static Func<DateTime> LocalNow { get; set; } = System;
+
+    public static DateTime Now => LocalNow();
+
+    public static void Reset() => LocalNow = System;
+}
+
+/// <summary>Moments stored as the decimal text of their 64-bit binary form.</summary>
+public static class StoredMoment
+{
+    public static string Format(DateTime moment) => moment.ToBinary().ToString(global::System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The stored moment, or false with a warning when the text is not a valid one.</summary>
+    public static bool TryParse(string text, string key, out DateTime moment)
+    {
+        moment = default;
+        if (!long.TryParse(text, global::System.Globalization.NumberStyles.AllowLeadingSign, global::System.Globalization.CultureInfo.InvariantCulture, out var binary))
+        {
+            Engine.Log.Warning($"stored \"{key}\" is not a moment (\"{text}\"); treating it as unset");
+            return false;
+        }
+
+        try
+        {
+            moment = DateTime.FromBinary(binary);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            Engine.Log.Warning($"stored \"{key}\" is out of the date range ({text}); treating it as unset");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using Switchback.Engine;
+
+namespace Switchback.Game.Tests.Screens;
+
+/// <summary>
+/// A headless runtime with the ad service, the wallet, the score keeper, the game flow and a reward
+/// panel, talking to a fresh local ad network whose loads fill at its next tick.
+/// </summary>
+public sealed class ScreensFixture : IDisposable
+{
+    public const string Scene = "Game";
+
+    public ScreensFixture(AdNetworkSettings? settings = null, Action<Runtime>? extraScene = null)
+    {
+        ClearClassState();
+        Log.ClearCapture();
+        Rng.Seed(1234);
+        Runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
+        Network = new AdNetwork(settings ?? new AdNetworkSettings { LoadLatency = 0f });
+        AdNetwork.Shared = Network;
+
+        // Kept across loads, as in the game: the ad service and the score keeper.
+        var services = new SceneObject(Runtime, "Services");
+        Ads = services.AddComponent<All_Ads>();
+        Ads.Admob_Android_ID = "app-test";
+        Ads.Admob_Android_Interstitial_ID = "unit-interstitial";
+        Ads.Admob_Android_Reward_ID = "unit-rewarded";
+        Ads.Admob_Android_Banner_ID = "unit-banner";
+        new SceneObject(Runtime, "Score").AddComponent<ScoreManager>();
+
+        Runtime.AddScene(Scene, runtime =>
+        {
+            new SceneObject(runtime, "GameManager").AddComponent<GameManager>();
+            new SceneObject(runtime, "Coins").AddComponent<CoinManager>();
+            var ui = new SceneObject(runtime, "UI").AddComponent<UIManager>();
+            ui.rewardUI = new SceneObject(runtime, "RewardUI");
+            ui.rewardUI.AddComponent<RewardPanel>();
+            ui.rewardUI.SetActive(false);
+            extraScene?.Invoke(runtime);
+        });
+        Runtime.LoadScene(Scene);
+        Runtime.Step();
+    }
+
+    public Runtime Runtime { get; }
+
+    public AdNetwork Network { get; }
+
+    public All_Ads Ads { get; }
+
+    public int Coins => CoinManager.Instance!.Coins;
+
+    public ScoreManager Score => ScoreManager.Instance!;
+
+    public float TimeScale => Runtime.Clock.TimeScale;
+
+    public void Step(int frames = 1) => Runtime.Step(frames);
+
+    public int RequestsOf(string kind) => Network.Requests.Count(r => r.Kind == kind);
+
+    public bool Logged(string line) => Log.Captured.Any(e => e.Text == line);
+
+    /// <summary>Lets the viewer watch the card on screen for <paramref name="seconds"/>, then close it.</summary>
+    public void WatchAndClose(float seconds)
+    {
+        Runtime.StepSeconds(seconds);
+        Assert.True(Network.CloseShownCard());
+        Step();
+    }
+
+    public void Dispose()
+    {
+        foreach (var root in Runtime.Roots.ToList())
+        {
+            SceneObject.DestroyNow(root);
+        }
+
+        ClearClassState();
+        AdNetwork.Shared = new AdNetwork();
+        Log.ClearCapture();
+    }
+
+    static void ClearClassState()
+    {
+        All_Ads.ResetInstance();
+        UIManager.ResetInstance();
+        CoinManager.ResetInstance();
+        ScoreManager.ResetClassState();
+        All_Ads.interstitial = null;
+        All_Ads.rewardBasedVideo = null;
+        GameManager.GameCount = 0;
+    }
+}
