@@ -54,16 +54,16 @@ public abstract class Component
             }
 
             enabled = value;
-            if (State != LifeState.Destroyed && SceneObject.ActiveInHierarchy && State != LifeState.Attached)
+
+            // Before its object is first active (or before it is attached) the flag is only stored;
+            // switching off a component whose enable never ran owes it no disable.
+            if (value && State == LifeState.Disabled && SceneObject.ActiveInHierarchy)
             {
-                if (value)
-                {
-                    Runtime.EnableComponent(this);
-                }
-                else
-                {
-                    Runtime.DisableComponent(this);
-                }
+                Runtime.EnableComponent(this);
+            }
+            else if (!value && State == LifeState.Enabled)
+            {
+                Runtime.DisableComponent(this);
             }
         }
     }
