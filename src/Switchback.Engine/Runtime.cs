@@ -221,7 +221,9 @@ public sealed class Runtime
         RunHook(HookMask.Frame);
 
         Scheduler.ResumeFrameWaits();
-        while (mainThreadQueue.TryDequeue(out var action))
+
+        // Only what was queued before the drain began: work that posts more runs next frame.
+        for (var n = mainThreadQueue.Count; n > 0 && mainThreadQueue.TryDequeue(out var action); n--)
         {
             Guard(action);
         }
@@ -305,9 +307,10 @@ public sealed class Runtime
     /// <summary>Runs <c>OnBeforeRender</c> on the behaviours of an object a camera is about to draw.</summary>
     public void NotifyBeforeRender(SceneObject obj, Camera camera)
     {
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour { State: LifeState.Enabled } b && (b.Hooks & HookMask.BeforeRender) != 0)
+            if (components[i] is Behaviour { State: LifeState.Enabled } b && (b.Hooks & HookMask.BeforeRender) != 0)
             {
                 try
                 {

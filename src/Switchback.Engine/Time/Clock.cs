@@ -7,6 +7,8 @@ public sealed class Clock
     public const float DefaultMaximumDelta = 1f / 3f;
 
     float timeScale = 1f;
+    float fixedStep = DefaultFixedStep;
+    float maximumDelta = DefaultMaximumDelta;
 
     /// <summary>Game seconds of this frame, or the fixed step while a physics tick runs.</summary>
     public float Delta => InPhysicsTick ? FixedStep : FrameDelta;
@@ -17,15 +19,25 @@ public sealed class Clock
     /// <summary>Real seconds of this frame, capped at <see cref="MaximumDelta"/>.</summary>
     public float UnscaledDelta { get; private set; }
 
-    public float FixedStep { get; set; } = DefaultFixedStep;
+    /// <summary>Game seconds per physics tick; must be positive, or a frame would never finish its ticks.</summary>
+    public float FixedStep
+    {
+        get => fixedStep;
+        set => fixedStep = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the fixed step must be positive");
+    }
 
-    public float MaximumDelta { get; set; } = DefaultMaximumDelta;
+    /// <summary>The longest frame the clock counts; a longer stall (a breakpoint, a slow load) is cut to this.</summary>
+    public float MaximumDelta
+    {
+        get => maximumDelta;
+        set => maximumDelta = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the maximum delta must be positive");
+    }
 
-    /// <summary>Scale of game time against real time; 0 stands game time still. Never negative.</summary>
+    /// <summary>Scale of game time against real time; 0 stands game time still. Negative or not finite reads as 0.</summary>
     public float TimeScale
     {
         get => timeScale;
-        set => timeScale = value < 0f ? 0f : value;
+        set => timeScale = value >= 0f && float.IsFinite(value) ? value : 0f;
     }
 
     /// <summary>Game seconds since the runtime started.</summary>
