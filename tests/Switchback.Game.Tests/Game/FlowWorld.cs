@@ -68,9 +68,26 @@ public sealed class FlowWorld : IDisposable
 
     public void Dispose() => ClearClassState();
 
+    static void ClearStaticEvents(Type type)
+    {
+        const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var e in type.GetEvents(Flags))
+        {
+            type.GetField(e.Name, Flags)?.SetValue(null, null);
+        }
+    }
+
     static void ClearClassState()
     {
         ScoreManager.ResetClassState();
+        GameManager.ResetClassState();
         Singleton<IEnumeratorTools>.ResetInstance();
+        Singleton<All_Ads>.ResetInstance();
+        All_Ads.interstitial = null;
+        All_Ads.rewardBasedVideo = null;
+        AdNetwork.Shared = new AdNetwork();
+        // Other owners' class-wide events would otherwise keep a finished test's handlers.
+        ClearStaticEvents(typeof(PlayerController));
+        ClearStaticEvents(typeof(CharacterScroller));
     }
 }

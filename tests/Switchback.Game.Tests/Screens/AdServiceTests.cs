@@ -18,7 +18,8 @@ public class AdServiceTests
         Assert.True(f.Logged("Ids :app-test"));
         Assert.Equal("app-test", f.Network.AppId);
         Assert.Equal(
-            [("interstitial", "unit-interstitial"), ("rewarded", "unit-rewarded"), ("banner", "unit-banner")],
+            // The game manager's start asks for the menu banner before the test's own.
+            [("interstitial", "unit-interstitial"), ("rewarded", "unit-rewarded"), ("banner", "unit-banner"), ("banner", "unit-banner")],
             f.Network.Requests.Select(r => (r.Kind, r.UnitId)));
         Assert.All(f.Network.Requests, r =>
         {
@@ -57,6 +58,7 @@ public class AdServiceTests
     public void ABannerThatCannotBeMadeIsDroppedSilently()
     {
         using var f = new ScreensFixture();
+        f.Ads.RemoveAllbanners();
         All_Ads._Admob_Banner_ID = "";
         Log.ClearCapture();
 

@@ -1,0 +1,136 @@
+using System.Numerics;
+using System.Reflection;
+using Switchback.Engine;
+
+namespace Switchback.Game.Tests;
+
+/// <summary>Plays nothing; writes what it was asked into a journal the test reads.</summary>
+public sealed class JournalAudio(List<string> journal) : IAudioBackend
+{
+    public Func<string>? Context;
+
+    public void PlaySound(SoundClip clip, float volume) => journal.Add("sound " + clip.Name + Context?.Invoke());
+
+    public void PlayMusic(SoundClip clip, bool loop, float volume) => journal.Add($"music {clip.Name} loop={loop}");
+
+    public void StopMusic() => journal.Add("stop music");
+
+    public void Update()
+    {
+    }
+}
+
+/// <summary>
+/// The game scene as the flow sees it: the components that outlive a reload (tools, score keeper,
+/// ad service, sound manager) made once and kept, and a scene builder that makes a fresh
+/// <see cref="GameManager"/> with its road look, effects, overlay and pool on every load.
+/// </summary>
+public sealed class GameScene
+{
+    public readonly List<string> Journal = [];
+    public readonly List<(GameState New, GameState Old)> StateChanges = [];
+    public readonly Texture Texture1 = Texture.Solid(Color.White, "road1");
+    public readonly Texture Texture2 = Texture.Solid(Color.White, "road2");
+    public readonly Texture Texture3 = Texture.Solid(Color.White, "road3");
+    public readonly Material RoadMaterial = new(name: "Road");
+    public readonly Material DieMaterial = new(name: "Die");
+    public readonly List<Color> Colors = [Color.Red, Color.Green, Color.Blue];
+    public readonly SoundClip Music = new("background");
+    public readonly SoundClip GameOverClip = new("gameOver");
+    public readonly Color DieColor = new(0.2f, 0.4f, 0.6f);
+
+    public GameScene(FlowWorld world, Action<GameManager>? setUp = null)
+    {
+        World = world;
+        Audio = new JournalAudio(Journal);
+        world.Runtime.Audio = Audio;
+        GameManager.GameStateChanged += (n, o) => StateChanges.Add((n, o));
+
+        Tools = Kept<IEnumeratorTools>("IEnumeratorTools");
+        Score = world.Add<ScoreManager>("ScoreManager");
+        // No interstitial ever fills, so game time never stops for one.
+        AdNetwork.Shared = new AdNetwork(new AdNetworkSettings { LoadLatency = 0f, Fill = 0f });
+        Ads = world.Add<All_Ads>("All_Ads", a =>
+        {
+            a.Admob_Android_ID = "app-test";
+            a.Admob_Android_Interstitial_ID = "unit-interstitial";
+            a.Admob_Android_Reward_ID = "unit-rewarded";
+            a.Admob_Android_Banner_ID = "unit-banner";
+        });
+        Sound = Kept<SoundManager>("SoundManager", s =>
+        {
+            s.background = Music;
+            s.gameOver = GameOverClip;
+        });
+        var vehicle = new ObjectTemplate("Vehicle", o => o.AddComponent<Character>().dieColor = DieColor);
+        Roster = Kept<CharacterManager>("CharacterManager", r => r.characters.Add(vehicle));
+
+        world.LoadScene(_ =>
+        {
+            var dark = new SceneObject("Dark").AddComponent<UIImage>();
+            var die = new SceneObject("DieEffect").AddComponent<ParticleEffect>();
+            var fall = new SceneObject("FallEffect").AddComponent<ParticleEffect>();
+            var manager = new SceneObject("GameManager").AddComponent<GameManager>();
+            manager.darkImg = dark;
+            manager.dieEffect = die;
+            manager.fallEffectPar = fall;
+            manager.dieMaterial = DieMaterial;
+            manager.roadMaterial = RoadMaterial;
+            manager.roadTexture1 = Texture1;
+            manager.roadTexture2 = Texture2;
+            manager.roadTexture3 = Texture3;
+            manager.roadColorList = [.. Colors];
+            manager.obstacleRandomedDistance = new Vector2(10f, 20f);
+            setUp?.Invoke(manager);
+        });
+    }
+
+    public FlowWorld World { get; }
+
+    public JournalAudio Audio { get; }
+
+    public IEnumeratorTools Tools { get; }
+
+    public ScoreManager Score { get; }
+
+    public All_Ads Ads { get; }
+
+    public SoundManager Sound { get; }
+
+    public CharacterManager Roster { get; }
+
+    public GameManager Manager => GameManager.Instance!;
+
+    /// <summary>Loads the scene and runs its first frame: the manager has started and is in <c>Prepare</c>.</summary>
+    public GameScene Started()
+    {
+        World.Step();
+        return this;
+    }
+
+    /// <summary>Puts a vehicle of the roster at <paramref name="position"/>, as the spawning would.</summary>
+    public PlayerController PlaceVehicle(Vector3 position)
+    {
+        var vehicle = World.Add<PlayerController>("Vehicle");
+        vehicle.Transform.Position = position;
+        Manager.playerController = vehicle;
+        return vehicle;
+    }
+
+    public int BannersRequested() => FlowWorld.Messages().Count(m => m == "All_Ads -> Show_Banner : Banner has been requisted");
+
+    T Kept<T>(string name, Action<T>? setUp = null) where T : Component, new()
+    {
+        var c = World.Add(name, setUp);
+        c.SceneObject.KeepAcrossLoads();
+        return c;
+    }
+
+    /// <summary>Raises a class-wide event of another component, as its owner would.</summary>
+    public static void Raise<TOwner>(string eventName, params object?[] args)
+    {
+        var field = typeof(TOwner).GetField(eventName, BindingFlags.Static | BindingFlags.NonPublic)
+            ?? throw new InvalidOperationException($"{typeof(TOwner).Name}.{eventName} is not a field-like event");
+        (field.GetValue(null) as Delegate)?.DynamicInvoke(args);
+    }
+}
