@@ -178,8 +178,9 @@ public static class MathX
     }
 
     /// <summary>
-    /// The angle in degrees from <paramref name="from"/> to <paramref name="to"/>, positive when the
-    /// turn is clockwise looking along <paramref name="axis"/> (a positive yaw about +y).
+    /// The angle in degrees from <paramref name="from"/> to <paramref name="to"/>, in [-180, 180]:
+    /// positive when the turn goes the way a positive rotation about <paramref name="axis"/> does
+    /// (about +y, forward toward right, as a positive yaw). A turn at right angles to no side reads positive.
     /// </summary>
     public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
     {
