@@ -1,11 +1,94 @@
+using System.Globalization;
 using Switchback.Engine;
 
 namespace Switchback.Game;
 
-#pragma warning disable CS0067 // raised by the real type
-
-/// <summary>Stand-in for the kit's character selection screen.</summary>
-public class CharacterScroller : Behaviour
+/// <summary>
+/// The character-selection screen: browse the roster, unlock the character in focus with coins,
+/// and select it. Selecting makes it the roster's current character first, then raises
+/// <see cref="CharacterChanged"/> with its index, so handlers read the new choice.
+/// </summary>
+public sealed class CharacterScroller : Behaviour
 {
     public static event Action<int>? CharacterChanged;
+
+    public UIText? nameText;
+    public UIText? priceText;
+    public SceneObject? unlockBtn;
+    public SceneObject? selectBtn;
+    public SceneObject? selectedMark;
+
+    /// <summary>The roster index in focus.</summary>
+    public int FocusedIndex { get; private set; }
+
+    Character? Focused => CharacterManager.Instance?.CharacterAt(FocusedIndex);
+
+    protected override void OnEnable()
+    {
+        FocusedIndex = CharacterManager.Instance?.CurrentCharacterIndex ?? 0;
+        Refresh();
+    }
+
+    public void Next() => Move(1);
+
+    public void Previous() => Move(-1);
+
+    /// <summary>Unlocks the character in focus with coins; false when the wallet holds too few.</summary>
+    public bool UnlockFocused()
+    {
+        if (Focused is not { } character)
+        {
+            return false;
+        }
+
+        var unlocked = character.Unlock();
+        Refresh();
+        return unlocked;
+    }
+
+    /// <summary>Makes the character in focus the current one; a locked character cannot be chosen.</summary>
+    public bool SelectFocused()
+    {
+        if (Focused is not { IsUnlocked: true } character || CharacterManager.Instance is not { } roster)
+        {
+            return false;
+        }
+
+        var index = character.characterSequenceNumber;
+        roster.CurrentCharacterIndex = index;
+        Refresh();
+        CharacterChanged?.Invoke(index);
+        return true;
+    }
+
+    void Move(int step)
+    {
+        var count = CharacterManager.Instance?.characters.Count ?? 0;
+        if (count == 0)
+        {
+            return;
+        }
+
+        FocusedIndex = ((FocusedIndex + step) % count + count) % count;
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        var character = Focused;
+        var unlocked = character?.IsUnlocked ?? false;
+        if (nameText is not null)
+        {
+            nameText.Text = character?.characterName.ToUpperInvariant() ?? "";
+        }
+
+        if (priceText is not null)
+        {
+            priceText.Text = character is null || unlocked ? "" : character.price.ToString(CultureInfo.InvariantCulture);
+        }
+
+        unlockBtn?.SetActive(character is not null && !unlocked);
+        selectBtn?.SetActive(unlocked);
+        selectedMark?.SetActive(unlocked && CharacterManager.Instance?.CurrentCharacterIndex == FocusedIndex);
+    }
 }

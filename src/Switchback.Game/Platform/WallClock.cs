@@ -7,7 +7,20 @@ public static class WallClock
 
     public static Func<DateTime> LocalNow { get; set; } = System;
 
-    public static DateTime Now => LocalNow();
+    /// <summary>The current local moment; a clock handing out UTC or unmarked moments is read as local.</summary>
+    public static DateTime Now
+    {
+        get
+        {
+            var now = LocalNow();
+            return now.Kind switch
+            {
+                DateTimeKind.Local => now,
+                DateTimeKind.Utc => now.ToLocalTime(),
+                _ => DateTime.SpecifyKind(now, DateTimeKind.Local),
+            };
+        }
+    }
 
     public static void Reset() => LocalNow = System;
 }

@@ -1,0 +1,342 @@
+using Switchback.Engine;
+
+namespace Switchback.Game.Tests.Platform;
+
+/// <summary>A headless runtime on a temporary data folder, so stored values really go through the file.</summary>
+public sealed class KitRuntime : IDisposable
+{
+    public KitRuntime()
+    {
+        Folder = Directory.CreateTempSubdirectory("switchback-kit-").FullName;
+        Log.ClearCapture();
+        Rng.Seed(77);
+        Runtime = Open();
+    }
+
+    public string Folder { get; }
+
+    public Runtime Runtime { get; private set; }
+
+    public DateTime Now { get; set; } = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Local);
+
+    /// <summary>A fresh runtime on the same folder: an app restart.</summary>
+    public Runtime Restart()
+    {
+        DestroyAll();
+        Runtime = Open();
+        return Runtime;
+    }
+
+    public T Add<T>(string name = "Kit") where T : Component, new() => new SceneObject(Runtime, name).AddComponent<T>();
+
+    Runtime Open()
+    {
+        WallClock.LocalNow = () => Now;
+        return new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = Folder });
+    }
+
+    void DestroyAll()
+    {
+        foreach (var root in Runtime.Roots.ToList())
+        {
+            SceneObject.DestroyNow(root);
+        }
+    }
+
+    public void Dispose()
+    {
+        DestroyAll();
+        WallClock.Reset();
+        StoreOpener.Launcher = null;
+        Directory.Delete(Folder, recursive: true);
+        Log.ClearCapture();
+    }
+}
+
+public class WalletTests
+{
+    [Fact]
+    public void TheBalanceSurvivesARestartAndNeverGoesNegativeOrWraps()
+    {
+        using var kit = new KitRuntime();
+        var wallet = kit.Add<CoinManager>();
+        wallet.AddCoins(7);
+        wallet.RemoveCoins(3);
+        wallet.AddCoins(-50);
+
+        kit.Restart();
+        wallet = kit.Add<CoinManager>();
+        Assert.Equal(4, wallet.Coins);
+
+        wallet.RemoveCoins(10);
+        Assert.Equal(0, wallet.Coins);
+        wallet.AddCoins(int.MaxValue);
+        wallet.AddCoins(5);
+        Assert.Equal(int.MaxValue, wallet.Coins);
+    }
+}
+
+public class DailyRewardTests
+{
+    [Fact]
+    public void AFirstRunMayTakeARewardAndTheNextIsDueOneIntervalLaterAcrossARestart()
+    {
+        using var kit = new KitRuntime();
+        var daily = kit.Add<DailyRewardController>();
+        Assert.True(daily.CanRewardNow());
+
+        daily.ResetNextRewardTime();
+        Assert.False(daily.CanRewardNow());
+        Assert.Equal(TimeSpan.FromHours(6), daily.TimeUntilReward);
+
+        kit.Now += TimeSpan.FromHours(5);
+        kit.Restart();
+        daily = kit.Add<DailyRewardController>();
+        Assert.Equal(TimeSpan.FromHours(1), daily.TimeUntilReward);
+        kit.Now += TimeSpan.FromHours(1);
+        Assert.True(daily.CanRewardNow());
+    }
+
+    [Fact]
+    public void TheClockSetBackNeverMakesThePlayerWaitMoreThanOneInterval()
+    {
+        using var kit = new KitRuntime();
+        var daily = kit.Add<DailyRewardController>();
+        daily.ResetNextRewardTime();
+
+        kit.Now -= TimeSpan.FromDays(30);
+        Assert.Equal(TimeSpan.FromHours(6), daily.TimeUntilReward);
+
+        // Forward past the moment: due at once.
+        kit.Now += TimeSpan.FromDays(31);
+        Assert.True(daily.CanRewardNow());
+    }
+
+    [Fact]
+    public void ADamagedStoredMomentCountsAsDueAndAsksNothingOfAnOffSwitch()
+    {
+        using var kit = new KitRuntime();
+        var daily = kit.Add<DailyRewardController>();
+        kit.Runtime.Preferences.SetText(DailyRewardController.NextRewardKey, "tomorrow");
+        Assert.True(daily.CanRewardNow());
+        Assert.Contains(Log.Captured, e => e.Level == LogLevel.Warning);
+
+        daily.disable = true;
+        Assert.False(daily.CanRewardNow());
+    }
+
+    [Fact]
+    public void RewardsCoverTheWholeRangeBothEndsIncluded()
+    {
+        using var kit = new KitRuntime();
+        var daily = kit.Add<DailyRewardController>();
+        var seen = Enumerable.Range(0, 2000).Select(_ => daily.GetRandomReward()).ToHashSet();
+
+        Assert.Equal(20, seen.Min());
+        Assert.Equal(60, seen.Max());
+    }
+}
+
+public class SoundManagerTests
+{
+    [Fact]
+    public void SwitchesPersistAndGateSoundsAndMusic()
+    {
+        using var kit = new KitRuntime();
+        var audio = new NullAudioBackend();
+        kit.Runtime.Audio = audio;
+        var sound = kit.Add<SoundManager>();
+        var click = new SoundClip("click");
+        var music = new SoundClip("music", 30f);
+
+        sound.PlayMusic(music);
+        Assert.Same(music, audio.Music);
+        sound.ToggleMusic();
+        Assert.Null(audio.Music);
+        sound.ToggleSound();
+        sound.PlaySound(click);
+        Assert.Equal(0, audio.SoundsPlayed);
+        sound.PlaySound(click, isSpecialSound: true);
+        Assert.Equal(1, audio.SoundsPlayed);
+
+        kit.Restart();
+        audio = new NullAudioBackend();
+        kit.Runtime.Audio = audio;
+        sound = kit.Add<SoundManager>();
+        Assert.True(sound.IsSoundOff());
+        Assert.True(sound.IsMusicOff());
+        sound.PlayMusic(music);
+        Assert.Null(audio.Music);
+
+        // Music asked for while off starts when it is switched back on.
+        sound.ToggleMusic();
+        Assert.Same(music, audio.Music);
+    }
+
+    [Fact]
+    public void QuickRepeatsPlayQuieterAndNeverAboveTheMaximumScale()
+    {
+        using var kit = new KitRuntime();
+        var audio = new VolumeRecorder();
+        kit.Runtime.Audio = audio;
+        var sound = kit.Add<SoundManager>();
+        var coin = new SoundClip("coin");
+
+        sound.PlaySound(coin);
+        sound.PlaySound(coin);
+        sound.PlaySound(coin, maxVolumeScale: 0.3f);
+        kit.Runtime.StepSeconds(1f);
+        sound.PlaySound(coin);
+        sound.PlaySound(coin, autoScaleVolume: false);
+
+        Assert.Equal(1f, audio.Volumes[0]);
+        Assert.True(audio.Volumes[1] < 1f);
+        Assert.Equal(0.3f, audio.Volumes[2]);
+        Assert.Equal(1f, audio.Volumes[3]);
+        Assert.Equal(1f, audio.Volumes[4]);
+    }
+
+    sealed class VolumeRecorder : IAudioBackend
+    {
+        public List<float> Volumes { get; } = [];
+
+        public void PlaySound(SoundClip clip, float volume) => Volumes.Add(volume);
+
+        public void PlayMusic(SoundClip clip, bool loop, float volume)
+        {
+        }
+
+        public void StopMusic()
+        {
+        }
+
+        public void Update()
+        {
+        }
+    }
+}
+
+public class RosterTests
+{
+    static ObjectTemplate Car(int index, string name, int price, bool free = false) => new(name, obj =>
+    {
+        var c = obj.AddComponent<Character>();
+        c.characterSequenceNumber = index;
+        c.characterName = name;
+        c.price = price;
+        c.isFree = free;
+    });
+
+    static (CharacterManager Roster, CoinManager Wallet, CharacterScroller Scroller) Build(KitRuntime kit)
+    {
+        var roster = kit.Add<CharacterManager>("Roster");
+        roster.characters = [Car(0, "Van", 0, free: true), Car(1, "Jeep", 50), Car(2, "Bus", 100)];
+        var wallet = kit.Add<CoinManager>("Wallet");
+        var scroller = kit.Add<CharacterScroller>("Selection");
+        return (roster, wallet, scroller);
+    }
+
+    [Fact]
+    public void SelectingRaisesTheChangeAfterMakingTheCharacterCurrentAndTheChoicePersists()
+    {
+        using var kit = new KitRuntime();
+        var (roster, wallet, scroller) = Build(kit);
+        var seen = new List<(int Index, int CurrentThen)>();
+        void Changed(int index) => seen.Add((index, CharacterManager.Instance!.CurrentCharacterIndex));
+        CharacterScroller.CharacterChanged += Changed;
+        try
+        {
+            scroller.Next();
+            Assert.False(scroller.SelectFocused());
+            Assert.False(scroller.UnlockFocused());
+
+            wallet.AddCoins(60);
+            Assert.True(scroller.UnlockFocused());
+            Assert.Equal(10, wallet.Coins);
+            Assert.True(scroller.SelectFocused());
+            Assert.Equal([(1, 1)], seen);
+
+            // Wrapping backwards from the first lands on the last.
+            scroller.Previous();
+            scroller.Previous();
+            Assert.Equal(2, scroller.FocusedIndex);
+        }
+        finally
+        {
+            CharacterScroller.CharacterChanged -= Changed;
+        }
+
+        kit.Restart();
+        (roster, _, scroller) = Build(kit);
+        Assert.Equal(1, roster.CurrentCharacterIndex);
+        Assert.Equal(1, scroller.FocusedIndex);
+        Assert.True(roster.CharacterAt(1)!.IsUnlocked);
+    }
+
+    [Fact]
+    public void AStoredIndexTheRosterNoLongerHasReadsAsTheFirst()
+    {
+        using var kit = new KitRuntime();
+        var (roster, _, _) = Build(kit);
+        roster.CurrentCharacterIndex = 9;
+        Assert.Equal(0, roster.CurrentCharacterIndex);
+    }
+}
+
+public class StoreOpenerTests
+{
+    [Theory]
+    [InlineData("https://example.org/switchback", true)]
+    [InlineData("http://example.org/", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("rm -rf ~", false)]
+    [InlineData("", false)]
+    public void OnlyConfiguredWebLinksReachTheLauncher(string configured, bool opened)
+    {
+        using var kit = new KitRuntime();
+        var launched = new List<Uri>();
+        StoreOpener.Launcher = launched.Add;
+        var opener = kit.Add<StoreOpener>();
+        opener.storeUrl = configured;
+
+        opener.RateApp();
+
+        Assert.Equal(opened, launched.Count == 1);
+        Assert.Equal(!opened, Log.Captured.Any(e => e.Level == LogLevel.Warning));
+    }
+
+    [Fact]
+    public void WithoutALauncherTheLinkIsOnlyLogged()
+    {
+        using var kit = new KitRuntime();
+        var opener = kit.Add<StoreOpener>();
+        opener.facebookUrl = "https://example.org/page";
+
+        opener.OpenFacebookPage();
+
+        Assert.Contains(Log.Captured, e => e.Text == "open Facebook page: https://example.org/page");
+    }
+}
+
+public class CoinCollectAnimationTests
+{
+    [Fact]
+    public void ACollectedCoinRisesShrinksAndLeavesWithItsSizeRestored()
+    {
+        using var kit = new KitRuntime();
+        var coin = kit.Add<CoinCollectAnimation>("Coin");
+        coin.Transform.LocalScale = new System.Numerics.Vector3(2f);
+
+        coin.Collect();
+        coin.Collect();
+        kit.Runtime.StepSeconds(1f / 6f);
+        Assert.InRange(coin.Transform.Position.Y, 0.3f, 0.7f);
+        Assert.InRange(coin.Transform.LocalScale.X, 0.6f, 1.4f);
+
+        kit.Runtime.StepSeconds(0.25f);
+        Assert.False(coin.SceneObject.ActiveSelf);
+        Assert.Equal(2f, coin.Transform.LocalScale.X);
+        Assert.False(coin.IsCollecting);
+    }
+}
