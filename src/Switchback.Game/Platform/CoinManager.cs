@@ -3,7 +3,7 @@ using Switchback.Engine;
 namespace Switchback.Game;
 
 /// <summary>The coin wallet. The balance is stored at every change, so no coin is lost to a crash.</summary>
-public sealed class CoinManager : Singleton<CoinManager>
+public sealed class CoinManager : KitSingleton<CoinManager>
 {
     public const string CoinsKey = "Kit.Coins";
 
@@ -18,7 +18,7 @@ public sealed class CoinManager : Singleton<CoinManager>
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (Instance == this)
+        if (IsInstance)
         {
             Coins = Math.Max(0, Preferences.GetInt(CoinsKey, initialCoins));
         }

@@ -6,7 +6,7 @@ namespace Switchback.Game;
 /// Plays the game's sound effects and music through the engine's audio backend, with the player's
 /// sound and music switches stored in the preferences. Survives scene loads.
 /// </summary>
-public sealed class SoundManager : Singleton<SoundManager>
+public sealed class SoundManager : KitSingleton<SoundManager>
 {
     public const string SoundOffKey = "Kit.SoundOff";
     public const string MusicOffKey = "Kit.MusicOff";
@@ -36,7 +36,7 @@ public sealed class SoundManager : Singleton<SoundManager>
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (Instance == this)
+        if (IsInstance)
         {
             SceneObject.KeepAcrossLoads();
         }

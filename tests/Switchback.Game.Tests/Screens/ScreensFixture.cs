@@ -85,6 +85,10 @@ public sealed class ScreensFixture : IDisposable
         All_Ads.ResetInstance();
         UIManager.ResetInstance();
         CoinManager.ResetInstance();
+        CharacterManager.ResetInstance();
+        SoundManager.ResetInstance();
+        DailyRewardController.ResetInstance();
+        FeaturesManager.ResetInstance();
         ScoreManager.ResetClassState();
         All_Ads.interstitial = null;
         All_Ads.rewardBasedVideo = null;
