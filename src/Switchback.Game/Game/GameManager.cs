@@ -347,13 +347,7 @@ public partial class GameManager : Behaviour
     Character? CurrentCharacter()
     {
         var roster = CharacterManager.Instance;
-        if (!roster.IsAlive())
-        {
-            return null;
-        }
-
-        var index = roster.CurrentCharacterIndex;
-        return index >= 0 && index < roster.characters.Count ? roster.characters[index].Prototype.GetComponent<Character>() : null;
+        return roster.IsAlive() ? roster.CharacterAt(roster.CurrentCharacterIndex) : null;
     }
 
     /// <summary>

@@ -111,7 +111,8 @@ public sealed class GameScene
     /// <summary>Puts a vehicle of the roster at <paramref name="position"/>, as the spawning would.</summary>
     public PlayerController PlaceVehicle(Vector3 position)
     {
-        var vehicle = World.Add<PlayerController>("Vehicle");
+        // Switched off: only its place matters here, not its driving.
+        var vehicle = World.Add<PlayerController>("Vehicle", p => p.Enabled = false);
         vehicle.Transform.Position = position;
         Manager.playerController = vehicle;
         return vehicle;
