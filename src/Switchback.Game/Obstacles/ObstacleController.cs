@@ -1,0 +1,258 @@
+using System.Collections;
+using System.Numerics;
+using Switchback.Engine;
+
+namespace Switchback.Game;
+
+/// <summary>
+/// An obstacle placed on a road slot: stands across the road and, by its state, grows out of the
+/// road and sinks back, sweeps from side to side, or both. Its parts are its children, each with a
+/// trigger collider; a sunk part has its collider off so it cannot be hit.
+/// </summary>
+public class ObstacleController : Behaviour
+{
+    public ObstacleState currentState;
+    public Vector2 speedRandMoveHor = new(1f, 2f);
+    public Vector2 timeDelayRandMoveHor = new(1f, 2f);
+    public Vector2 timeRandScale = new(1f, 2f);
+    public Vector2 timeDelayRandScale = new(1f, 2f);
+
+    /// <summary>Stand at a random sideways offset rather than on the centre line.</summary>
+    public bool ramdomPosition;
+
+    /// <summary>Distance kept between the obstacle's centre and each road edge.</summary>
+    public float totalWidth;
+
+    public float timeScale = 0.2f;
+    public float timeDelayScale = 2f;
+    public float speedMoveHor = 3f;
+    public float timeDelayMoveHor = 2f;
+    public float minPosX;
+    public float maxPosX;
+    public float minScaleY;
+    public float maxScaleY;
+    public int numberChild;
+    public SequenceHandle moveVerSequence;
+    public SequenceHandle moveHorizontalSequence;
+    public float curHorValue;
+    public bool isScaleUp;
+    public bool isMoveRight;
+    public List<Collider?> listCollidder = [];
+    public List<SceneObject> listChildObject = [];
+
+    /// <summary>
+    /// A part's full local scale. Captured once, when the obstacle is built, because a reused obstacle
+    /// can come back from the pool with its parts still partly sunk.
+    /// </summary>
+    public Vector3 originalchildScale = Vector3.One;
+
+    protected override void OnCreate()
+    {
+        // As placement would read it: the last part's scale serves for every part.
+        for (var i = 0; i < Transform.ChildCount; i++)
+        {
+            originalchildScale = Transform.GetChild(i).LocalScale;
+        }
+    }
+
+    /// <summary>Places the obstacle across the road at <paramref name="slot"/> and starts its motion.</summary>
+    public void SetupInfo(ObjectInfo slot)
+    {
+        timeScale = Rng.Range(timeRandScale.X, timeRandScale.Y);
+        timeDelayScale = Rng.Range(timeDelayRandScale.X, timeDelayRandScale.Y);
+        speedMoveHor = Rng.Range(speedRandMoveHor.X, speedRandMoveHor.Y);
+        timeDelayMoveHor = Rng.Range(timeDelayRandMoveHor.X, timeDelayRandMoveHor.Y);
+
+        numberChild = Transform.ChildCount;
+        listCollidder = new List<Collider?>(numberChild);
+        listChildObject = new List<SceneObject>(numberChild);
+        for (var i = 0; i < numberChild; i++)
+        {
+            var child = Transform.GetChild(i).SceneObject;
+            listChildObject.Add(child);
+            listCollidder.Add(child.GetComponent<Collider>());
+        }
+
+        Transform.Rotation = slot.rotation;
+
+        var roadSize = GameManager.Instance!.roadSize;
+        minPosX = totalWidth - roadSize.X / 2f;
+        maxPosX = roadSize.X / 2f - totalWidth;
+        curHorValue = Rng.Range(minPosX, maxPosX);
+
+        // Without a random position the obstacle stands on the centre line, yet the sweep still
+        // counts from the drawn offset, so its turning points shift by minus that offset.
+        var position = slot.position + slot.vectorUp * roadSize.Y;
+        if (ramdomPosition)
+        {
+            position += slot.vectorRight * curHorValue;
+        }
+
+        Transform.Position = position;
+        minScaleY = 0f;
+        maxScaleY = 1f;
+        SetObstacleState((int)currentState);
+        SetObstacleActive();
+    }
+
+    /// <summary>Starts the motion for <paramref name="state"/>; <c>Random</c> draws one afresh each time.</summary>
+    public void SetObstacleState(int state)
+    {
+        if (state == (int)ObstacleState.Random)
+        {
+            state = Rng.Range(1, 5);
+        }
+
+        switch ((ObstacleState)state)
+        {
+            case ObstacleState.MoveVertical:
+                StartMoveVertical();
+                break;
+            case ObstacleState.MoveHorizontal:
+                StartMoveHorizontal();
+                break;
+            case ObstacleState.MoveVerHor:
+                StartMoveVertical();
+                StartMoveHorizontal();
+                break;
+        }
+    }
+
+    void StartMoveVertical()
+    {
+        moveVerSequence.Stop();
+        moveVerSequence = StartSequence(CR_ScaleUp());
+    }
+
+    void StartMoveHorizontal()
+    {
+        moveHorizontalSequence.Stop();
+        moveHorizontalSequence = StartSequence(CR_MoveHorizontal());
+    }
+
+    /// <summary>Called at the end of every placement; stepped groups start their steps here.</summary>
+    public virtual void SetObstacleActive()
+    {
+    }
+
+    public void ChangeColliderState(bool isEnable)
+    {
+        for (var i = 0; i < numberChild; i++)
+        {
+            listCollidder[i]?.Enabled = isEnable;
+        }
+    }
+
+    /// <summary>
+    /// Grows the parts out of the road and sinks them back, for ever. Colliders are on from the start
+    /// of a grow to the end of the next sink.
+    /// </summary>
+    public IEnumerator CR_ScaleUp()
+    {
+        yield return Wait.EndOfFrame;
+        if (listChildObject.Count == 0)
+        {
+            yield break;
+        }
+
+        isScaleUp = Rng.Range(0, 2) != 0;
+        SetHeights(isScaleUp ? originalchildScale.Y : minScaleY);
+        var hold = Wait.Seconds(timeDelayScale);
+        while (true)
+        {
+            var start = listChildObject[0].Transform.LocalScale;
+            var end = start with { Y = isScaleUp ? 0f : originalchildScale.Y };
+            var speed = 1f / timeScale;
+            var v = 0f;
+            if (!isScaleUp)
+            {
+                ChangeColliderState(true);
+            }
+
+            do
+            {
+                v += Clock.FrameDelta * speed;
+                var scale = MathX.Lerp(start, end, v);
+                foreach (var part in listChildObject)
+                {
+                    part.Transform.LocalScale = scale;
+                }
+
+                yield return null;
+            }
+            while (v < 1f);
+
+            if (isScaleUp)
+            {
+                ChangeColliderState(false);
+                isScaleUp = false;
+            }
+            else
+            {
+                isScaleUp = true;
+            }
+
+            yield return hold;
+        }
+    }
+
+    void SetHeights(float height)
+    {
+        foreach (var part in listChildObject)
+        {
+            part.Transform.LocalScale = part.Transform.LocalScale with { Y = height };
+        }
+    }
+
+    /// <summary>
+    /// Sweeps across the road, for ever, starting to the right. The move comes before the limit test,
+    /// so a turn may overshoot by one frame's movement; each turn pauses for the delay plus a frame.
+    /// </summary>
+    public IEnumerator CR_MoveHorizontal()
+    {
+        yield return Wait.EndOfFrame;
+        isMoveRight = true;
+        var pause = Wait.Seconds(timeDelayMoveHor);
+        while (true)
+        {
+            var step = speedMoveHor * Clock.FrameDelta;
+            var turned = false;
+            if (isMoveRight)
+            {
+                Transform.LocalPosition += Transform.Right * step;
+                curHorValue += step;
+                if (curHorValue >= maxPosX)
+                {
+                    isMoveRight = false;
+                    turned = true;
+                }
+            }
+            else
+            {
+                Transform.LocalPosition -= Transform.Right * step;
+                curHorValue -= step;
+                if (curHorValue <= minPosX)
+                {
+                    isMoveRight = true;
+                    turned = true;
+                }
+            }
+
+            if (turned)
+            {
+                yield return pause;
+            }
+
+            yield return null;
+        }
+    }
+
+    /// <summary>Back to the pool: the parts keep their scale and place; the next placement starts from there.</summary>
+    protected override void OnDisable()
+    {
+        listCollidder.Clear();
+        listChildObject.Clear();
+        moveVerSequence.Stop();
+        moveHorizontalSequence.Stop();
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Switchback.Engine;
+
+namespace Switchback.Game.Tests.Road;
+
+public class ShapingTests
+{
+    const float Width = 2f;
+    const float Height = 0.2f;
+
+    /// <summary>An untagged piece (so nothing generates or shapes by itself) with the given control points.</summary>
+    static (SceneObject piece, Spline3D spline, CreateController controller) Piece(Vector3 at, bool merge, params Vector3[] local)
+    {
+        var piece = new SceneObject("piece");
+        piece.Transform.Position = at;
+        piece.AddComponent<Path_Comp>();
+        foreach (var p in local)
+        {
+            new SceneObject("control", piece.Transform).Transform.LocalPosition = p;
+        }
+
+        var spline = piece.AddComponent<Spline3D>();
+        spline.w = Width;
+        spline.h = Height;
+        spline.removeDuplicateVertices = merge;
+        piece.AddComponent<MeshRenderer>();
+        var controller = piece.AddComponent<CreateController>();
+        return (piece, spline, controller);
+    }
+
+    static Mesh MeshOf(SceneObject piece) => piece.GetComponent<MeshRenderer>()!.Mesh!;
+
+    static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void BoxHasTwentyFourVerticesWithOutwardFaces()
+    {
+        var box = Spline3D.CreateMeshLWH(2f, 1f, 4f);
+        Assert.Equal("My Mesh", box.Name);
+        Assert.Equal(24, box.VertexCount);
+        Assert.Equal(12, box.TriangleCount);
+        Assert.Equal(new Vector3(2f, 1f, 4f), box.Bounds.Size);
+        var triangles = box.GetTriangles(0);
+        for (var t = 0; t < triangles.Length; t += 3)
+        {
+            // Every triangle's vertices carry the face normal, and the triangle sits on the side it points to.
+            var n = box.Normals[triangles[t]];
+            var centre = (box.Vertices[triangles[t]] + box.Vertices[triangles[t + 1]] + box.Vertices[triangles[t + 2]]) / 3f;
+            Assert.True(Vector3.Dot(centre, n) > 0f);
+            Assert.Equal(n, box.Normals[triangles[t + 1]]);
+            Assert.Equal(n, box.Normals[triangles[t + 2]]);
+        }
+    }
+
+    [Fact]
+    public void ShortPathTakesThreeStepsWithTheLastSqueezed()
+    {
+        using var runtime = new TestRuntime();
+        var at = new Vector3(10f, 5f, -3f);
+        var (piece, spline, controller) = Piece(at, merge: false, Vector3.Zero, new Vector3(2.2f, 0f, 0f));
+
+        spline.ShapeIt();
+
+        Assert.Equal(0.8f, spline.thisSegmentLength, 5);
+        Assert.Equal(-0.4f, spline.thisSegmentMinZ, 5);
+        Assert.Equal(3, controller.nodeList.Count);
+        // Steps are equal in chord distance; the two-point curve eases along the chord, so the nodes are its samples there.
+        var path = piece.GetComponent<Path_Comp>()!;
+        Near(at + path.GetPathPoint(0.8f).point, controller.nodeList[0]);
+        Near(at + path.GetPathPoint(1.6f).point, controller.nodeList[1]);
+        Near(at + new Vector3(2.2f, 0, 0), controller.nodeList[2]);
+        Assert.All(controller.nodeList, n => Assert.Equal(at.Y, n.Y, 5));
+
+        var mesh = MeshOf(piece);
+        Assert.Equal("Generated Mesh", mesh.Name);
+        Assert.Equal(36, mesh.TriangleCount);
+        Assert.Equal(108, mesh.VertexCount);
+        Assert.Equal(mesh.UV, mesh.UV2);
+
+        // The box's length runs along the path and its width across it; the top is h/2 above the centre line.
+        Near(new Vector3(0f, -Height / 2, -Width / 2), mesh.Bounds.Min);
+        Near(new Vector3(2.2f, Height / 2, Width / 2), mesh.Bounds.Max);
+
+        // The last copy is squeezed into the 0.6 that is left.
+        var last = Enumerable.Range(72, 36).Select(i => mesh.Vertices[mesh.GetTriangles(0)[i]].X).ToArray();
+        Assert.Equal(path.GetPathPoint(1.6f).point.X, last.Min(), 4);
+        Assert.Equal(2.2f, last.Max(), 4);
+
+        var renderer = piece.GetComponent<MeshRenderer>()!;
+        Assert.False(renderer.CastShadows);
+        Assert.False(renderer.ReceiveProbes);
+    }
+
+    [Fact]
+    public void ColliderTakesTheMeshAndRaysLandOnTheTop()
+    {
+        using var runtime = new TestRuntime();
+        var (piece, spline, _) = Piece(new Vector3(0, 3, 0), merge: true,
+            new(0, 0, 0), new(5, -1, 0), new(10, -1, 4), new(12, -3, 9));
+        spline.ShapeIt();
+
+        var collider = piece.GetComponent<MeshCollider>();
+        Assert.NotNull(collider);
+        Assert.Same(MeshOf(piece), collider.Mesh);
+
+        var path = piece.GetComponent<Path_Comp>()!;
+        for (var d = 0.3f; d < path.TotalDistance; d += 1.7f)
+        {
+            var frame = path.GetPathPoint(d);
+            var centre = piece.Transform.TransformPoint(frame.point);
+            Assert.True(runtime.Runtime.Physics.Raycast(centre + Vector3.UnitY * 3f, -Vector3.UnitY, 10f, out var hit), $"no road at {d}");
+            Assert.Same(collider, hit.Collider);
+            Assert.True(Vector3.Dot(hit.Normal, frame.up) > 0.99f, $"hit a side face at {d}");
+            Assert.InRange(hit.Point.Y - centre.Y, Height / 4, Height);
+        }
+    }
+
+    [Fact]
+    public void NeighbouringCopiesShareTheirBoundaryFacesExactly()
+    {
+        using var runtime = new TestRuntime();
+        var (piece, spline, _) = Piece(new Vector3(4, -2, 1), merge: false,
+            new(0, 0, 0), new(4, -1, 1), new(7, -2, 5), new(6, -3, 10), new(2, -3, 12));
+        spline.ShapeIt();
+
+        var mesh = MeshOf(piece);
+        var triangles = mesh.GetTriangles(0);
+        var copies = triangles.Length / 36;
+        Assert.True(copies > 10);
+
+        // Front face (triangles 4 and 5 of a copy) of one step against the back face (6 and 7) of the next.
+        HashSet<Vector3> Face(int copy, int firstTriangle) =>
+            [.. Enumerable.Range(copy * 36 + firstTriangle * 3, 6).Select(i => mesh.Vertices[triangles[i]])];
+        for (var k = 0; k + 1 < copies; k++)
+        {
+            Assert.True(Face(k, 4).SetEquals(Face(k + 1, 6)), $"gap between copies {k} and {k + 1}");
+        }
+    }
+
+    [Theory]
+    [InlineData(2.2f, 3)]
+    [InlineData(8f, 10)]
+    public void MergingJoinsTheTwoSharedCornersOfEveryFace(float length, int steps)
+    {
+        using var runtime = new TestRuntime();
+        var (piece, spline, _) = Piece(Vector3.Zero, merge: true, Vector3.Zero, new Vector3(length, 0f, 0f));
+        spline.ShapeIt();
+
+        var mesh = MeshOf(piece);
+        Assert.Equal(24 * steps, mesh.VertexCount);
+        Assert.Equal(12 * steps, mesh.TriangleCount);
+        Assert.Contains(Log.Captured, e => e.Text == $"Doubles found {12 * steps}");
+    }
+
+    [Fact]
+    public void ZeroLengthPathMakesAnEmptyMesh()
+    {
+        using var runtime = new TestRuntime();
+        var (piece, spline, controller) = Piece(Vector3.Zero, merge: false, Vector3.One, Vector3.One);
+        spline.ShapeIt();
+        Assert.Empty(controller.nodeList);
+        Assert.Equal(0, MeshOf(piece).VertexCount);
+    }
+
+    [Fact]
+    public void ShapingIgnoresThePieceRotationAndRestoresIt()
+    {
+        using var runtime = new TestRuntime();
+        var (piece, spline, controller) = Piece(Vector3.Zero, merge: false, Vector3.Zero, new Vector3(3f, 0f, 0f));
+        var turned = MathX.Euler(0f, 90f, 0f);
+        piece.Transform.Rotation = turned;
+        spline.ShapeIt();
+        Assert.True(MathF.Abs(Quaternion.Dot(turned, piece.Transform.Rotation)) > 0.99999f);
+        Near(new Vector3(3f, 0f, 0f), controller.nodeList[^1]);
+    }
+}
