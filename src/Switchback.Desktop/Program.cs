@@ -20,6 +20,13 @@ public static class Program
             return 0;
         }
 
+        // Raylib takes the whole process down when it opens a window without a display.
+        if (!options.Headless && !Display.IsAvailable(out _))
+        {
+            Console.Error.WriteLine(Display.Missing);
+            return 1;
+        }
+
         if (options.Seed is { } seed)
         {
             Rng.Seed(seed);
@@ -27,30 +34,97 @@ public static class Program
 
         Log.ToConsole = true;
         Log.Capturing = false;
-        var runtime = new Runtime(new RuntimeOptions { DataFolder = options.DataDir ?? DataFolder.Default() });
-        runtime.AddScene("Empty", static _ => { });
-        runtime.LoadScene("Empty");
-
-        if (!options.Headless)
+        Log.OpenFile(options.LogFile);
+        try
         {
-            Console.Error.WriteLine("the window is not built yet: run with --headless");
-            return 1;
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
+        finally
+        {
+            Log.OpenFile(null);
+        }
+    }
 
+    static Runtime CreateRuntime(Options options)
+    {
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = options.DataDir ?? DataFolder.Default() });
+        runtime.LoadScene(Scenes.Register(runtime, options));
+        return runtime;
+    }
+
+    static int RunHeadless(Options options)
+    {
+        var runtime = CreateRuntime(options);
         var frames = options.Frames ?? 600;
         for (var i = 0; i < frames && !runtime.QuitRequested; i++)
         {
             runtime.Step();
         }
 
-        // Components that keep files write them on quit, whether the game asked for it or the frames ran out.
+        Finish(runtime);
+        PrintSummary(runtime, null);
+        return 0;
+    }
+
+    static int RunWindow(Options options)
+    {
+        var runtime = CreateRuntime(options);
+        using var window = new GameWindow(runtime, new WindowSettings
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+        });
+        try
+        {
+            window.Open();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"switchback: {e.Message}");
+            return 1;
+        }
+
+        if (options.Screenshot is { } shot)
+        {
+            window.Renderer.RequestScreenshot(shot, options.ScreenshotFrame ?? options.Frames ?? 60);
+        }
+
+        window.Run(options.Frames);
+        Finish(runtime);
+        PrintSummary(runtime, window.Renderer);
+        if (options.Screenshot is not null && window.Renderer.ScreenshotSaved != true)
+        {
+            if (window.Renderer.ScreenshotSaved is null)
+            {
+                Console.Error.WriteLine("switchback: the run ended before the screenshot frame");
+            }
+
+            return 1;
+        }
+
+        return 0;
+    }
+
+    /// <summary>Components that keep files write them on quit, whether the game, the player or the frame count ended the run.</summary>
+    static void Finish(Runtime runtime)
+    {
         runtime.Quit();
         runtime.Preferences.Save();
-        Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+    }
+
+    static void PrintSummary(Runtime runtime, RaylibRenderer? renderer)
+    {
+        var summary = new Dictionary<string, object>
         {
             ["frames"] = runtime.Clock.FrameCount,
             ["gameTime"] = Math.Round(runtime.Clock.GameTime, 4),
-        }));
-        return 0;
+        };
+        if (renderer is not null)
+        {
+            summary["drawCalls"] = renderer.DrawCalls;
+        }
+
+        Console.WriteLine(JsonSerializer.Serialize(summary));
     }
 }

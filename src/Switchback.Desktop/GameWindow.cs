@@ -1,0 +1,178 @@
+using Raylib_cs;
+using Switchback.Engine;
+
+namespace Switchback.Desktop;
+
+/// <summary>What the window is opened with.</summary>
+public sealed record WindowSettings
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public string Title { get; init; } = "Switchback";
+
+    /// <summary>Open the sound device (tests leave it closed).</summary>
+    public bool Audio { get; init; } = true;
+}
+
+/// <summary>
+/// The native window around a runtime: it opens the window, feeds the runtime real frame times and
+/// the window's input, and owns the window's own keys: F11 toggles fullscreen, Esc pauses and
+/// resumes (time scale 0 and a panel; the game's state is not touched). Everything runs on the
+/// thread that called <see cref="Open"/>.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    readonly Runtime runtime;
+    readonly WindowSettings settings;
+    readonly RaylibInput input = new();
+    RaylibAudio? audio;
+    int targetFps;
+    float resumeScale = 1f;
+
+    public GameWindow(Runtime runtime, WindowSettings settings)
+    {
+        this.runtime = runtime;
+        this.settings = settings;
+    }
+
+    public RaylibRenderer Renderer { get; private set; } = null!;
+
+    public bool IsOpen { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>
+    /// Opens the window. The caller must have checked <see cref="Display.IsAvailable(out string)"/>:
+    /// raylib takes the process down when there is no display.
+    /// </summary>
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3?)");
+        }
+
+        IsOpen = true;
+        Raylib.SetWindowMinSize(320, 180);
+        // Esc is the pause key here, not raylib's quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (settings.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        Renderer = new RaylibRenderer();
+        runtime.Renderer = Renderer;
+        runtime.InputSource = input;
+        if (settings.Audio)
+        {
+            audio = RaylibAudio.Open();
+            runtime.Audio = audio;
+        }
+
+        SyncScreenSize();
+    }
+
+    /// <summary>True once the player closed the window or the game asked to quit.</summary>
+    public bool ShouldClose => Raylib.WindowShouldClose() || runtime.QuitRequested;
+
+    /// <summary>One frame: the window's keys, then the runtime's frame (which draws).</summary>
+    public void Frame()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            SetPaused(!IsPaused);
+        }
+
+        if (IsPaused && runtime.Clock.TimeScale != 0f)
+        {
+            // The game changed its time scale while paused: that is the one to come back to.
+            resumeScale = runtime.Clock.TimeScale;
+            runtime.Clock.TimeScale = 0f;
+        }
+
+        if (runtime.Clock.TargetFrameRate != targetFps)
+        {
+            targetFps = runtime.Clock.TargetFrameRate;
+            Raylib.SetTargetFPS(targetFps);
+        }
+
+        SyncScreenSize();
+        runtime.Tick(Raylib.GetFrameTime());
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        Renderer.ShowPausePanel = paused;
+        input.Suspended = paused;
+        if (paused)
+        {
+            resumeScale = runtime.Clock.TimeScale;
+            runtime.Clock.TimeScale = 0f;
+        }
+        else
+        {
+            runtime.Clock.TimeScale = resumeScale;
+        }
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, or <paramref name="frames"/> have run.</summary>
+    public void Run(int? frames, Action? afterFrame = null)
+    {
+        for (var i = 0; frames is null || i < frames; i++)
+        {
+            if (ShouldClose)
+            {
+                break;
+            }
+
+            Frame();
+            afterFrame?.Invoke();
+        }
+    }
+
+    void SyncScreenSize()
+    {
+        runtime.Input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        runtime.Input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        IsOpen = false;
+        runtime.Renderer = NullRenderBackend.Instance;
+        runtime.InputSource = null;
+        if (audio is not null)
+        {
+            runtime.Audio = new NullAudioBackend();
+            audio.Dispose();
+            audio = null;
+        }
+
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,339 @@
+using System.Numerics;
+using Raylib_cs;
+using Switchback.Engine;
+using EngineCamera = Switchback.Engine.Camera;
+using EngineColor = Switchback.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Switchback.Desktop;
+
+/// <summary>
+/// Draws a frame from the engine's render data: every visible renderer with its material, the
+/// trails and particles, the world texts, then the UI and the window's own pause panel. The world
+/// is left-handed and raylib right-handed: x is mirrored on the way in (positions, camera, light)
+/// and the meshes' winding is reversed on upload, so +x shows on the right and culling stays on.
+/// Must be used on the thread that opened the window.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    static readonly Matrix4x4 MirrorX = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
+    readonly LitShader shader;
+    readonly EffectPainter effects;
+    readonly List<MeshRenderer> opaque = [];
+    readonly List<(MeshRenderer Renderer, float Distance)> blended = [];
+    RlMaterial material;
+    string? screenshotPath;
+    long screenshotFrame;
+
+    public RaylibRenderer()
+    {
+        Cache = new GpuCache();
+        shader = new LitShader();
+        if (!shader.IsValid)
+        {
+            Log.Warning("the lit shader did not compile: drawing without light or fog");
+        }
+
+        effects = new EffectPainter();
+        Text = TextPainter.Load();
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+    }
+
+    public GpuCache Cache { get; }
+
+    public TextPainter Text { get; }
+
+    /// <summary>Meshes drawn in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int ParticlesDrawn => effects.ParticleCount;
+
+    /// <summary>Renderers the camera could not see in the last frame.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Drawn over everything when set: the window's pause panel.</summary>
+    public bool ShowPausePanel { get; set; }
+
+    /// <summary>Runs after everything is drawn, before the frame is shown (tests read pixels here).</summary>
+    public Action<Runtime>? AfterDraw { get; set; }
+
+    /// <summary>Null until a requested screenshot was tried; then whether it was saved.</summary>
+    public bool? ScreenshotSaved { get; private set; }
+
+    /// <summary>Saves the picture of frame <paramref name="frame"/> (or the first one drawn after it) as a PNG.</summary>
+    public void RequestScreenshot(string path, long frame)
+    {
+        screenshotPath = path;
+        screenshotFrame = frame;
+        ScreenshotSaved = null;
+    }
+
+    public static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    public static RlColor ToRaylib(EngineColor c) =>
+        new((byte)(MathX.Clamp01(c.R) * 255f + 0.5f), (byte)(MathX.Clamp01(c.G) * 255f + 0.5f), (byte)(MathX.Clamp01(c.B) * 255f + 0.5f), (byte)(MathX.Clamp01(c.A) * 255f + 0.5f));
+
+    static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    public void Render(Runtime runtime)
+    {
+        Raylib.BeginDrawing();
+        var camera = runtime.Rendering.MainCamera ?? (runtime.Rendering.Cameras.Count > 0 ? runtime.Rendering.Cameras[0] : null);
+        DrawCalls = 0;
+        Culled = 0;
+        if (camera is null)
+        {
+            Raylib.ClearBackground(new RlColor(20, 22, 28, 255));
+        }
+        else
+        {
+            Raylib.ClearBackground(ToRaylib(camera.Background with { A = 1f }));
+            DrawWorld(runtime, camera);
+        }
+
+        DrawUI(runtime);
+        if (ShowPausePanel)
+        {
+            DrawPausePanel();
+        }
+
+        // Shapes and text wait in raylib's batch until the frame ends: flush them before anyone reads pixels.
+        Rlgl.DrawRenderBatchActive();
+        AfterDraw?.Invoke(runtime);
+        if (screenshotPath is not null && runtime.Clock.FrameCount >= screenshotFrame)
+        {
+            ScreenshotSaved = SaveScreenshot(screenshotPath);
+            screenshotPath = null;
+        }
+
+        Raylib.EndDrawing();
+        Cache.EndFrame();
+    }
+
+    void DrawWorld(Runtime runtime, EngineCamera camera)
+    {
+        var world = runtime.Rendering;
+        var t = camera.Transform;
+        var eye = t.Position;
+        var view = new Camera3D(Mirror(eye), Mirror(eye + t.Forward), Mirror(t.Up), camera.FieldOfView, CameraProjection.Perspective);
+
+        var light = world.MainLight;
+        var lightDir = light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : light.Direction;
+        var lightColor = light is null ? new Vector3(0.6f) : Rgb(light.Color) * light.Intensity;
+        var fogColor = world.FogColor ?? camera.Background;
+        var fogRange = world.Fog ? new Vector2(world.FogStart, world.FogEnd) : new Vector2(1e9f, 2e9f);
+        shader.SetScene(Mirror(lightDir), lightColor, Rgb(world.Ambient), Mirror(eye), Rgb(fogColor), fogRange);
+
+        Sort(runtime, camera, eye);
+
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        Raylib.BeginMode3D(view);
+        for (var i = 0; i < opaque.Count; i++)
+        {
+            DrawRenderer(opaque[i]);
+        }
+
+        if (blended.Count > 0)
+        {
+            // Far to near, without writing depth, so see-through surfaces blend over each other.
+            Rlgl.DisableDepthMask();
+            foreach (var (renderer, _) in blended)
+            {
+                Raylib.BeginBlendMode(renderer.Material!.Shader.Look == ShaderLook.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                DrawRenderer(renderer);
+                Raylib.EndBlendMode();
+            }
+
+            Rlgl.EnableDepthMask();
+        }
+
+        effects.Draw(runtime, camera, view);
+        Raylib.EndMode3D();
+
+        DrawWorldTexts(runtime, camera);
+    }
+
+    /// <summary>Splits what the camera can see into opaque and blended lists; tells the rest they are hidden.</summary>
+    void Sort(Runtime runtime, EngineCamera camera, Vector3 eye)
+    {
+        opaque.Clear();
+        blended.Clear();
+        var renderers = runtime.Rendering.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is null || r.Material is null)
+            {
+                r.IsVisible = false;
+                continue;
+            }
+
+            var bounds = r.Bounds;
+            if (!camera.CanSee(bounds))
+            {
+                r.IsVisible = false;
+                Culled++;
+                continue;
+            }
+
+            r.IsVisible = true;
+            runtime.NotifyBeforeRender(r.SceneObject, camera);
+            var look = r.Material.Shader.Look;
+            if (look is ShaderLook.Transparent or ShaderLook.Additive || r.Material.Color.A < 0.999f)
+            {
+                blended.Add((r, Vector3.DistanceSquared(bounds.Center, eye)));
+            }
+            else
+            {
+                opaque.Add(r);
+            }
+        }
+
+        blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+    }
+
+    void DrawRenderer(MeshRenderer r)
+    {
+        // A behaviour told before rendering may have taken the mesh or material away.
+        if (r.Mesh is not { } mesh || r.Material is not { } m || !Cache.TryGetMesh(mesh, out var gpu))
+        {
+            return;
+        }
+
+        var look = m.Shader.Look;
+        shader.SetSurface(look is ShaderLook.Lit or ShaderLook.LitBumped, m.MainTextureScale, m.MainTextureOffset);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture is { } texture ? Cache.GetTexture(texture) : WhiteTexture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        // Compose in System.Numerics order (model, then the mirror), then transpose once for raylib.
+        var model = r.Transform.LocalToWorld * MirrorX;
+        Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(model));
+        DrawCalls++;
+    }
+
+    static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>World texts face the camera: each is drawn flat on the screen at its projected point, sized by distance.</summary>
+    void DrawWorldTexts(Runtime runtime, EngineCamera camera)
+    {
+        var texts = runtime.Rendering.Texts;
+        var height = Math.Max(1, runtime.Input.ScreenHeight);
+        var tan = MathF.Tan(camera.FieldOfView * MathX.Deg2Rad * 0.5f);
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var text = texts[i];
+            if (text.Text.Length == 0)
+            {
+                continue;
+            }
+
+            var p = camera.WorldToScreenPoint(text.Transform.Position);
+            if (p.Z < camera.NearClip || p.Z > camera.FarClip)
+            {
+                continue;
+            }
+
+            var size = text.Size * text.Transform.LossyScale.Y * height / (2f * p.Z * tan);
+            if (size < 4f)
+            {
+                continue;
+            }
+
+            Text.DrawCentered(text.Text, new Vector2(p.X, p.Y), MathF.Min(size, height), ToRaylib(text.Color));
+        }
+    }
+
+    void DrawUI(Runtime runtime)
+    {
+        var ui = runtime.UI;
+        ui.Layout(runtime);
+        var graphics = ui.Graphics;
+        for (var i = 0; i < graphics.Count; i++)
+        {
+            var g = graphics[i];
+            var color = ToRaylib(g.DrawColor);
+            if (color.A == 0)
+            {
+                continue;
+            }
+
+            var r = g.ScreenRect;
+            switch (g)
+            {
+                case UIImage image:
+                    var dest = new Rectangle(r.X, r.Y, r.Width, r.Height);
+                    if (image.Texture is { } texture)
+                    {
+                        var gpu = Cache.GetTexture(texture);
+                        // The engine's row 0 is the bottom of the picture; the screen's is the top.
+                        var source = new Rectangle(0f, 0f, gpu.Width, -gpu.Height);
+                        Raylib.DrawTexturePro(gpu, source, dest, Vector2.Zero, 0f, color);
+                    }
+                    else
+                    {
+                        Raylib.DrawRectangleRec(dest, color);
+                    }
+
+                    break;
+                case UIText text:
+                    Text.Draw(text.Text, r, text.FontSize * g.DrawScale, text.Alignment, color);
+                    break;
+            }
+        }
+    }
+
+    void DrawPausePanel()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangle(0, 0, w, h, new RlColor(0, 0, 0, 170));
+        var unit = MathF.Min(w / 1280f, h / 720f);
+        Text.Draw("Paused", new ScreenRect(0f, h * 0.5f - 80f * unit, w, 80f * unit), 72f * unit, TextAlignment.MiddleCenter, RlColor.White);
+        Text.Draw("press Esc to resume", new ScreenRect(0f, h * 0.5f + 10f * unit, w, 40f * unit), 32f * unit, TextAlignment.MiddleCenter, new RlColor(220, 220, 220, 255));
+    }
+
+    static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot make the folder for screenshot {path}: {e.Message}");
+            return false;
+        }
+
+        // TakeScreenshot drops the folder part of its path; reading the screen and exporting keeps it.
+        var image = Raylib.LoadImageFromScreen();
+        var saved = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (saved)
+        {
+            Log.Message($"screenshot saved to {path}");
+        }
+        else
+        {
+            Log.Error($"screenshot could not be saved to {path}");
+        }
+
+        return saved;
+    }
+
+    public void Dispose()
+    {
+        Cache.Dispose();
+        effects.Dispose();
+        Text.Dispose();
+        shader.Dispose();
+        // The material's shader and textures are owned elsewhere: free only its map array.
+        Raylib.MemFree(material.Maps);
+    }
+}
