@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Switchback.Desktop.Tests.Window;
+
+namespace Switchback.Desktop.Tests.CommandLine;
+
+/// <summary>Runs the built game as a separate process, as a player would start it.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("switchback-test-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    (int Code, string Out, string Err) Run(string arguments, bool withDisplay = true)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "switchback.dll");
+        var info = new ProcessStartInfo("dotnet", $"\"{game}\" --data-dir \"{folder}\" {arguments}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (!withDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"switchback {arguments} did not finish");
+        }
+
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void HeadlessRunsTheFramesAndPrintsASummary()
+    {
+        var (code, output, error) = Run("--headless --frames 30 --seed 3", withDisplay: false);
+        Assert.True(code == 0, error);
+        Assert.Contains("\"frames\":30", output);
+    }
+
+    [Fact]
+    public void WithoutADisplayItSaysSoInsteadOfCrashing()
+    {
+        var (code, _, error) = Run("--frames 5", withDisplay: false);
+        Assert.Equal(1, code);
+        Assert.Contains("no display found: run with --headless, or under xvfb-run", error);
+    }
+
+    [Fact]
+    public void BadArgumentsExitWithTheUsage()
+    {
+        var (code, _, error) = Run("--frames many", withDisplay: false);
+        Assert.Equal(2, code);
+        Assert.Contains("usage: switchback", error);
+    }
+
+    [WindowFact]
+    public unsafe void TheStartScreenShowsTheTitle()
+    {
+        var shot = Path.Combine(folder, "shots", "start.png");
+        var (code, output, error) = Run($"--frames 20 --screenshot \"{shot}\"");
+        Assert.True(code == 0, $"{output}\n{error}");
+        Assert.True(File.Exists(shot));
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            var colors = Raylib.LoadImageColors(image);
+            var title = RaylibRenderer.ToRaylib(DemoScene.TitleColor);
+            int titlePixels = 0;
+            var distinct = new HashSet<int>();
+            for (var i = 0; i < image.Width * image.Height; i += 7)
+            {
+                var c = colors[i];
+                distinct.Add(c.R << 16 | c.G << 8 | c.B);
+                if (Math.Abs(c.R - title.R) < 12 && Math.Abs(c.G - title.G) < 12 && Math.Abs(c.B - title.B) < 12)
+                {
+                    titlePixels++;
+                }
+            }
+
+            Raylib.UnloadImageColors(colors);
+            Assert.True(distinct.Count > 20, $"only {distinct.Count} colours: a blank screen");
+            Assert.True(titlePixels > 50, $"{titlePixels} pixels of the title's colour");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,15 @@
+using Switchback.Desktop;
+
+namespace Switchback.Desktop.Tests.Window;
+
+/// <summary>A test that needs a real window: skipped, saying why, where no display exists (run it under xvfb-run).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!Display.IsAvailable(out var why))
+        {
+            Skip = $"needs a display ({why}): run under xvfb-run -a -s \"-screen 0 1280x720x24\"";
+        }
+    }
+}

@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Switchback.Engine;
+using EngineColor = Switchback.Engine.Color;
+using Material = Switchback.Engine.Material;
+using Shader = Switchback.Engine.Shader;
+
+namespace Switchback.Desktop.Tests.Window;
+
+public sealed class WindowTests : IDisposable
+{
+    readonly Runtime runtime = new(new RuntimeOptions { RethrowExceptions = true });
+    GameWindow? window;
+
+    public void Dispose() => window?.Dispose();
+
+    GameWindow Open(Action<Runtime> build)
+    {
+        runtime.AddScene("Test", build);
+        runtime.LoadScene("Test");
+        window = new GameWindow(runtime, new WindowSettings { Audio = false });
+        window.Open();
+        return window;
+    }
+
+    static SceneObject Block(Runtime runtime, string name, Vector3 position, EngineColor color)
+    {
+        var obj = new SceneObject(runtime, name);
+        obj.Transform.Position = position;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = Shapes.Cube();
+        renderer.Material = new Material(Shader.Unlit, name) { Color = color };
+        return obj;
+    }
+
+    static Camera CameraAtOrigin(Runtime runtime)
+    {
+        var camera = new SceneObject(runtime, "Camera").AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.Background = EngineColor.Black;
+        return camera;
+    }
+
+    /// <summary>Reads the finished picture of each frame into <paramref name="frames"/>.</summary>
+    static unsafe void Capture(GameWindow w, List<Func<int, int, Raylib_cs.Color>> frames)
+    {
+        w.Renderer.AfterDraw = _ =>
+        {
+            var image = Raylib.LoadImageFromScreen();
+            var colors = Raylib.LoadImageColors(image);
+            var width = image.Width;
+            var pixels = new Raylib_cs.Color[image.Width * image.Height];
+            new Span<Raylib_cs.Color>(colors, pixels.Length).CopyTo(pixels);
+            Raylib.UnloadImageColors(colors);
+            Raylib.UnloadImage(image);
+            frames.Add((x, y) => pixels[y * width + x]);
+        };
+    }
+
+    static bool IsRed(Raylib_cs.Color c) => c.R > 200 && c.G < 60 && c.B < 60;
+
+    static bool IsBlue(Raylib_cs.Color c) => c.B > 200 && c.R < 60 && c.G < 60;
+
+    [WindowFact]
+    public void PlusXShowsOnTheRightAndPlusZAhead()
+    {
+        var w = Open(r =>
+        {
+            CameraAtOrigin(r);
+            Block(r, "Red", new Vector3(3f, 0f, 8f), EngineColor.Red);
+            Block(r, "Blue", new Vector3(0f, 0f, 8f), EngineColor.Blue);
+            // Behind the camera: must not show at all.
+            Block(r, "Behind", new Vector3(0f, 0f, -8f), EngineColor.Green);
+        });
+        var frames = new List<Func<int, int, Raylib_cs.Color>>();
+        Capture(w, frames);
+        w.Run(3);
+
+        var pixel = frames[^1];
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        int redLeft = 0, redRight = 0;
+        for (var y = 0; y < height; y += 4)
+        {
+            for (var x = 0; x < width; x += 4)
+            {
+                if (IsRed(pixel(x, y)))
+                {
+                    if (x < width / 2)
+                    {
+                        redLeft++;
+                    }
+                    else
+                    {
+                        redRight++;
+                    }
+                }
+            }
+        }
+
+        Assert.True(redRight > 100, $"red pixels on the right: {redRight}");
+        Assert.Equal(0, redLeft);
+        Assert.True(IsBlue(pixel(width / 2, height / 2)), $"centre is {pixel(width / 2, height / 2)}");
+        // The behind block is culled, not drawn back to front.
+        Assert.Equal(1, w.Renderer.Culled);
+        Assert.Equal(2, w.Renderer.DrawCalls);
+    }
+
+    [WindowFact]
+    public void MeshesUploadOnceAndAgainOnlyWhenChanged()
+    {
+        SceneObject? block = null;
+        var w = Open(r =>
+        {
+            CameraAtOrigin(r);
+            block = Block(r, "Block", new Vector3(0f, 0f, 6f), EngineColor.Red);
+        });
+        w.Run(5);
+        Assert.Equal(1, w.Renderer.Cache.MeshUploads);
+
+        var mesh = block!.GetComponent<MeshRenderer>()!.Mesh!;
+        mesh.RecalculateNormals();
+        w.Run(3);
+        Assert.Equal(2, w.Renderer.Cache.MeshUploads);
+    }
+
+    [WindowFact]
+    public void ParticlesTrailsAndWorldTextsDrawWithoutDisturbingTheGame()
+    {
+        ParticleEffect? sparks = null;
+        var w = Open(r =>
+        {
+            CameraAtOrigin(r);
+            var emitter = new SceneObject(r, "Sparks");
+            emitter.Transform.Position = new Vector3(0f, 0f, 6f);
+            sparks = emitter.AddComponent<ParticleEffect>();
+            sparks.EmissionRate = 120f;
+            sparks.StartColor = EngineColor.Yellow;
+            var tip = new SceneObject(r, "Tip");
+            tip.Transform.Position = new Vector3(-1f, 0f, 6f);
+            tip.AddComponent<TrailRenderer>();
+            var label = new SceneObject(r, "Label");
+            label.Transform.Position = new Vector3(0f, 1f, 6f);
+            label.AddComponent<Text3D>().Text = "7";
+        });
+        Rng.Seed(5);
+        w.Run(30);
+        Assert.True(sparks!.IsPlaying);
+        Assert.True(w.Renderer.ParticlesDrawn > 20, $"{w.Renderer.ParticlesDrawn} particles drawn");
+
+        // Particles never draw from the game's generator: a seeded run replays the same with a window.
+        var next = Rng.Value;
+        Rng.Seed(5);
+        Assert.Equal(Rng.Value, next);
+
+        sparks.Clear();
+        sparks.Stop();
+        w.Run(2);
+        Assert.Equal(0, w.Renderer.ParticlesDrawn);
+    }
+
+    [WindowFact]
+    public void EscapePausesGameTimeAndResumesAtTheGamesScale()
+    {
+        var w = Open(r => CameraAtOrigin(r));
+        runtime.Clock.TimeScale = 0.5f;
+        w.Run(3);
+        w.SetPaused(true);
+        var before = runtime.Clock.GameTime;
+        w.Run(5);
+        Assert.Equal(before, runtime.Clock.GameTime);
+        Assert.True(w.Renderer.ShowPausePanel);
+
+        w.SetPaused(false);
+        Assert.Equal(0.5f, runtime.Clock.TimeScale);
+        w.Run(3);
+        Assert.True(runtime.Clock.GameTime > before);
+    }
+
+    [WindowFact]
+    public void HoldingThePointerOnTheRightHalfReachesTheGameAsHeldRight()
+    {
+        var w = Open(r => CameraAtOrigin(r));
+        w.Run(5);
+        var origin = Raylib.GetWindowPosition();
+        var x = (int)origin.X + Raylib.GetScreenWidth() * 3 / 4;
+        var y = (int)origin.Y + Raylib.GetScreenHeight() / 2;
+
+        // Raylib samples buttons once a frame: hold across frames, as a player does.
+        XDoTool($"mousemove --sync {x} {y} mousedown 1");
+        var held = RunUntil(w, () => runtime.Input.PointerHeld, 180);
+        var position = runtime.Input.PointerPosition;
+        var capturedByUI = runtime.Input.PointerCapturedByUI;
+        XDoTool("mouseup 1");
+        var released = RunUntil(w, () => !runtime.Input.PointerHeld, 180);
+
+        Assert.True(held, "the press never reached the game");
+        Assert.True(position.X > runtime.Input.ScreenWidth / 2f, $"pointer at {position}");
+        Assert.False(capturedByUI);
+        Assert.True(released, "the release never reached the game");
+    }
+
+    [WindowFact]
+    public void AClickOnAButtonRunsItsActionAndDoesNotSteer()
+    {
+        var clicks = 0;
+        var w = Open(r =>
+        {
+            CameraAtOrigin(r);
+            var canvas = new SceneObject(r, "Canvas");
+            canvas.AddComponent<UICanvas>();
+            var button = new SceneObject(r, "Button", canvas.Transform);
+            button.AddComponent<UIRect>().Place(new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(200f, 200f), new Vector2(0.5f, 0.5f));
+            button.AddComponent<UIImage>();
+            button.AddComponent<UIButton>().OnClick.Add(() => clicks++);
+        });
+        w.Run(5);
+        var origin = Raylib.GetWindowPosition();
+        var x = (int)origin.X + Raylib.GetScreenWidth() * 3 / 4;
+        var y = (int)origin.Y + Raylib.GetScreenHeight() / 2;
+
+        XDoTool($"mousemove --sync {x} {y} mousedown 1");
+        Assert.True(RunUntil(w, () => runtime.Input.PointerHeld, 180));
+        var captured = runtime.Input.PointerCapturedByUI;
+        XDoTool("mouseup 1");
+        Assert.True(RunUntil(w, () => clicks > 0, 180));
+
+        Assert.True(captured);
+        Assert.Equal(1, clicks);
+    }
+
+    static bool RunUntil(GameWindow w, Func<bool> done, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            w.Frame();
+            if (done())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    static void XDoTool(string arguments)
+    {
+        using var p = Process.Start(new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardError = true })
+            ?? throw new InvalidOperationException("xdotool did not start");
+        Assert.True(p.WaitForExit(10_000), "xdotool hung");
+        Assert.True(p.ExitCode == 0, $"xdotool {arguments}: {p.StandardError.ReadToEnd()}");
+    }
+}
