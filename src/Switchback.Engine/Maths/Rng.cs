@@ -8,8 +8,9 @@ namespace Switchback.Engine;
 /// </summary>
 public static class Rng
 {
-    static Random random = new(Environment.TickCount);
+    static Random random = new(CurrentSeed = Environment.TickCount);
 
+    /// <summary>The seed of the current sequence: the last one given, or the one drawn at start.</summary>
     public static int CurrentSeed { get; private set; }
 
     public static void Seed(int seed)
@@ -18,8 +19,18 @@ public static class Rng
         random = new Random(seed);
     }
 
-    /// <summary>A float in [min, max], both ends included.</summary>
-    public static float Range(float min, float max) => min + (max - min) * Value;
+    /// <summary>A float in [min, max], both ends included (rounding never steps past an end).</summary>
+    public static float Range(float min, float max)
+    {
+        var t = Value;
+        if (t >= 1f)
+        {
+            return max;
+        }
+
+        var v = min + (max - min) * t;
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
+    }
 
     /// <summary>An integer in [min, max): the upper end is excluded; min when max ≤ min.</summary>
     public static int Range(int min, int max) => max <= min ? min : random.Next(min, max);

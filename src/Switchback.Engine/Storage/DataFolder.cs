@@ -53,15 +53,18 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Moves a damaged file aside as <c>name.corrupt</c> (replacing an older one); false when it cannot.</summary>
+    /// <summary>
+    /// Moves a damaged file aside as <c>name.corrupt</c>, or <c>name.N.corrupt</c> when an older one
+    /// is already there, so no damaged copy is ever lost; false when it cannot be moved.
+    /// </summary>
     public static bool KeepAside(string path, out string asidePath)
     {
         asidePath = path + ".corrupt";
         try
         {
-            if (Directory.Exists(asidePath))
+            for (var n = 1; File.Exists(asidePath) || Directory.Exists(asidePath); n++)
             {
-                asidePath = path + "." + DateTime.UtcNow.Ticks + ".corrupt";
+                asidePath = $"{path}.{n}.corrupt";
             }
 
             if (Directory.Exists(path))
@@ -70,7 +73,7 @@ public static class AtomicFile
             }
             else
             {
-                File.Move(path, asidePath, overwrite: true);
+                File.Move(path, asidePath, overwrite: false);
             }
 
             return true;

@@ -1,0 +1,231 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Switchback.Engine.Tests;
+
+public sealed class PreferencesTests : IDisposable
+{
+    readonly TempFolder folder = new();
+
+    string PrefsPath => folder.File(Preferences.FileName);
+
+    public PreferencesTests() => Log.ClearCapture();
+
+    public void Dispose()
+    {
+        AtomicFile.BeforeRename = null;
+        folder.Dispose();
+    }
+
+    [Fact]
+    public void ValuesRoundTripThroughTheFileInItsDocumentedShape()
+    {
+        var prefs = new Preferences(folder.Path);
+        prefs.SetInt("HIGHSCORE", 42);
+        prefs.SetInt("min", int.MinValue);
+        prefs.SetInt("max", int.MaxValue);
+        prefs.SetText("name", "Zoë \"the\" racer\n🚗");
+        prefs.SetText("empty", "");
+        Assert.True(prefs.Save());
+
+        var again = new Preferences(folder.Path);
+        Assert.Equal(42, again.GetInt("HIGHSCORE"));
+        Assert.Equal(int.MinValue, again.GetInt("min"));
+        Assert.Equal(int.MaxValue, again.GetInt("max"));
+        Assert.Equal("Zoë \"the\" racer\n🚗", again.GetText("name"));
+        Assert.True(again.HasKey("empty"));
+        Assert.False(again.IsDirty);
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
+        Assert.Equal(["ints", "texts"], doc.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(42, doc.RootElement.GetProperty("ints").GetProperty("HIGHSCORE").GetInt32());
+        Assert.Equal("", doc.RootElement.GetProperty("texts").GetProperty("empty").GetString());
+        Assert.Equal([Preferences.FileName], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void KeysHaveOneValueHasKeyAndDelete()
+    {
+        var prefs = new Preferences();
+        Assert.False(prefs.HasKey("k"));
+        Assert.Equal(7, prefs.GetInt("k", 7));
+        Assert.Equal("none", prefs.GetText("k", "none"));
+
+        prefs.SetText("k", "text");
+        prefs.SetInt("k", 3); // a key holds one value: the int replaces the text
+        Assert.Equal(3, prefs.GetInt("k"));
+        Assert.Equal("", prefs.GetText("k"));
+
+        prefs.DeleteKey("k");
+        prefs.DeleteKey("never there");
+        Assert.False(prefs.HasKey("k"));
+
+        prefs.SetInt("a", 1);
+        prefs.SetText("b", "2");
+        prefs.DeleteAll();
+        Assert.False(prefs.HasKey("a") || prefs.HasKey("b"));
+    }
+
+    [Fact]
+    public void AMissingFileIsAnEmptyStoreAndAMissingFolderIsMadeOnSave()
+    {
+        var nested = Path.Combine(folder.Path, "not", "yet");
+        var prefs = new Preferences(nested);
+
+        Assert.False(prefs.HasKey("HIGHSCORE"));
+        Assert.False(Directory.Exists(nested));
+        Assert.Empty(Log.Captured);
+        prefs.SetInt("HIGHSCORE", 1);
+        Assert.True(prefs.Save());
+        Assert.Equal(1, new Preferences(nested).GetInt("HIGHSCORE"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{")]
+    [InlineData("not json at all")]
+    [InlineData("null")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"ints\": [1]}")]
+    [InlineData("{\"ints\": {\"a\": \"one\"}}")]
+    [InlineData("{\"ints\": {\"a\": 1.5}}")]
+    [InlineData("{\"ints\": {\"a\": 1e20}}")]
+    [InlineData("{\"ints\": {\"a\": null}}")]
+    [InlineData("{\"texts\": {\"a\": 3}}")]
+    [InlineData("{\"texts\": \"flat\"}")]
+    [InlineData("{\"ints\": {\"a\": 1, \"a\": 2}}")]
+    [InlineData("{\"ints\": {\"a\": 1}} trailing")]
+    public void ACorruptFileIsKeptAsideWithAWarningAndTheGameGoesOnEmpty(string content)
+    {
+        File.WriteAllText(PrefsPath, content);
+
+        var prefs = new Preferences(folder.Path);
+
+        Assert.False(prefs.HasKey("a"));
+        Assert.False(File.Exists(PrefsPath));
+        Assert.Equal(content, File.ReadAllText(PrefsPath + ".corrupt"));
+        var warning = Assert.Single(Log.Captured, e => e.Level == LogLevel.Warning);
+        Assert.Contains(".corrupt", warning.Text, StringComparison.Ordinal);
+
+        prefs.SetInt("a", 5);
+        Assert.True(prefs.Save());
+        Assert.Equal(5, new Preferences(folder.Path).GetInt("a"));
+        Assert.Equal(content, File.ReadAllText(PrefsPath + ".corrupt"));
+    }
+
+    [Fact]
+    public void InvalidTextEncodingIsCorruptToo()
+    {
+        File.WriteAllBytes(PrefsPath, [(byte)'{', 0xFF, 0xFE, (byte)'}']);
+
+        var prefs = new Preferences(folder.Path);
+
+        Assert.False(prefs.HasKey("a"));
+        Assert.True(File.Exists(PrefsPath + ".corrupt"));
+    }
+
+    [Fact]
+    public void AnOlderCorruptCopyIsNeverReplaced()
+    {
+        File.WriteAllText(PrefsPath + ".corrupt", "first damage");
+        File.WriteAllText(PrefsPath, "second damage");
+
+        _ = new Preferences(folder.Path);
+
+        Assert.Equal("first damage", File.ReadAllText(PrefsPath + ".corrupt"));
+        Assert.Equal("second damage", File.ReadAllText(PrefsPath + ".1.corrupt"));
+    }
+
+    [Fact]
+    public void AValidFileWithExtraOrMissingSectionsLoads()
+    {
+        File.WriteAllText(PrefsPath, "{\"ints\": {\"PlayTime\": 3}, \"extra\": true}");
+
+        var prefs = new Preferences(folder.Path);
+
+        Assert.Equal(3, prefs.GetInt("PlayTime"));
+        Assert.False(File.Exists(PrefsPath + ".corrupt"));
+        Assert.Empty(Log.Captured);
+    }
+
+    [Fact]
+    public void AnUnwritableFolderWarnsOnceAndKeepsTheValuesInMemory()
+    {
+        // A folder below a plain file can never be made, whoever runs the test.
+        var blocker = folder.File("blocker");
+        File.WriteAllText(blocker, "a file, not a folder");
+        var prefs = new Preferences(Path.Combine(blocker, "switchback"));
+
+        prefs.SetInt("HIGHSCORE", 9);
+        Assert.False(prefs.Save());
+        Assert.False(prefs.Save());
+
+        Assert.Equal(9, prefs.GetInt("HIGHSCORE"));
+        Assert.True(prefs.IsDirty);
+        Assert.Single(Log.Captured, e => e.Level == LogLevel.Warning && e.Text.Contains("not saved", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnInterruptedSaveLeavesTheOldFileWholeAndNoTemporaryBehind()
+    {
+        var prefs = new Preferences(folder.Path);
+        prefs.SetInt("HIGHSCORE", 1);
+        Assert.True(prefs.Save());
+        var before = File.ReadAllBytes(PrefsPath);
+
+        string? tempSeen = null;
+        AtomicFile.BeforeRename = temp =>
+        {
+            tempSeen = File.ReadAllText(temp);
+            throw new IOException("power cut");
+        };
+        prefs.SetInt("HIGHSCORE", 2);
+        Assert.False(prefs.Save());
+
+        Assert.Equal(before, File.ReadAllBytes(PrefsPath));
+        Assert.Contains("\"HIGHSCORE\": 2", tempSeen, StringComparison.Ordinal);
+        Assert.Equal([Preferences.FileName], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+
+        AtomicFile.BeforeRename = null;
+        Assert.True(prefs.Save());
+        Assert.Equal(2, new Preferences(folder.Path).GetInt("HIGHSCORE"));
+    }
+
+    [Fact]
+    public void TheRuntimeKeepsItsPreferencesInItsDataFolder()
+    {
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = folder.Path });
+        Assert.Equal(PrefsPath, runtime.Preferences.FilePath);
+        Assert.Null(new Runtime().Preferences.FilePath);
+    }
+
+    [Theory]
+    [InlineData("/xdg/config", "/xdg/config/switchback")]
+    [InlineData("relative/config", null)]
+    [InlineData("", null)]
+    public void TheDefaultFolderFollowsXdgConfigHome(string xdg, string? expected)
+    {
+        var old = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", xdg);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(expected ?? Path.Combine(home, ".config", "switchback"), DataFolder.Default());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old);
+        }
+    }
+
+    [Fact]
+    public void SavedBytesAreUtf8()
+    {
+        var prefs = new Preferences(folder.Path);
+        prefs.SetText("word", "مرحبا");
+        prefs.Save();
+        var text = Encoding.UTF8.GetString(File.ReadAllBytes(PrefsPath));
+        Assert.Equal("مرحبا", new Preferences(folder.Path).GetText("word"));
+        Assert.Contains("word", text, StringComparison.Ordinal);
+    }
+}
