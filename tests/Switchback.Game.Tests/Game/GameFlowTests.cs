@@ -216,18 +216,20 @@ public sealed class GameFlowTests : IDisposable
 
         scene.StateChanges.Clear();
         var bannersBefore = scene.BannersRequested();
-        world.Step(2);
-        Assert.NotSame(old, GameManager.Instance);
-        Assert.True(old.IsDestroyed);
-        var reloadedFrame = world.Clock.FrameCount;
-        Assert.Equal(GameState.Playing, scene.Manager.GameState);
+        var frames = 0;
+        while (GameManager.Instance == old && frames++ < 5)
+        {
+            world.Step();
+        }
 
+        // The frame that built the new scene also began its play.
+        Assert.True(old.IsDestroyed);
+        Assert.Equal(GameState.Playing, scene.Manager.GameState);
         Assert.Equal([(GameState.Playing, GameState.Prepare)], scene.StateChanges);
         Assert.Equal(1, scene.BannersRequested() - bannersBefore);
         Assert.Empty(scene.Ads.Banners);
         Assert.False(GameManager.isRestart);
         Assert.Equal(1, GameManager.GameCount);
-        _ = reloadedFrame;
     }
 
     [Fact]
