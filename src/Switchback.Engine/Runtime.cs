@@ -442,25 +442,16 @@ public sealed class Runtime
     }
 
     /// <summary>The first active object with this exact name, searched depth first from the roots.</summary>
-    public SceneObject? Find(string name)
+    public SceneObject? Find(string name) => FindActive(name, byTag: false);
+
+    /// <summary>The first active object with this exact tag, searched depth first from the roots.</summary>
+    public SceneObject? FindWithTag(string tag) => FindActive(tag, byTag: true);
+
+    SceneObject? FindActive(string key, bool byTag)
     {
         foreach (var root in roots)
         {
-            var found = FindIn(root, o => o.Name == name);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
-
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var root in roots)
-        {
-            var found = FindIn(root, o => o.Tag == tag);
+            var found = FindIn(root, key, byTag);
             if (found is not null)
             {
                 return found;
@@ -496,21 +487,21 @@ public sealed class Runtime
         return list;
     }
 
-    static SceneObject? FindIn(SceneObject obj, Func<SceneObject, bool> match)
+    static SceneObject? FindIn(SceneObject obj, string key, bool byTag)
     {
         if (!obj.ActiveInHierarchy)
         {
             return null;
         }
 
-        if (match(obj))
+        if ((byTag ? obj.Tag : obj.Name) == key)
         {
             return obj;
         }
 
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
-            var found = FindIn(child.SceneObject, match);
+            var found = FindIn(child.SceneObject, key, byTag);
             if (found is not null)
             {
                 return found;

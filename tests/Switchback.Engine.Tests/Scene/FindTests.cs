@@ -1,0 +1,46 @@
+namespace Switchback.Engine.Tests;
+
+public class FindTests
+{
+    readonly Runtime runtime = TestRuntime.Create();
+
+    [Fact]
+    public void LookupsSearchActiveObjectsDepthFirstFromTheRoots()
+    {
+        var a = new SceneObject(runtime, "a");
+        var hidden = new SceneObject(runtime, "target", a.Transform) { Tag = "Player" };
+        hidden.SetActive(false);
+        var deep = new SceneObject(runtime, "target", new SceneObject(runtime, "b", a.Transform).Transform) { Tag = "Player" };
+        var later = new SceneObject(runtime, "target") { Tag = "Player" };
+        var probe = deep.Attach(new Probe());
+        var hiddenProbe = hidden.Attach(new Probe());
+
+        Assert.Same(deep, runtime.Find("target"));
+        Assert.Same(deep, runtime.FindWithTag("Player"));
+        Assert.Null(runtime.Find("nobody"));
+        Assert.True(later.CompareTag("Player"));
+        Assert.Same(probe, runtime.FindObjectOfType<Probe>());
+        Assert.Same(hiddenProbe, runtime.FindObjectOfType<Probe>(includeInactive: true));
+        Assert.Equal([hiddenProbe, probe], runtime.FindObjectsOfType<Probe>(includeInactive: true));
+        Assert.Same(probe, a.GetComponentInChildren<Probe>());
+        Assert.Null(a.GetComponentInParent<Probe>());
+
+        a.SetActive(false);
+        Assert.Same(later, runtime.Find("target"));
+        Assert.Null(runtime.FindObjectOfType<Probe>());
+    }
+
+    [Fact]
+    public void DestroyedComponentsAreNotFound()
+    {
+        var obj = new SceneObject(runtime, "obj");
+        var first = obj.Attach(new Probe());
+        var second = obj.Attach(new Probe());
+        SceneObject.DestroyNow(first);
+
+        Assert.Same(second, obj.GetComponent<Probe>());
+        Assert.True(obj.TryGetComponent<Probe>(out var found) && found == second);
+        Assert.False(first.IsAlive());
+        Assert.True(second.IsAlive());
+    }
+}
