@@ -205,6 +205,52 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.NotSame(main, GameManager.Instance!.mainPoolContainer);
     }
 
+    [Fact]
+    public void PooledCopiesAreCreatedInsideTheManagersCreation_AndTheSceneStartsWithAFullPool()
+    {
+        var seen = new List<string>();
+        var piece = new ObjectTemplate("RoadPiece", o => o.AddComponent<CreationProbe>().Seen = seen);
+        world.LoadScene(_ =>
+        {
+            var manager = new SceneObject("GameManager").AddComponent<GameManager>();
+            manager.roadPosBegin = new Vector3(1f, 2f, 3f);
+            manager.obstacleRandomedDistance = new Vector2(10f, 20f);
+            manager.objectDataList = [new ObjectData(piece, 3)];
+            new SceneObject("RoadManager").AddComponent<StockProbe>().Seen = seen;
+        });
+
+        world.Step();
+
+        // Each piece is made after the road start is known and before the last creation step.
+        Assert.Equal(
+            [
+                "piece at <1, 2, 3> obstacle 0",
+                "piece at <1, 2, 3> obstacle 0",
+                "piece at <1, 2, 3> obstacle 0",
+                "start sees 3 parked",
+            ],
+            seen);
+    }
+
+    public sealed class CreationProbe : Behaviour
+    {
+        public List<string> Seen = [];
+
+        protected override void OnCreate()
+        {
+            var m = GameManager.Instance!;
+            Seen.Add($"piece at {m.posNextRoad} obstacle {m.ObstacleDistance}");
+        }
+    }
+
+    public sealed class StockProbe : Behaviour
+    {
+        public List<string> Seen = [];
+
+        protected override void OnStart() =>
+            Seen.Add($"start sees {GameManager.Instance!.subPoolContainer[0].Transform.ChildCount} parked");
+    }
+
     public sealed class PooledProbe : Behaviour
     {
         public readonly List<string> Hooks = [];
