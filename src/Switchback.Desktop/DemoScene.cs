@@ -49,9 +49,9 @@ public static class DemoScene
         var spinner = Block(runtime, "Spinner", new Vector3(-4f, 1.5f, 8f), new Vector3(1.5f, 1.5f, 1.5f), new Material(Shader.Standard, "gold") { Color = new Color(1f, 0.8f, 0.2f) });
         spinner.AddComponent<Spin>();
         var sparks = new SceneObject(runtime, "Sparks", spinner.Transform).AddComponent<ParticleEffect>();
-        sparks.StartColor = new Color(1f, 0.9f, 0.4f);
+        sparks.StartColor = new Color(1f, 0.45f, 0.1f);
         sparks.EndColor = new Color(1f, 0.3f, 0f, 0f);
-        sparks.Additive = true;
+        sparks.StartSize = 0.4f;
         sparks.GravityScale = 0.5f;
         var trail = new SceneObject(runtime, "Tip", spinner.Transform);
         trail.Transform.LocalPosition = new Vector3(1.2f, 0f, 0f);

@@ -144,10 +144,29 @@ public sealed class WindowTests : IDisposable
             label.Transform.Position = new Vector3(0f, 1f, 6f);
             label.AddComponent<Text3D>().Text = "7";
         });
+        var frames = new List<Func<int, int, Raylib_cs.Color>>();
+        Capture(w, frames);
         Rng.Seed(5);
         w.Run(30);
         Assert.True(sparks!.IsPlaying);
         Assert.True(w.Renderer.ParticlesDrawn > 20, $"{w.Renderer.ParticlesDrawn} particles drawn");
+        var pixel = frames[^1];
+        var lit = 0;
+        for (var y = 0; y < Raylib.GetScreenHeight(); y += 2)
+        {
+            for (var x = 0; x < Raylib.GetScreenWidth(); x += 2)
+            {
+                var c = pixel(x, y);
+                if (c.R > 80 && c.G > 80 && c.B < 40)
+                {
+                    lit++;
+                }
+            }
+        }
+
+        Assert.True(lit > 30, $"{lit} yellow pixels of sparks");
+        frames.Clear();
+        w.Renderer.AfterDraw = null;
 
         // Particles never draw from the game's generator: a seeded run replays the same with a window.
         var next = Rng.Value;
