@@ -27,9 +27,6 @@ public abstract class Collider : Component
     /// <summary>A trigger reports contacts and is never hit by queries or pushed against.</summary>
     public bool IsTrigger { get; set; }
 
-    /// <summary>Left out of ray casts while still pushing bodies and reporting contacts.</summary>
-    public bool IgnoreRaycasts { get; set; }
-
     /// <summary>World-space box around the collider at its current pose.</summary>
     public Bounds WorldBounds
     {

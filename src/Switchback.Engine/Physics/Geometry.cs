@@ -66,13 +66,22 @@ internal static class Geometry
     /// <summary>Slab test; the entry distance, or false when the ray misses the box before <paramref name="maxT"/>.</summary>
     public static bool RayBox(Vector3 origin, Vector3 invDir, Vector3 min, Vector3 max, float maxT, out float entry)
     {
-        var t1 = (min - origin) * invDir;
-        var t2 = (max - origin) * invDir;
-        var near = Vector3.Min(t1, t2);
-        var far = Vector3.Max(t1, t2);
-        entry = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
-        var exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
-        return entry <= exit;
+        // Plain comparisons rather than MathF.Min/Max: no NaN can arise here, and this is the hot loop.
+        float a = (min.X - origin.X) * invDir.X, b = (max.X - origin.X) * invDir.X;
+        float near = a < b ? a : b, far = a < b ? b : a;
+        a = (min.Y - origin.Y) * invDir.Y;
+        b = (max.Y - origin.Y) * invDir.Y;
+        float n = a < b ? a : b, f = a < b ? b : a;
+        near = n > near ? n : near;
+        far = f < far ? f : far;
+        a = (min.Z - origin.Z) * invDir.Z;
+        b = (max.Z - origin.Z) * invDir.Z;
+        n = a < b ? a : b;
+        f = a < b ? b : a;
+        near = n > near ? n : near;
+        far = f < far ? f : far;
+        entry = near > 0f ? near : 0f;
+        return entry <= (far < maxT ? far : maxT);
     }
 
     /// <summary>1 / d per axis, with zero components nudged so the slab test never forms 0 × ∞.</summary>

@@ -6,6 +6,7 @@ namespace Switchback.Engine;
 /// A bounding-volume hierarchy over a mesh's triangles in the mesh's own space. Built once per
 /// mesh version; queries walk it with a stack on the stack and allocate nothing.
 /// </summary>
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal sealed class MeshBvh
 {
     const int LeafSize = 4;
@@ -31,16 +32,45 @@ internal sealed class MeshBvh
     {
         public Vector3 A, E1, E2;
 
-        /// <summary>e1 × e2: out of the front side, not unit length.</summary>
+        /// <summary>Unit e1 × e2: out of the front side (zero for a degenerate triangle).</summary>
         public Vector3 N;
     }
 
     Node[] nodes = [];
     Triangle[] triangles = [];
+
+    // Build-only working arrays, shared by every build on the thread so pieces keep only their result.
+    [ThreadStatic]
+    static BuildScratch? scratch;
+
     int[] order = [];
     Vector3[] centroids = [];
     Vector3[] boxMin = [];
     Vector3[] boxMax = [];
+    Node[] building = [];
+
+    sealed class BuildScratch
+    {
+        public int[] Order = [];
+        public Vector3[] Centroids = [], BoxMin = [], BoxMax = [];
+        public Triangle[] Source = [];
+        public Node[] Nodes = [];
+
+        public void Fit(int n)
+        {
+            if (Order.Length >= n)
+            {
+                return;
+            }
+
+            Order = new int[n];
+            Centroids = new Vector3[n];
+            BoxMin = new Vector3[n];
+            BoxMax = new Vector3[n];
+            Source = new Triangle[n];
+            Nodes = new Node[2 * n];
+        }
+    }
 
     public int TriangleCount { get; private set; }
 
@@ -61,29 +91,32 @@ internal sealed class MeshBvh
         NodeCount = 0;
     }
 
-    /// <summary>Rebuilds over every sub-mesh of <paramref name="mesh"/>, reusing the arrays when they fit.</summary>
+    /// <summary>Rebuilds over every sub-mesh of <paramref name="mesh"/>.</summary>
     public void Build(Mesh mesh)
     {
         BuildCount++;
         var vertices = mesh.Vertices;
         var n = mesh.TriangleCount;
-        if (order.Length < n)
-        {
-            order = new int[n];
-            centroids = new Vector3[n];
-            boxMin = new Vector3[n];
-            boxMax = new Vector3[n];
-            triangles = new Triangle[n];
-            nodes = new Node[Math.Max(1, 2 * n)];
-        }
-
+        var work = scratch ??= new BuildScratch();
+        work.Fit(Math.Max(1, n));
+        order = work.Order;
+        centroids = work.Centroids;
+        boxMin = work.BoxMin;
+        boxMax = work.BoxMax;
+        building = work.Nodes;
+        var source = work.Source;
         var k = 0;
-        Span<Triangle> source = n <= 0 ? [] : new Triangle[n];
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
             var indices = mesh.GetTriangles(s);
             for (var i = 0; i + 2 < indices.Length; i += 3)
             {
+                // Vertices replaced after the indices were set may leave indices dangling; skip those.
+                if ((uint)indices[i] >= (uint)vertices.Length || (uint)indices[i + 1] >= (uint)vertices.Length || (uint)indices[i + 2] >= (uint)vertices.Length)
+                {
+                    continue;
+                }
+
                 var a = vertices[indices[i]];
                 var b = vertices[indices[i + 1]];
                 var c = vertices[indices[i + 2]];
@@ -91,7 +124,9 @@ internal sealed class MeshBvh
                 tri.A = a;
                 tri.E1 = b - a;
                 tri.E2 = c - a;
-                tri.N = Vector3.Cross(tri.E1, tri.E2);
+                var normal = Vector3.Cross(tri.E1, tri.E2);
+                var area = normal.Length();
+                tri.N = area > 1e-20f ? normal / area : Vector3.Zero;
                 centroids[k] = (a + b + c) * (1f / 3f);
                 boxMin[k] = Vector3.Min(a, Vector3.Min(b, c));
                 boxMax[k] = Vector3.Max(a, Vector3.Max(b, c));
@@ -102,17 +137,22 @@ internal sealed class MeshBvh
 
         TriangleCount = k;
         NodeCount = 0;
-        if (k == 0)
+        if (k > 0)
         {
-            return;
+            NodeCount = 1;
+            Split(0, 0, k, 0);
         }
 
-        NodeCount = 1;
-        Split(0, 0, k, 0);
+        nodes = building[..NodeCount];
+        triangles = new Triangle[k];
         for (var i = 0; i < k; i++)
         {
             triangles[i] = source[order[i]];
         }
+
+        order = [];
+        centroids = boxMin = boxMax = [];
+        building = [];
     }
 
     void Split(int nodeIndex, int start, int count, int depth)
@@ -130,7 +170,7 @@ internal sealed class MeshBvh
             cmax = Vector3.Max(cmax, centroids[t]);
         }
 
-        ref var node = ref nodes[nodeIndex];
+        ref var node = ref building[nodeIndex];
         node.Min = min - new Vector3(Padding);
         node.Max = max + new Vector3(Padding);
         if (count <= LeafSize)
@@ -140,27 +180,7 @@ internal sealed class MeshBvh
             return;
         }
 
-        var extent = cmax - cmin;
-        var axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
-        var mid = 0.5f * (Component(cmin, axis) + Component(cmax, axis));
-        var left = start;
-        if (depth < MaxDepth)
-        {
-            var right = start + count - 1;
-            while (left <= right)
-            {
-                if (Component(centroids[order[left]], axis) < mid)
-                {
-                    left++;
-                }
-                else
-                {
-                    (order[left], order[right]) = (order[right], order[left]);
-                    right--;
-                }
-            }
-        }
-
+        var left = depth < MaxDepth ? PartitionBySurfaceArea(start, count, cmin, cmax) : start;
         var leftCount = left - start;
         if (leftCount == 0 || leftCount == count)
         {
@@ -174,6 +194,113 @@ internal sealed class MeshBvh
         node.Count = 0;
         Split(child, start, leftCount, depth + 1);
         Split(child + 1, start + leftCount, count - leftCount, depth + 1);
+    }
+
+    /// <summary>
+    /// Splits the range where the binned surface-area estimate of ray cost is lowest, over all
+    /// three axes; returns the first index of the right part (start when no split helps).
+    /// </summary>
+    int PartitionBySurfaceArea(int start, int count, Vector3 cmin, Vector3 cmax)
+    {
+        const int Bins = 12;
+        Span<int> binCount = stackalloc int[Bins];
+        Span<Vector3> binMin = stackalloc Vector3[Bins];
+        Span<Vector3> binMax = stackalloc Vector3[Bins];
+        Span<float> rightArea = stackalloc float[Bins];
+        Span<int> rightCount = stackalloc int[Bins];
+        var bestCost = float.MaxValue;
+        var bestAxis = -1;
+        var bestBin = 0;
+        var spread = cmax - cmin;
+        var longest = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+        for (var axis = longest; axis == longest; axis++)
+        {
+            var lo = Component(cmin, axis);
+            var extent = Component(cmax, axis) - lo;
+            if (!(extent > 1e-9f))
+            {
+                continue;
+            }
+
+            var scale = Bins / extent;
+            binCount.Clear();
+            binMin.Fill(new Vector3(float.MaxValue));
+            binMax.Fill(new Vector3(float.MinValue));
+            for (var i = start; i < start + count; i++)
+            {
+                var t = order[i];
+                var b = Math.Min(Bins - 1, (int)((Component(centroids[t], axis) - lo) * scale));
+                binCount[b]++;
+                binMin[b] = Vector3.Min(binMin[b], boxMin[t]);
+                binMax[b] = Vector3.Max(binMax[b], boxMax[t]);
+            }
+
+            // Sweep from the right, then from the left, pricing each of the 11 planes between bins.
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            var n = 0;
+            for (var b = Bins - 1; b > 0; b--)
+            {
+                n += binCount[b];
+                min = Vector3.Min(min, binMin[b]);
+                max = Vector3.Max(max, binMax[b]);
+                rightCount[b] = n;
+                rightArea[b] = n > 0 ? HalfArea(min, max) : 0f;
+            }
+
+            min = new Vector3(float.MaxValue);
+            max = new Vector3(float.MinValue);
+            n = 0;
+            for (var b = 0; b < Bins - 1; b++)
+            {
+                n += binCount[b];
+                min = Vector3.Min(min, binMin[b]);
+                max = Vector3.Max(max, binMax[b]);
+                if (n == 0 || rightCount[b + 1] == 0)
+                {
+                    continue;
+                }
+
+                var cost = n * HalfArea(min, max) + rightCount[b + 1] * rightArea[b + 1];
+                if (cost < bestCost)
+                {
+                    bestCost = cost;
+                    bestAxis = axis;
+                    bestBin = b;
+                }
+            }
+        }
+
+        if (bestAxis < 0)
+        {
+            return start;
+        }
+
+        var low = Component(cmin, bestAxis);
+        var binScale = Bins / (Component(cmax, bestAxis) - low);
+        var left = start;
+        var right = start + count - 1;
+        while (left <= right)
+        {
+            var b = Math.Min(Bins - 1, (int)((Component(centroids[order[left]], bestAxis) - low) * binScale));
+            if (b <= bestBin)
+            {
+                left++;
+            }
+            else
+            {
+                (order[left], order[right]) = (order[right], order[left]);
+                right--;
+            }
+        }
+
+        return left;
+    }
+
+    static float HalfArea(Vector3 min, Vector3 max)
+    {
+        var d = max - min;
+        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
     }
 
     static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
@@ -192,40 +319,67 @@ internal sealed class MeshBvh
         }
 
         var inv = Geometry.SafeInverse(dir);
+        if (!Geometry.RayBox(origin, inv, nodes[0].Min, nodes[0].Max, maxT, out var rootEntry))
+        {
+            return false;
+        }
+
+        // Nearer child first, each with its entry distance, so far boxes drop out once a hit is known.
         var bestFacing = 0f;
         Span<int> stack = stackalloc int[MaxDepth + 40];
+        Span<float> entries = stackalloc float[MaxDepth + 40];
         var top = 0;
-        stack[top++] = 0;
+        stack[0] = 0;
+        entries[0] = rootEntry;
+        top = 1;
         while (top > 0)
         {
-            ref var node = ref nodes[stack[--top]];
+            top--;
             var limit = bestTriangle < 0 ? maxT : bestT + Geometry.TieTolerance(bestT);
-            if (!Geometry.RayBox(origin, inv, node.Min, node.Max, limit, out _))
+            if (entries[top] > limit)
             {
                 continue;
             }
 
+            ref var node = ref nodes[stack[top]];
             if (node.Count == 0)
             {
+                var first = node.Start;
+                var hitA = Geometry.RayBox(origin, inv, nodes[first].Min, nodes[first].Max, limit, out var entryA);
+                var hitB = Geometry.RayBox(origin, inv, nodes[first + 1].Min, nodes[first + 1].Max, limit, out var entryB);
                 if (top + 2 > stack.Length)
                 {
                     continue;
                 }
 
-                stack[top++] = node.Start + 1;
-                stack[top++] = node.Start;
+                if (hitA && hitB)
+                {
+                    var aFirst = entryA <= entryB;
+                    stack[top] = aFirst ? first + 1 : first;
+                    entries[top++] = aFirst ? entryB : entryA;
+                    stack[top] = aFirst ? first : first + 1;
+                    entries[top++] = aFirst ? entryA : entryB;
+                }
+                else if (hitA || hitB)
+                {
+                    stack[top] = hitA ? first : first + 1;
+                    entries[top++] = hitA ? entryA : entryB;
+                }
+
                 continue;
             }
 
             for (var i = node.Start; i < node.Start + node.Count; i++)
             {
                 ref var tri = ref triangles[i];
-                if (!Geometry.RayTriangle(origin, dir, tri.A, tri.E1, tri.E2, out var t) || t > maxT)
+
+                // Back faces and faces seen edge-on are never hit; skip them before the full test.
+                var facing = -Vector3.Dot(dir, tri.N);
+                if (!(facing > 0f) || !Geometry.RayTriangle(origin, dir, tri.A, tri.E1, tri.E2, out var t) || t > maxT)
                 {
                     continue;
                 }
 
-                var facing = -Vector3.Dot(dir, tri.N) / tri.N.Length();
                 if (bestTriangle < 0 || t < bestT - Geometry.TieTolerance(bestT))
                 {
                     bestT = t;

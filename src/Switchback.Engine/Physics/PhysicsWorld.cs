@@ -153,7 +153,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    bool TakesRays(Collider c) => !c.IgnoreRaycasts && (!c.IsTrigger || QueriesHitTriggers);
+    bool TakesRays(Collider c) => !c.IsTrigger || QueriesHitTriggers;
 
     static bool HitsBounds(Collider c, Vector3 origin, Vector3 inv, float maxDistance)
     {

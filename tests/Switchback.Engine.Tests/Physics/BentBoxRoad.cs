@@ -128,9 +128,9 @@ internal sealed class BentBoxRoad
         public float Speed = 11f;
 
         /// <summary>Sideways bias of the heading; a large one drives off the edge.</summary>
-        public float Drift;
+        public float Drift { get; set; }
 
-        public Action? BeforeMove;
+        public Action? BeforeMove { get; set; }
 
         protected internal override void OnPhysics()
         {

@@ -118,8 +118,10 @@ public class RaycastTests
         Assert.Equal(0, misses);
     }
 
-    [Fact]
-    public void RayDownASeamReturnsTheTopNotTheSideFace()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RayDownASeamReturnsTheTopNotTheSideFace(bool sideListedFirst)
     {
         var runtime = PhysicsFixture.NewRuntime();
 
@@ -132,7 +134,9 @@ public class RaycastTests
                 new(1f, -1f, 0f), new(1f, -1f, 1f),
             ],
         };
-        mesh.SetTriangles([0, 2, 1, 1, 2, 3, 1, 3, 4, 4, 3, 5], 0);
+        int[] top = [0, 2, 1, 1, 2, 3];
+        int[] side = [1, 3, 4, 4, 3, 5];
+        mesh.SetTriangles(sideListedFirst ? [.. side, .. top] : [.. top, .. side], 0);
         PhysicsFixture.MeshObject(runtime, mesh, Vector3.Zero);
 
         // Slanted toward the side so both faces see the ray, landing exactly on the shared edge.
