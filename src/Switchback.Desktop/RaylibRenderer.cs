@@ -82,6 +82,41 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Render(Runtime runtime)
     {
         Raylib.BeginDrawing();
+        try
+        {
+            Draw(runtime);
+        }
+        catch (Exception e)
+        {
+            // One bad object must not take the window down; the frame is shown as far as it got.
+            ReportOnce(e);
+            if (Raylib.IsWindowReady())
+            {
+                Raylib.EndMode3D();
+                Raylib.EndBlendMode();
+                Rlgl.EnableDepthMask();
+                Rlgl.EnableBackfaceCulling();
+            }
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+            Cache.EndFrame();
+        }
+    }
+
+    readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    void ReportOnce(Exception e)
+    {
+        if (reported.Count < 100 && reported.Add(e.GetType().Name + e.Message))
+        {
+            Log.Error($"drawing failed: {e}");
+        }
+    }
+
+    void Draw(Runtime runtime)
+    {
         var camera = runtime.Rendering.MainCamera ?? (runtime.Rendering.Cameras.Count > 0 ? runtime.Rendering.Cameras[0] : null);
         DrawCalls = 0;
         Culled = 0;
@@ -109,9 +144,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             ScreenshotSaved = SaveScreenshot(screenshotPath);
             screenshotPath = null;
         }
-
-        Raylib.EndDrawing();
-        Cache.EndFrame();
     }
 
     void DrawWorld(Runtime runtime, EngineCamera camera)

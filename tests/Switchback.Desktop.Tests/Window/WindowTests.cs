@@ -5,12 +5,13 @@ using Switchback.Engine;
 using EngineColor = Switchback.Engine.Color;
 using Material = Switchback.Engine.Material;
 using Shader = Switchback.Engine.Shader;
+using Mesh = Switchback.Engine.Mesh;
 
 namespace Switchback.Desktop.Tests.Window;
 
 public sealed class WindowTests : IDisposable
 {
-    readonly Runtime runtime = new(new RuntimeOptions { RethrowExceptions = true });
+    Runtime runtime = new(new RuntimeOptions { RethrowExceptions = true });
     GameWindow? window;
 
     public void Dispose() => window?.Dispose();
@@ -123,6 +124,57 @@ public sealed class WindowTests : IDisposable
         mesh.RecalculateNormals();
         w.Run(3);
         Assert.Equal(2, w.Renderer.Cache.MeshUploads);
+    }
+
+    sealed class Exploding : Behaviour
+    {
+        protected override void OnBeforeRender(Camera camera) => throw new InvalidOperationException("boom");
+    }
+
+    [WindowFact]
+    public void BadMeshesAndFailingHooksDoNotStopTheWindow()
+    {
+        // As in the game: a hook that throws is logged, and the frame goes on.
+        runtime = new Runtime();
+        var w = Open(r =>
+        {
+            CameraAtOrigin(r);
+            Block(r, "Red", new Vector3(0f, 0f, 6f), EngineColor.Red);
+
+            // Past 16-bit indices: drawn unindexed.
+            var big = new SceneObject(r, "Big");
+            big.Transform.Position = new Vector3(0f, -2f, 6f);
+            var vertices = new Vector3[70_002];
+            var triangles = new int[vertices.Length];
+            for (var i = 0; i < vertices.Length; i += 3)
+            {
+                vertices[i] = new Vector3(-1f, 0f, 0f);
+                vertices[i + 1] = new Vector3(0f, 0f, 1f);
+                vertices[i + 2] = new Vector3(1f, 0f, 0f);
+                (triangles[i], triangles[i + 1], triangles[i + 2]) = (i, i + 1, i + 2);
+            }
+
+            var renderer = big.AddComponent<MeshRenderer>();
+            renderer.Mesh = new Mesh("big") { Vertices = vertices, Triangles = triangles };
+            renderer.Material = new Material(Shader.Standard);
+
+            // Indices past the vertices, and a hook that throws while it is drawn.
+            var broken = Block(r, "Broken", new Vector3(2f, 0f, 6f), EngineColor.Green);
+            var shrunk = new Mesh("broken") { Vertices = [Vector3.Zero, Vector3.UnitY, Vector3.UnitX], Triangles = [0, 1, 2] };
+            shrunk.Vertices = [Vector3.Zero];
+            broken.GetComponent<MeshRenderer>()!.Mesh = shrunk;
+            broken.AddComponent<Exploding>();
+        });
+        Log.ClearCapture();
+        var frames = new List<Func<int, int, Raylib_cs.Color>>();
+        Capture(w, frames);
+        w.Run(3);
+
+        Assert.Equal(3, frames.Count);
+        Assert.True(IsRed(frames[^1](Raylib.GetScreenWidth() / 2, Raylib.GetScreenHeight() / 2)));
+        Assert.Contains(Log.Captured, e => e.Level == LogLevel.Error && e.Text.Contains("boom"));
+        Assert.Contains(Log.Captured, e => e.Level == LogLevel.Warning && e.Text.Contains("\"broken\""));
+        Assert.Equal(2, w.Renderer.DrawCalls);
     }
 
     [WindowFact]
