@@ -1,14 +1,328 @@
+using System.Globalization;
 using Switchback.Engine;
 
 namespace Switchback.Game;
 
-/// <summary>The game's screens on one canvas; reacts to the game state and the score.</summary>
+/// <summary>
+/// The game's screens on one canvas: start, in game, game over, and the settings, selection,
+/// reward, rival and unlock panels. Controls call the operations below; the screens follow the
+/// game state and the score. Made anew with every scene load.
+/// </summary>
 public sealed class UIManager : Singleton<UIManager>
 {
-    /// <summary>The reward panel (carries a <see cref="RewardPanel"/>).</summary>
-    public SceneObject? rewardUI;
+    /// <summary>Rival entries past this position are never shown; the last one stays.</summary>
+    public const int LastRivalIndex = 12;
 
-    /// <summary>Opens the reward panel with <paramref name="reward"/> coins to add.</summary>
+    /// <summary>Game seconds between the game over and its screen.</summary>
+    public const float GameOverScreenDelay = 1f;
+
+    public const string DailyRewardTimeFormat = "{0:00}:{1:00}:{2:00}";
+
+    public SceneObject? mainCanvas;
+    public SceneObject? characterSelectionUI;
+    public SceneObject? header;
+    public SceneObject? title;
+    public UIText? score;
+    public UIText? bestScore;
+    public UIText? endGameScore;
+    public UIText? endGameBestScore;
+    public UIText? coinText;
+    public SceneObject? newBestScore;
+    public SceneObject? playBtn;
+    public SceneObject? restartBtn;
+    public SceneObject? VedioBtn;
+    public SceneObject? menuButtons;
+    public SceneObject? dailyRewardBtn;
+    public UIText? dailyRewardBtnText;
+    public SceneObject? rewardUI;
+    public SceneObject? settingsUI;
+    public SceneObject? soundOnBtn;
+    public SceneObject? soundOffBtn;
+    public SceneObject? musicOnBtn;
+    public SceneObject? musicOffBtn;
+    public SceneObject? watchRewardedAdBtn;
+    public SceneObject? leaderboardBtn;
+    public SceneObject? shareBtn;
+    public SceneObject? achievementBtn;
+    public SceneObject? shareUI;
+    public ShareScreen? shareUIController;
+    public HighScoreContanener? scoreContanener;
+    public SceneObject? HighScorePanel;
+    public UIText? playerName;
+    public UIText? playerScore;
+    public SceneObject? UnlockCharacterUI;
+
+    /// <summary>What the daily button says once a gift is due, in place of the countdown.</summary>
+    public string dailyRewardReadyText = "DAILY GIFT";
+
+    public UIAnimator? scoreAnimator;
+    public UIAnimator? dailyRewardAnimator;
+    public bool isWatchAdsForCoinBtnActive;
+
+    // Last values written to the labels, so the frame tick formats text only when it changes.
+    int shownScore = -1;
+    int shownBest = -1;
+    int shownCoins = -1;
+    long shownRewardSeconds = -1;
+
+    static DailyRewardController? Daily => DailyRewardController.Instance;
+
+    protected override void OnEnable()
+    {
+        GameManager.GameStateChanged += GameManager_GameStateChanged;
+        ScoreManager.ScoreUpdated += OnScoreUpdated;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.GameStateChanged -= GameManager_GameStateChanged;
+        ScoreManager.ScoreUpdated -= OnScoreUpdated;
+    }
+
+    protected override void OnStart()
+    {
+        scoreAnimator = score?.GetComponent<UIAnimator>();
+        dailyRewardAnimator = dailyRewardBtn?.GetComponent<UIAnimator>();
+        Reset();
+        ShowStartUI();
+    }
+
+    protected override void OnFrame()
+    {
+        UpdateCounters();
+
+        if (Daily is { disable: false } daily && dailyRewardBtn is { ActiveInHierarchy: true })
+        {
+            if (daily.CanRewardNow())
+            {
+                Trigger(dailyRewardAnimator, "activate");
+                ShowRewardReady();
+            }
+            else
+            {
+                ShowTimeUntilReward(daily.TimeUntilReward);
+                Trigger(dailyRewardAnimator, "deactivate");
+            }
+        }
+
+        if (settingsUI is { ActiveSelf: true })
+        {
+            UpdateSoundButtons();
+            UpdateMusicButtons();
+        }
+    }
+
+    /// <summary>True when the features manager exists with its optional features switched on.</summary>
+    public static bool IsPremiumFeaturesEnabled() => FeaturesManager.Instance is { enablePremiumFeatures: true };
+
+    public void Reset()
+    {
+        mainCanvas?.SetActive(true);
+        characterSelectionUI?.SetActive(false);
+        header?.SetActive(false);
+        title?.SetActive(false);
+        score?.SceneObject.SetActive(false);
+        newBestScore?.SetActive(false);
+        playBtn?.SetActive(false);
+        menuButtons?.SetActive(false);
+        dailyRewardBtn?.SetActive(false);
+        var premium = IsPremiumFeaturesEnabled();
+        leaderboardBtn?.SetActive(premium);
+        shareBtn?.SetActive(premium);
+        settingsUI?.SetActive(false);
+        shareUI?.SetActive(false);
+        watchRewardedAdBtn?.SetActive(false);
+    }
+
+    public void ShowStartUI()
+    {
+        settingsUI?.SetActive(false);
+        header?.SetActive(true);
+        title?.SetActive(true);
+        playBtn?.SetActive(true);
+        restartBtn?.SetActive(false);
+        VedioBtn?.SetActive(false);
+        menuButtons?.SetActive(true);
+        shareBtn?.SetActive(false);
+
+        // The first start of a run also offers the rewarded coins and the daily reward.
+        if (GameManager.GameCount == 0)
+        {
+            ShowWatchForCoinsBtn();
+            ShowDailyRewardBtn();
+        }
+    }
+
+    public void ShowWatchForCoinsBtn()
+    {
+        if (watchRewardedAdBtn is null)
+        {
+            return;
+        }
+
+        watchRewardedAdBtn.SetActive(true);
+        watchRewardedAdBtn.GetComponent<UIAnimator>()?.SetTrigger("activate");
+    }
+
+    public void ShowDailyRewardBtn()
+    {
+        if (Daily is { disable: true })
+        {
+            return;
+        }
+
+        dailyRewardBtn?.SetActive(true);
+    }
+
+    public void GameManager_GameStateChanged(GameState newState, GameState oldState)
+    {
+        switch (newState)
+        {
+            case GameState.PrePlaying:
+                ShowGameUI();
+                ShowHighScoreUI();
+                break;
+            case GameState.Playing:
+                ShowGameUI();
+                HideHighScoreUI();
+                break;
+            case GameState.GameOver:
+                // Game time: an interstitial on screen holds the time scale at 0, and this waits for it.
+                Invoke(ShowGameOverUI, GameOverScreenDelay);
+                break;
+        }
+    }
+
+    public void ShowGameUI()
+    {
+        header?.SetActive(true);
+        title?.SetActive(false);
+        playBtn?.SetActive(false);
+        menuButtons?.SetActive(false);
+        dailyRewardBtn?.SetActive(false);
+        watchRewardedAdBtn?.SetActive(false);
+    }
+
+    /// <summary>Shows the rival of this six-day period, its name shaped for the renderer.</summary>
+    public void ShowHighScoreUI()
+    {
+        var rivals = scoreContanener?.highScoreDataSCs;
+        if (rivals is not { Length: > 0 })
+        {
+            return;
+        }
+
+        var index = Math.Clamp(Preferences.GetInt(SixDayCounterController.HighScoreIndex), 0, LastRivalIndex);
+        // A shorter list than the panel needs shows its last rival rather than failing.
+        var rival = rivals[Math.Min(index, rivals.Length - 1)];
+        if (playerName is not null)
+        {
+            playerName.Text = ArabicShaper.Shape(rival.Name);
+        }
+
+        if (playerScore is not null)
+        {
+            playerScore.Text = rival.Score.ToString(CultureInfo.InvariantCulture);
+        }
+
+        HighScorePanel?.SetActive(true);
+    }
+
+    public void HideHighScoreUI() => HighScorePanel?.SetActive(false);
+
+    public void OnScoreUpdated(int newScore)
+    {
+        if (newScore == 0)
+        {
+            return;
+        }
+
+        score?.SceneObject.SetActive(true);
+        scoreAnimator?.Play("NewScore");
+    }
+
+    public void ShowGameOverUI()
+    {
+        header?.SetActive(true);
+        title?.SetActive(false);
+        newBestScore?.SetActive(ScoreManager.Instance is { HasNewHighScore: true });
+        VedioBtn?.SetActive(true);
+        playBtn?.SetActive(false);
+        restartBtn?.SetActive(true);
+        menuButtons?.SetActive(true);
+        settingsUI?.SetActive(false);
+
+        if (ScoreManager.Instance is { } keeper)
+        {
+            SetNumber(endGameScore, keeper.Score);
+            SetNumber(endGameBestScore, keeper.HighScore);
+        }
+
+        ShowDailyRewardBtn();
+        if (IsPremiumFeaturesEnabled())
+        {
+            OfferSharing();
+            ShowWatchForCoinsBtn();
+        }
+
+        CheckIfTherPlayerOpenAnyBus();
+    }
+
+    void OfferSharing()
+    {
+        if (shareUIController is not { disableSharing: false } sharer)
+        {
+            return;
+        }
+
+        sharer.SetPicture(sharer.CapturedScreenshot);
+        shareUI?.SetActive(false);
+    }
+
+    /// <summary>The free vehicle after the second game ever played: roster entry 2, once.</summary>
+    public void CheckIfTherPlayerOpenAnyBus()
+    {
+        if (Preferences.GetInt(GameManager.PlayTimeKey) < 2
+            || CharacterManager.Instance is not { } roster
+            || roster.CharacterAt(2) is not { IsUnlocked: false } character)
+        {
+            return;
+        }
+
+        character.UnlockForFree();
+        ShowCharacterUnlockAfter3GAme();
+        roster.CurrentCharacterIndex = character.characterSequenceNumber;
+        GameManager.Instance?.CreateNewCharacter(character.characterSequenceNumber);
+    }
+
+    public void ShowCharacterUnlockAfter3GAme() => UnlockCharacterUI?.SetActive(true);
+
+    public void StartPrePlayingGame() => GameManager.Instance?.PreGameStarting();
+
+    public void StartGame() => GameManager.Instance?.StartGame();
+
+    public void EndGame() => GameManager.Instance?.GameOver();
+
+    public void RestartGame() => GameManager.Instance?.RestartGame(0.2f);
+
+    public void WatchRewardedAd() => All_Ads.Instance?.Show_Reward_Video(AddRewardEnum.gold);
+
+    public void WatchPlayRewardedAd() => All_Ads.Instance?.Show_Reward_Video(AddRewardEnum.paly);
+
+    /// <summary>Hands out the daily coins, rounded down to a multiple of 5, and starts the next wait.</summary>
+    public void GrabDailyReward()
+    {
+        if (Daily is not { } daily || !daily.CanRewardNow())
+        {
+            return;
+        }
+
+        var reward = daily.GetRandomReward();
+        ShowRewardUI(reward / 5 * 5);
+        daily.ResetNextRewardTime();
+    }
+
+    /// <summary>Opens the reward panel, which opens its gift and adds <paramref name="reward"/> coins.</summary>
     public void ShowRewardUI(int reward)
     {
         if (rewardUI is null)
@@ -21,4 +335,143 @@ public sealed class UIManager : Singleton<UIManager>
     }
 
     public void HideRewardUI() => rewardUI?.GetComponent<RewardPanel>()?.Close();
+
+    public void ShowSettingsUI() => settingsUI?.SetActive(true);
+
+    public void HideSettingsUI() => settingsUI?.SetActive(false);
+
+    public void ShowCharacterSelectionScene()
+    {
+        mainCanvas?.SetActive(false);
+        characterSelectionUI?.SetActive(true);
+    }
+
+    public void CloseCharacterSelectionScene()
+    {
+        mainCanvas?.SetActive(true);
+        characterSelectionUI?.SetActive(false);
+    }
+
+    public void SelectCharacter(int index)
+    {
+        if (CharacterManager.Instance is { } roster)
+        {
+            roster.CurrentCharacterIndex = index;
+        }
+    }
+
+    public void ToggleSound() => SoundManager.Instance?.ToggleSound();
+
+    public void ToggleMusic() => SoundManager.Instance?.ToggleMusic();
+
+    public void HideShareUI() => shareUI?.SetActive(false);
+
+    public void RateApp() => StoreOpener.Instance?.RateApp();
+
+    public void OpenTwitterPage() => StoreOpener.Instance?.OpenTwitterPage();
+
+    public void OpenFacebookPage() => StoreOpener.Instance?.OpenFacebookPage();
+
+    public void ButtonClickSound()
+    {
+        if (SoundManager.Instance is { button: { } click } sound)
+        {
+            sound.PlaySound(click);
+        }
+    }
+
+    public void ShowLeaderboardUI()
+    {
+    }
+
+    public void ShowAchievementsUI()
+    {
+    }
+
+    public void OnCompleteRewardedAdToEarnCoins()
+    {
+    }
+
+    public void UpdateSoundButtons()
+    {
+        var off = SoundManager.Instance?.IsSoundOff() ?? false;
+        soundOnBtn?.SetActive(!off);
+        soundOffBtn?.SetActive(off);
+    }
+
+    public void UpdateMusicButtons()
+    {
+        var off = SoundManager.Instance?.IsMusicOff() ?? false;
+        musicOffBtn?.SetActive(off);
+        musicOnBtn?.SetActive(!off);
+    }
+
+    /// <summary>Hours, minutes and seconds of two digits at least: 05:07:09.</summary>
+    public static string FormatTimeUntilReward(TimeSpan left) => string.Format(
+        CultureInfo.InvariantCulture, DailyRewardTimeFormat, (int)left.TotalHours, left.Minutes, left.Seconds);
+
+    void UpdateCounters()
+    {
+        if (ScoreManager.Instance is { } keeper)
+        {
+            SetIfChanged(score, keeper.Score, ref shownScore);
+            SetIfChanged(bestScore, keeper.HighScore, ref shownBest);
+        }
+
+        if (CoinManager.Instance is { } wallet)
+        {
+            SetIfChanged(coinText, wallet.Coins, ref shownCoins);
+        }
+    }
+
+    void ShowTimeUntilReward(TimeSpan left)
+    {
+        var seconds = (long)left.TotalSeconds;
+        if (dailyRewardBtnText is null || seconds == shownRewardSeconds)
+        {
+            return;
+        }
+
+        shownRewardSeconds = seconds;
+        dailyRewardBtnText.Text = FormatTimeUntilReward(left);
+    }
+
+    void ShowRewardReady()
+    {
+        if (dailyRewardBtnText is null || shownRewardSeconds == 0)
+        {
+            return;
+        }
+
+        shownRewardSeconds = 0;
+        dailyRewardBtnText.Text = dailyRewardReadyText;
+    }
+
+    /// <summary>Fires a trigger unless its state is already playing, so a held state is not restarted every frame.</summary>
+    static void Trigger(UIAnimator? animator, string state)
+    {
+        if (animator is not null && animator.CurrentState != state)
+        {
+            animator.SetTrigger(state);
+        }
+    }
+
+    static void SetIfChanged(UIText? label, int value, ref int shown)
+    {
+        if (label is null || value == shown)
+        {
+            return;
+        }
+
+        shown = value;
+        label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    static void SetNumber(UIText? label, int value)
+    {
+        if (label is not null)
+        {
+            label.Text = value.ToString(CultureInfo.InvariantCulture);
+        }
+    }
 }

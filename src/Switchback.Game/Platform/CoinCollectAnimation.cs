@@ -53,7 +53,7 @@ public sealed class CoinCollectAnimation : Behaviour
 
         Transform.LocalScale = restScale;
         IsCollecting = false;
-        if (GameManager.Instance is { } game)
+        if (GameManager.Instance is { } game && game.IsAlive() && game.Runtime == Runtime)
         {
             game.ReturnObjectToPool(SceneObject);
         }

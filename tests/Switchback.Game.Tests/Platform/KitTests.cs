@@ -8,6 +8,7 @@ public sealed class KitRuntime : IDisposable
     public KitRuntime()
     {
         Folder = Directory.CreateTempSubdirectory("switchback-kit-").FullName;
+        GameManager.ResetClassState();
         Log.ClearCapture();
         Rng.Seed(77);
         Runtime = Open();
@@ -338,5 +339,48 @@ public class CoinCollectAnimationTests
         Assert.False(coin.SceneObject.ActiveSelf);
         Assert.Equal(2f, coin.Transform.LocalScale.X);
         Assert.False(coin.IsCollecting);
+    }
+}
+
+public class ShareScreenTests
+{
+    [Fact]
+    public void SharingSavesThePictureOfTheLastGameAsAPngAndSaysWhere()
+    {
+        using var kit = new KitRuntime();
+        var share = kit.Add<ShareScreen>("Share");
+        share.messageText = kit.Add<UIText>("Message");
+        share.picturesFolder = System.IO.Path.Combine(kit.Folder, "Pictures");
+        Assert.False(share.Share());
+        Assert.Equal("Nothing to share yet", share.messageText.Text);
+
+        var frame = new Texture(3, 2);
+        frame.SetPixel(0, 1, Color.Red);
+        ShareScreen.FrameSource = _ => frame;
+        try
+        {
+            share.GameManager_GameStateChanged(GameState.GameOver, GameState.Playing);
+        }
+        finally
+        {
+            ShareScreen.FrameSource = null;
+        }
+
+        share.Open();
+        Assert.True(share.Share());
+
+        var path = share.LastSavedPath!;
+        Assert.StartsWith(share.picturesFolder, path);
+        Assert.Equal("Saved to " + path, share.messageText.Text);
+        var png = File.ReadAllBytes(path);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+        Assert.Equal(3, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(2, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+
+        // The top row of the picture is the texture's last row: its first pixel is red.
+        using var zlib = new System.IO.Compression.ZLibStream(new MemoryStream(png[41..^16]), System.IO.Compression.CompressionMode.Decompress);
+        var rows = new byte[2 * (1 + 3 * 4)];
+        zlib.ReadExactly(rows);
+        Assert.Equal([0, 255, 0, 0, 255], rows[..5]);
     }
 }

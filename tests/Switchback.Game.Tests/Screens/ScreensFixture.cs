@@ -10,7 +10,7 @@ public sealed class ScreensFixture : IDisposable
 {
     public const string Scene = "Game";
 
-    public ScreensFixture(AdNetworkSettings? settings = null, Action<Runtime>? extraScene = null)
+    public ScreensFixture(AdNetworkSettings? settings = null, Action<Runtime>? extraScene = null, bool fullScreens = false)
     {
         ClearClassState();
         Log.ClearCapture();
@@ -27,15 +27,24 @@ public sealed class ScreensFixture : IDisposable
         Ads.Admob_Android_Reward_ID = "unit-rewarded";
         Ads.Admob_Android_Banner_ID = "unit-banner";
         new SceneObject(Runtime, "Score").AddComponent<ScoreManager>();
+        new SceneObject(Runtime, "Tools").AddComponent<IEnumeratorTools>().SceneObject.KeepAcrossLoads();
 
         Runtime.AddScene(Scene, runtime =>
         {
             new SceneObject(runtime, "GameManager").AddComponent<GameManager>();
             new SceneObject(runtime, "Coins").AddComponent<CoinManager>();
-            var ui = new SceneObject(runtime, "UI").AddComponent<UIManager>();
-            ui.rewardUI = new SceneObject(runtime, "RewardUI");
-            ui.rewardUI.AddComponent<RewardPanel>();
-            ui.rewardUI.SetActive(false);
+            if (fullScreens)
+            {
+                GameScreens.Build(runtime);
+            }
+            else
+            {
+                var ui = new SceneObject(runtime, "UI").AddComponent<UIManager>();
+                ui.rewardUI = new SceneObject(runtime, "RewardUI");
+                ui.rewardUI.AddComponent<RewardPanel>();
+                ui.rewardUI.SetActive(false);
+            }
+
             extraScene?.Invoke(runtime);
         });
         Runtime.LoadScene(Scene);
@@ -53,6 +62,8 @@ public sealed class ScreensFixture : IDisposable
     public ScoreManager Score => ScoreManager.Instance!;
 
     public float TimeScale => Runtime.Clock.TimeScale;
+
+    public UIManager UI => UIManager.Instance!;
 
     public void Step(int frames = 1) => Runtime.Step(frames);
 
@@ -77,6 +88,7 @@ public sealed class ScreensFixture : IDisposable
 
         ClearClassState();
         AdNetwork.Shared = new AdNetwork();
+        WallClock.Reset();
         Log.ClearCapture();
     }
 
@@ -84,6 +96,8 @@ public sealed class ScreensFixture : IDisposable
     {
         All_Ads.ResetInstance();
         UIManager.ResetInstance();
+        IEnumeratorTools.ResetInstance();
+        GameManager.ResetClassState();
         CoinManager.ResetInstance();
         CharacterManager.ResetInstance();
         SoundManager.ResetInstance();
@@ -92,6 +106,5 @@ public sealed class ScreensFixture : IDisposable
         ScoreManager.ResetClassState();
         All_Ads.interstitial = null;
         All_Ads.rewardBasedVideo = null;
-        GameManager.GameCount = 0;
     }
 }

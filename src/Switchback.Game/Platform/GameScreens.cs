@@ -1,0 +1,258 @@
+using System.Numerics;
+using Switchback.Engine;
+
+namespace Switchback.Game;
+
+/// <summary>Looks of the game screens; the scene builder may change any of them before building.</summary>
+public sealed class GameScreensStyle
+{
+    public Color Accent { get; set; } = new(1f, 0.76f, 0.2f);
+    public Color Button { get; set; } = new(0.16f, 0.2f, 0.3f, 0.92f);
+    public Color ButtonText { get; set; } = Color.White;
+    public Color Panel { get; set; } = new(0.06f, 0.07f, 0.11f, 0.9f);
+    public Color Text { get; set; } = Color.White;
+    public Color Dim { get; set; } = new(0.75f, 0.78f, 0.85f);
+    public string Title { get; set; } = "SWITCHBACK";
+}
+
+/// <summary>
+/// Builds the game screens from the engine's UI model and wires every control to its
+/// <see cref="UIManager"/> operation: the main canvas with the header, start, game-over and the
+/// panels, and the character-selection screen with its scroller. Objects carry the names of the
+/// manager's fields.
+/// </summary>
+public static class GameScreens
+{
+    static readonly Vector2 Top = new(0.5f, 0f);
+    static readonly Vector2 TopLeft = new(0f, 0f);
+    static readonly Vector2 TopRight = new(1f, 0f);
+    static readonly Vector2 Center = new(0.5f, 0.5f);
+    static readonly Vector2 Bottom = new(0.5f, 1f);
+    static readonly Vector2 BottomLeft = new(0f, 1f);
+    static readonly Vector2 BottomRight = new(1f, 1f);
+
+    public static UIManager Build(Runtime runtime, GameScreensStyle? style = null)
+    {
+        style ??= new GameScreensStyle();
+        runtime.BeginBuild();
+        try
+        {
+            return BuildAll(runtime, style);
+        }
+        finally
+        {
+            runtime.EndBuild();
+        }
+    }
+
+    static UIManager BuildAll(Runtime runtime, GameScreensStyle style)
+    {
+        var root = new SceneObject(runtime, "GameScreens");
+        var ui = root.AddComponent<UIManager>();
+        var s = new Builder(runtime, style, ui);
+
+        var main = s.Canvas("mainCanvas", root, 10);
+        ui.mainCanvas = main;
+
+        // Header: best on the left, score in the middle, coins on the right.
+        var header = s.Rect("header", main, Top, Vector2.Zero, new Vector2(1280f, 110f));
+        ui.header = header;
+        ui.bestScore = s.Label("bestScore", header, TopLeft, new Vector2(24f, 18f), new Vector2(300f, 40f), 30f, TextAlignment.UpperLeft);
+        ui.bestScore.Color = style.Dim;
+        ui.score = s.Label("score", header, Top, new Vector2(0f, 14f), new Vector2(300f, 90f), 80f);
+        ui.score.SceneObject.AddComponent<UIAnimator>();
+        ui.coinText = s.Label("coinText", header, TopRight, new Vector2(-70f, 18f), new Vector2(200f, 40f), 32f, TextAlignment.UpperRight);
+        ui.coinText.Color = style.Accent;
+        s.Image("coinIcon", header, TopRight, new Vector2(-24f, 22f), new Vector2(34f, 34f), style.Accent);
+
+        ui.title = s.Label("title", main, Center, new Vector2(0f, -170f), new Vector2(900f, 120f), 96f).SceneObject;
+        ui.playBtn = s.Button("playBtn", main, Center, new Vector2(0f, 20f), new Vector2(320f, 110f), "PLAY", ui.StartPrePlayingGame, 52f);
+
+        // Game over: scores, the new-best mark, restart and continue.
+        ui.endGameScore = s.Label("endGameScore", main, Center, new Vector2(0f, -190f), new Vector2(400f, 110f), 96f);
+        ui.endGameBestScore = s.Label("endGameBestScore", main, Center, new Vector2(0f, -110f), new Vector2(400f, 44f), 34f);
+        ui.endGameBestScore.Color = style.Dim;
+        ui.newBestScore = s.Label("newBestScore", main, Center, new Vector2(0f, -265f), new Vector2(400f, 50f), 40f).SceneObject;
+        ui.newBestScore.GetComponent<UIText>()!.Text = "NEW BEST!";
+        ui.newBestScore.GetComponent<UIText>()!.Color = style.Accent;
+        ui.restartBtn = s.Button("restartBtn", main, Center, new Vector2(0f, 10f), new Vector2(320f, 100f), "RESTART", ui.RestartGame, 46f);
+        ui.VedioBtn = s.Button("VedioBtn", main, Center, new Vector2(0f, 125f), new Vector2(420f, 80f), "CONTINUE  (watch ad)", ui.WatchPlayRewardedAd, 30f);
+
+        // Offers: rewarded coins and the daily reward, both pulsing when ready.
+        ui.watchRewardedAdBtn = s.Button("watchRewardedAdBtn", main, BottomLeft, new Vector2(24f, -150f), new Vector2(260f, 70f), "FREE COINS", ui.WatchRewardedAd, 28f);
+        ui.watchRewardedAdBtn.AddComponent<UIAnimator>();
+        ui.dailyRewardBtn = s.Button("dailyRewardBtn", main, BottomRight, new Vector2(-24f, -150f), new Vector2(260f, 70f), "DAILY GIFT", ui.GrabDailyReward, 28f);
+        ui.dailyRewardBtn.AddComponent<UIAnimator>();
+        ui.dailyRewardBtnText = ui.dailyRewardBtn.GetComponentInChildren<UIText>(includeInactive: true);
+
+        // Menu row along the bottom.
+        var menu = s.Rect("menuButtons", main, Bottom, new Vector2(0f, -24f), new Vector2(1000f, 80f));
+        ui.menuButtons = menu;
+        string[] labels = ["SETTINGS", "VEHICLES", "RATE", "RANKS", "SHARE", "AWARDS"];
+        Action[] actions = [ui.ShowSettingsUI, ui.ShowCharacterSelectionScene, ui.RateApp, ui.ShowLeaderboardUI, OpenShare, ui.ShowAchievementsUI];
+        var menuButtons = new SceneObject[labels.Length];
+        for (var i = 0; i < labels.Length; i++)
+        {
+            var x = (i - (labels.Length - 1) * 0.5f) * 165f;
+            menuButtons[i] = s.Button(labels[i].ToLowerInvariant() + "Btn", menu, Center, new Vector2(x, 0f), new Vector2(155f, 70f), labels[i], actions[i], 24f);
+        }
+
+        ui.leaderboardBtn = menuButtons[3];
+        ui.shareBtn = menuButtons[4];
+        ui.achievementBtn = menuButtons[5];
+
+        // Rival of the week, during the lead-in.
+        var rival = s.Panel("HighScorePanel", main, Top, new Vector2(0f, 130f), new Vector2(460f, 120f));
+        ui.HighScorePanel = rival;
+        s.Label("beat", rival, Top, new Vector2(0f, 8f), new Vector2(440f, 30f), 24f).Color = style.Dim;
+        rival.GetComponentInChildren<UIText>()!.Text = "BEAT THIS WEEK'S RIVAL";
+        ui.playerName = s.Label("playerName", rival, Center, new Vector2(-60f, 18f), new Vector2(280f, 50f), 40f);
+        ui.playerScore = s.Label("playerScore", rival, Center, new Vector2(150f, 18f), new Vector2(140f, 50f), 44f);
+        ui.playerScore.Color = style.Accent;
+        ui.scoreContanener = root.AddComponent<HighScoreContanener>();
+        ui.scoreContanener.highScoreDataSCs = HighScoreContanener.DefaultRivals();
+        rival.SetActive(false);
+
+        BuildSettings(s, ui, main);
+        BuildReward(s, ui, main);
+        BuildUnlock(s, ui, main);
+        BuildShare(s, ui, main, root);
+        BuildCharacterSelection(s, ui, root);
+        return ui;
+
+        void OpenShare() => ui.shareUIController?.Open();
+    }
+
+    static void BuildSettings(Builder s, UIManager ui, SceneObject main)
+    {
+        var panel = s.Panel("settingsUI", main, Center, Vector2.Zero, new Vector2(520f, 380f));
+        ui.settingsUI = panel;
+        s.Label("settingsTitle", panel, Top, new Vector2(0f, 20f), new Vector2(480f, 50f), 40f).Text = "SETTINGS";
+        ui.soundOnBtn = s.Button("soundOnBtn", panel, Center, new Vector2(0f, -50f), new Vector2(300f, 70f), "SOUND: ON", ui.ToggleSound, 30f);
+        ui.soundOffBtn = s.Button("soundOffBtn", panel, Center, new Vector2(0f, -50f), new Vector2(300f, 70f), "SOUND: OFF", ui.ToggleSound, 30f);
+        ui.musicOnBtn = s.Button("musicOnBtn", panel, Center, new Vector2(0f, 40f), new Vector2(300f, 70f), "MUSIC: ON", ui.ToggleMusic, 30f);
+        ui.musicOffBtn = s.Button("musicOffBtn", panel, Center, new Vector2(0f, 40f), new Vector2(300f, 70f), "MUSIC: OFF", ui.ToggleMusic, 30f);
+        s.Button("closeSettingsBtn", panel, Bottom, new Vector2(0f, -20f), new Vector2(200f, 60f), "CLOSE", ui.HideSettingsUI, 28f);
+        panel.SetActive(false);
+    }
+
+    static void BuildReward(Builder s, UIManager ui, SceneObject main)
+    {
+        var panel = s.Panel("rewardUI", main, Center, Vector2.Zero, new Vector2(460f, 360f));
+        ui.rewardUI = panel;
+        var reward = panel.AddComponent<RewardPanel>();
+        var gift = s.Image("gift", panel, Center, new Vector2(0f, -50f), new Vector2(130f, 130f), s.Style.Accent);
+        reward.giftAnimator = gift.SceneObject.AddComponent<UIAnimator>();
+        reward.rewardText = s.Label("rewardText", panel, Center, new Vector2(0f, 60f), new Vector2(400f, 60f), 52f);
+        reward.rewardText.Color = s.Style.Accent;
+        s.Button("closeRewardBtn", panel, Bottom, new Vector2(0f, -20f), new Vector2(200f, 60f), "OK", ui.HideRewardUI, 28f);
+        panel.SetActive(false);
+    }
+
+    static void BuildUnlock(Builder s, UIManager ui, SceneObject main)
+    {
+        var panel = s.Panel("UnlockCharacterUI", main, Center, Vector2.Zero, new Vector2(560f, 260f));
+        ui.UnlockCharacterUI = panel;
+        s.Label("unlockText", panel, Center, new Vector2(0f, -40f), new Vector2(520f, 100f), 36f).Text = "NEW VEHICLE UNLOCKED!\nIt's yours, free.";
+        s.Button("closeUnlockBtn", panel, Bottom, new Vector2(0f, -20f), new Vector2(200f, 60f), "GREAT", () => panel.SetActive(false), 28f);
+        panel.SetActive(false);
+    }
+
+    static void BuildShare(Builder s, UIManager ui, SceneObject main, SceneObject root)
+    {
+        var sharer = root.AddComponent<ShareScreen>();
+        ui.shareUIController = sharer;
+        var panel = s.Panel("shareUI", main, Center, Vector2.Zero, new Vector2(720f, 520f));
+        ui.shareUI = panel;
+        sharer.panel = panel;
+        sharer.preview = s.Image("preview", panel, Top, new Vector2(0f, 20f), new Vector2(560f, 315f), Color.White);
+        sharer.messageText = s.Label("shareMessage", panel, Center, new Vector2(0f, 120f), new Vector2(680f, 40f), 22f);
+        s.Button("savePictureBtn", panel, BottomLeft, new Vector2(60f, -20f), new Vector2(260f, 60f), "SAVE PICTURE", () => sharer.Share(), 26f);
+        s.Button("closeShareBtn", panel, BottomRight, new Vector2(-60f, -20f), new Vector2(200f, 60f), "CLOSE", ui.HideShareUI, 26f);
+        panel.SetActive(false);
+    }
+
+    static void BuildCharacterSelection(Builder s, UIManager ui, SceneObject root)
+    {
+        var screen = s.Canvas("characterSelectionUI", root, 20);
+        ui.characterSelectionUI = screen;
+        screen.AddComponent<UIImage>().Color = s.Style.Panel;
+        var scroller = screen.AddComponent<CharacterScroller>();
+        s.Label("selectionTitle", screen, Top, new Vector2(0f, 40f), new Vector2(800f, 70f), 56f).Text = "CHOOSE YOUR VEHICLE";
+        scroller.nameText = s.Label("characterName", screen, Center, new Vector2(0f, -40f), new Vector2(700f, 80f), 64f);
+        scroller.priceText = s.Label("characterPrice", screen, Center, new Vector2(0f, 40f), new Vector2(400f, 50f), 40f);
+        scroller.priceText.Color = s.Style.Accent;
+        s.Button("previousBtn", screen, Center, new Vector2(-420f, 0f), new Vector2(110f, 110f), "<", scroller.Previous, 60f);
+        s.Button("nextBtn", screen, Center, new Vector2(420f, 0f), new Vector2(110f, 110f), ">", scroller.Next, 60f);
+        scroller.unlockBtn = s.Button("unlockBtn", screen, Center, new Vector2(0f, 150f), new Vector2(300f, 80f), "UNLOCK", () => scroller.UnlockFocused(), 34f);
+        scroller.selectBtn = s.Button("selectBtn", screen, Center, new Vector2(0f, 150f), new Vector2(300f, 80f), "SELECT", () => scroller.SelectFocused(), 34f);
+        scroller.selectedMark = s.Label("selectedMark", screen, Center, new Vector2(0f, 95f), new Vector2(300f, 36f), 26f).SceneObject;
+        scroller.selectedMark.GetComponent<UIText>()!.Text = "IN USE";
+        s.Button("closeSelectionBtn", screen, Bottom, new Vector2(0f, -30f), new Vector2(220f, 70f), "BACK", ui.CloseCharacterSelectionScene, 30f);
+        screen.SetActive(false);
+    }
+
+    sealed class Builder(Runtime runtime, GameScreensStyle style, UIManager ui)
+    {
+        public GameScreensStyle Style => style;
+
+        public SceneObject Canvas(string name, SceneObject parent, int order)
+        {
+            var obj = new SceneObject(runtime, name, parent.Transform);
+            obj.AddComponent<UICanvas>().SortOrder = order;
+            obj.AddComponent<UIRect>().Stretch();
+            return obj;
+        }
+
+        public SceneObject Rect(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+        {
+            var obj = new SceneObject(runtime, name, parent.Transform);
+            obj.AddComponent<UIRect>().Place(anchor, position, size);
+            return obj;
+        }
+
+        public SceneObject Panel(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+        {
+            var obj = Rect(name, parent, anchor, position, size);
+            obj.AddComponent<UIImage>().Color = style.Panel;
+            return obj;
+        }
+
+        public UIImage Image(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+        {
+            var image = Rect(name, parent, anchor, position, size).AddComponent<UIImage>();
+            image.Color = color;
+            return image;
+        }
+
+        public UIText Label(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, float fontSize,
+            TextAlignment alignment = TextAlignment.MiddleCenter)
+        {
+            var text = Rect(name, parent, anchor, position, size).AddComponent<UIText>();
+            text.FontSize = fontSize;
+            text.Alignment = alignment;
+            text.Color = style.Text;
+            if (name == "title")
+            {
+                text.Text = style.Title;
+                text.Color = style.Accent;
+            }
+
+            return text;
+        }
+
+        /// <summary>A button that clicks, then does its job.</summary>
+        public SceneObject Button(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, string label, Action onClick, float fontSize)
+        {
+            var obj = Rect(name, parent, anchor, position, size);
+            obj.AddComponent<UIImage>().Color = style.Button;
+            var button = obj.AddComponent<UIButton>();
+            button.OnClick.Add(ui.ButtonClickSound);
+            button.OnClick.Add(onClick);
+            var text = Label("label", obj, Center, Vector2.Zero, size, fontSize);
+            text.Text = label;
+            text.Color = style.ButtonText;
+            return obj;
+        }
+    }
+}
