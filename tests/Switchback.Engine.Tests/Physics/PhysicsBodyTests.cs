@@ -18,19 +18,20 @@ public class PhysicsBodyTests
         var steps = 0;
         var worstGap = 0f;
         var worstRise = float.NegativeInfinity;
-        var lastY = driver.Transform.Position.Y;
+        var slowest = float.PositiveInfinity;
+        var last = driver.Transform.Position;
         driver.BeforeMove = () =>
         {
             var position = driver.Transform.Position;
             if (steps > 5)
             {
-                Assert.True(runtime.Physics.Raycast(position, -Vector3.UnitY, 5f, out var hit), $"no road under the body at step {steps}");
-                var gap = hit.Distance * hit.Normal.Y - Radius;
-                worstGap = MathF.Max(worstGap, MathF.Abs(gap));
-                worstRise = MathF.Max(worstRise, (position.Y - lastY) / runtime.Clock.FixedStep);
+                Assert.True(runtime.Physics.Raycast(position, -Vector3.UnitY, 5f, out _), $"no road under the body at step {steps}");
+                worstGap = MathF.Max(worstGap, MathF.Abs(GapToRoad(road, position)));
+                worstRise = MathF.Max(worstRise, (position.Y - last.Y) / runtime.Clock.FixedStep);
+                slowest = MathF.Min(slowest, new Vector2(position.X - last.X, position.Z - last.Z).Length() / runtime.Clock.FixedStep);
             }
 
-            lastY = position.Y;
+            last = position;
             steps++;
         };
 
@@ -42,9 +43,32 @@ public class PhysicsBodyTests
         Assert.True(worstGap <= 1e-3f, $"gap to the road reached {worstGap * 1000f:0.000} mm");
         Assert.True(worstRise <= 0.5f, $"moved up at {worstRise:0.000} m/s");
 
-        // It went the distance (440 m) rather than snagging at a seam.
-        var travelled = driver.Frame * road.BoxLength;
-        Assert.True(travelled > 400f, $"only {travelled:0.0} m along the road");
+        // No seam held it back, and it went the distance (440 m).
+        Assert.True(slowest >= 10f, $"slowed to {slowest:0.00} m/s");
+        Assert.True(driver.Frame * road.BoxLength > 400f, $"only {driver.Frame * road.BoxLength:0.0} m along the road");
+    }
+
+    /// <summary>Distance from the ball's surface to the nearest road face it is in front of.</summary>
+    static float GapToRoad(BentBoxRoad road, Vector3 center)
+    {
+        var shapes = new ShapeList();
+        foreach (var piece in road.Pieces)
+        {
+            piece.Refresh();
+            piece.GatherShapes(center - new Vector3(2f), center + new Vector3(2f), shapes);
+        }
+
+        var nearest = float.PositiveInfinity;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            ref var s = ref shapes[i];
+            if (Vector3.Dot(center - s.A, s.N) >= 0f)
+            {
+                nearest = MathF.Min(nearest, Vector3.Distance(center, Geometry.ClosestPointOnTriangle(center, s.A, s.B, s.C)));
+            }
+        }
+
+        return nearest - Radius;
     }
 
     [Fact]
@@ -110,5 +134,22 @@ public class PhysicsBodyTests
         // The move was used up.
         runtime.Physics.Step(0.02f);
         Assert.Equal(4f - Radius, obj.Transform.Position.Z, 4);
+    }
+
+    [Fact]
+    public void SameRoadAndDriveTwiceEndInTheSameState()
+    {
+        static (Vector3 Position, Vector3 Velocity) Drive()
+        {
+            var runtime = PhysicsFixture.NewRuntime();
+            var road = new BentBoxRoad(runtime, 9, pieces: 2);
+            var driver = road.AddVehicle(runtime, Radius);
+            runtime.StepSeconds(8f);
+            return (driver.Transform.Position, driver.GetComponent<PhysicsBody>()!.Velocity);
+        }
+
+        var first = Drive();
+        var second = Drive();
+        Assert.Equal(first, second);
     }
 }

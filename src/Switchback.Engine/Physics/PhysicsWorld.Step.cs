@@ -41,7 +41,11 @@ public sealed partial class PhysicsWorld
         body.WorldIndex = -1;
     }
 
-    void StepBodies(float dt)
+    /// <summary>
+    /// One fixed step, run by the frame's physics tick after <c>OnPhysics</c>: every body moves and is
+    /// pushed out of what it met, then contacts that began are dispatched.
+    /// </summary>
+    internal void Step(float dt)
     {
         for (var i = 0; i < bodies.Count; i++)
         {
