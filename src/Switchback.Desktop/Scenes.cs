@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Game;
 
 namespace Switchback.Desktop;
 
@@ -12,6 +13,6 @@ public static class Scenes
     public static string Register(Runtime runtime, Options options)
     {
         _ = options;
-        return DemoScene.Register(runtime);
+        return GameScene.Register(runtime);
     }
 }

@@ -102,6 +102,15 @@ public static class SceneData
     public static readonly Color SunColor = new(1f, 0.96f, 0.88f);
     public static readonly Vector3 SunEuler = new(50f, 30f, 0f);
 
+    /// <summary>Opacity the perfect flash loses per second.</summary>
+    public const float FlashFadeSpeed = 2.5f;
+
+    // Ad unit ids of the local ad network (placeholders: the network serves house cards).
+    public const string AdAppId = "switchback-app";
+    public const string AdInterstitialId = "switchback-interstitial";
+    public const string AdRewardedId = "switchback-rewarded";
+    public const string AdBannerId = "switchback-banner";
+
     // Chase camera.
     public const float CameraDistance = 9f;
     public const float CameraStartHeightOffset = 5f;

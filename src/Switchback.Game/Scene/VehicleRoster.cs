@@ -55,12 +55,12 @@ public sealed class VehicleRoster
     public VehicleRoster(SceneLooks looks)
     {
         this.looks = looks;
-        Templates = [.. Designs.Select(d => new ObjectTemplate(d.Name, o => Build(o, d)))];
+        Templates = [.. Designs.Select((d, i) => new ObjectTemplate(d.Name, o => Build(o, d, i)))];
     }
 
     public IReadOnlyList<ObjectTemplate> Templates { get; }
 
-    void Build(SceneObject root, VehicleDesign design)
+    void Build(SceneObject root, VehicleDesign design, int index)
     {
         root.Tag = SceneData.PlayerTag;
         root.Transform.Rotation = SceneData.StartPlayerRotation;
@@ -97,7 +97,12 @@ public sealed class VehicleRoster
         // The chase camera takes the last child as its anchor.
         new SceneObject(TargetOffsetName, root.Transform);
 
-        root.AddComponent<Character>().dieColor = design.DieColor;
+        var character = root.AddComponent<Character>();
+        character.characterSequenceNumber = index;
+        character.characterName = design.Name;
+        character.price = design.Price;
+        character.isFree = design.IsFree;
+        character.dieColor = design.DieColor;
         root.AddComponent<PlayerController>();
     }
 

@@ -1,0 +1,261 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Switchback.Engine;
+
+namespace Switchback.Game;
+
+/// <summary>
+/// The game scene: the services that outlive reloads (made once per run), the kit, the light and
+/// cameras, the screens, the road manager and the <see cref="GameManager"/> with every designer value.
+/// </summary>
+public static class GameScene
+{
+    static readonly ConditionalWeakTable<Runtime, SceneKit> Kits = new();
+
+    /// <summary>Registers the game scene and returns its name, the scene to load first.</summary>
+    public static string Register(Runtime runtime)
+    {
+        runtime.AddScene(SceneData.SceneName, Build);
+        return SceneData.SceneName;
+    }
+
+    /// <summary>The templates and materials of a runtime's game scene; made once, so reloads reuse them.</summary>
+    public static SceneKit KitOf(Runtime runtime) => Kits.GetValue(runtime, static _ => new SceneKit());
+
+    public static void Build(Runtime runtime)
+    {
+        var kit = KitOf(runtime);
+        ApplicationComponent_Manager.EnsureStartup(runtime);
+        BuildServices(runtime, kit);
+        BuildKit(runtime, kit);
+        BuildWorld(runtime);
+        var camera = BuildCamera(runtime);
+        var ui = SceneUI.Build(runtime, kit);
+
+        // The road manager must exist before the game manager builds the pool: each new piece asks it
+        // whether the road has turned toward -z yet.
+        new SceneObject(runtime, "RoadManager").AddComponent<RoadManager>();
+        BuildGameManager(runtime, kit, ui, camera);
+    }
+
+    /// <summary>Score keeper, delayed-call tools, ad service and sound: made on the first load, kept after.</summary>
+    static void BuildServices(Runtime runtime, SceneKit kit)
+    {
+        if (!LivesIn(ScoreManager.Instance, runtime))
+        {
+            new SceneObject(runtime, "ScoreManager").AddComponent<ScoreManager>();
+        }
+
+        if (!LivesIn(IEnumeratorTools.Instance, runtime))
+        {
+            new SceneObject(runtime, "IEnumeratorTools").AddComponent<IEnumeratorTools>();
+        }
+
+        if (!LivesIn(All_Ads.Instance, runtime))
+        {
+            var ads = new SceneObject(runtime, "All_Ads");
+            var service = ads.AddComponent<All_Ads>();
+            service.Admob_Android_ID = SceneData.AdAppId;
+            service.Admob_Android_Interstitial_ID = SceneData.AdInterstitialId;
+            service.Admob_Android_Reward_ID = SceneData.AdRewardedId;
+            service.Admob_Android_Banner_ID = SceneData.AdBannerId;
+            service.Admob_IOS_ID = SceneData.AdAppId;
+            service.Admob_IOS_Interstitial_ID = SceneData.AdInterstitialId;
+            service.Admob_IOS_Reward_ID = SceneData.AdRewardedId;
+            service.Admob_IOS_Banner_ID = SceneData.AdBannerId;
+            ads.AddComponent<AdScreen>().Network = AdNetwork.Shared;
+        }
+
+        if (!LivesIn(SoundManager.Instance, runtime))
+        {
+            var sound = new SceneObject(runtime, "SoundManager").AddComponent<SoundManager>();
+            sound.background = new SoundClip("music", 16f);
+            sound.score = new SoundClip("score", 0.15f);
+            sound.coin = new SoundClip("coin", 0.2f);
+            sound.gameOver = new SoundClip("game over", 0.8f);
+            sound.button = new SoundClip("button", 0.08f);
+        }
+
+        _ = kit;
+    }
+
+    static void BuildKit(Runtime runtime, SceneKit kit)
+    {
+        var holder = new SceneObject(runtime, "Kit");
+        holder.AddComponent<CoinManager>();
+        holder.AddComponent<CharacterManager>().characters = [.. kit.Roster.Templates];
+        holder.AddComponent<DailyRewardController>();
+        holder.AddComponent<FeaturesManager>().enablePremiumFeatures = false;
+        holder.AddComponent<StoreOpener>();
+        holder.AddComponent<SixDayCounterController>();
+        holder.AddComponent<HighScoreContanener>().highScoreDataSCs = HighScoreContanener.DefaultRivals();
+    }
+
+    static void BuildWorld(Runtime runtime)
+    {
+        runtime.Rendering.Ambient = SceneData.Ambient;
+        runtime.Rendering.Fog = true;
+        runtime.Rendering.FogStart = 45f;
+        runtime.Rendering.FogEnd = 170f;
+        runtime.Rendering.FogColor = null;
+
+        var sun = new SceneObject(runtime, "Directional Light");
+        sun.Transform.Rotation = MathX.Euler(SceneData.SunEuler);
+        var light = sun.AddComponent<Light>();
+        light.Color = SceneData.SunColor;
+        light.Intensity = 1.05f;
+    }
+
+    static Camera BuildCamera(Runtime runtime)
+    {
+        var main = new SceneObject(runtime, "Main Camera");
+        main.Transform.Position = SceneData.CameraStartPosition;
+        main.Transform.Rotation = MathX.LookRotation(SceneData.StartPlayerPosition + new Vector3(6f, 0f, 0f) - SceneData.CameraStartPosition);
+        var camera = main.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.Background = SceneData.Sky;
+        camera.FarClip = 400f;
+        return camera;
+    }
+
+    static void BuildGameManager(Runtime runtime, SceneKit kit, SceneUI ui, Camera camera)
+    {
+        var holder = new SceneObject(runtime, "GameManager");
+        var game = holder.AddComponent<GameManager>();
+        game.targetFrameRate = SceneData.TargetFrameRate;
+        game.roadPosBegin = SceneData.RoadPosBegin;
+        game.roadMaterial = kit.Looks.Road;
+        game.roadTexture1 = SceneTextures.Asphalt;
+        game.roadTexture2 = SceneTextures.Cobbles;
+        game.roadTexture3 = SceneTextures.Chevrons;
+        game.roadColorList = [.. SceneData.RoadColorList];
+        game._playerSpeedMove = SceneData.PlayerSpeedMove;
+        game._playerSpeedRotate = SceneData.PlayerSpeedRotate;
+        game.timeDieAfterOutRoad = SceneData.TimeDieAfterOutRoad;
+        game.obstacleRandomedDistance = SceneData.ObstacleRandomedDistance;
+        game.scoreDistance = SceneData.ScoreDistance;
+        game.coinRandomedDistance = SceneData.CoinRandomedDistance;
+        game.coinRandomedCount = SceneData.CoinRandomedCount;
+        game.coinSpace = SceneData.CoinSpace;
+        game.roadSize = SceneData.RoadSize;
+        game.roadCountMax = SceneData.RoadCountMax;
+        game.obstacleNameList = GameTemplates.ObstacleNames;
+        game.startPlayerPosition = SceneData.StartPlayerPosition;
+
+        var t = kit.Templates;
+        List<ObjectData> pool =
+        [
+            new(t.RoadPiece, SceneData.RoadStock),
+            new(t.ScoreGate, SceneData.ScoreStock),
+            new(t.Coin, SceneData.CoinStock),
+        ];
+        pool.AddRange(t.ObstacleTemplates.Select(o => new ObjectData(o, SceneData.ObstacleStock)));
+        game.objectDataList = pool;
+
+        game.darkImg = ui.DarkOverlay;
+        game.dieMaterial = kit.Looks.Die;
+        game.dieEffect = BuildDieEffect(runtime, kit.Looks.Die);
+        game.fallEffectPar = BuildFallEffect(camera);
+    }
+
+    /// <summary>A burst of sparks and tumbling shards in the dying vehicle's colour.</summary>
+    static ParticleEffect BuildDieEffect(Runtime runtime, Material tint)
+    {
+        var root = new SceneObject(runtime, "Die Effect");
+        var burst = root.AddComponent<ParticleEffect>();
+        burst.Loop = false;
+        burst.Duration = 0.15f;
+        burst.Burst = 60;
+        burst.EmissionRate = 0f;
+        burst.Lifetime = 0.9f;
+        burst.Speed = 6f;
+        burst.Spread = 180f;
+        burst.GravityScale = 0.6f;
+        burst.StartSize = 0.35f;
+        burst.EndSize = 0.05f;
+        burst.Additive = true;
+        root.AddComponent<DieEffectTint>().material = tint;
+        for (var i = 0; i < 6; i++)
+        {
+            var shard = GameTemplates.Child(root, "Shard " + i, SceneShapes.Shard, tint);
+            var a = i * MathF.PI / 3f;
+            shard.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 0.5f, 0.3f + 0.1f * i, MathF.Sin(a) * 0.5f);
+            shard.Transform.LocalScale = new Vector3(0.35f, 0.5f, 0.35f);
+            shard.AddComponent<RotateObject>();
+        }
+
+        return burst;
+    }
+
+    /// <summary>Wind streaks rushing up past the camera while the vehicle falls.</summary>
+    static ParticleEffect BuildFallEffect(Camera camera)
+    {
+        var o = new SceneObject(camera.Runtime, "Fall Effect", camera.Transform);
+        o.Transform.LocalPosition = new Vector3(0f, -2f, 6f);
+        var fx = o.AddComponent<ParticleEffect>();
+        fx.Direction = Vector3.UnitY;
+        fx.Spread = 12f;
+        fx.Speed = 14f;
+        fx.EmissionRate = 45f;
+        fx.Lifetime = 0.5f;
+        fx.StartSize = 0.08f;
+        fx.EndSize = 0.02f;
+        fx.StartColor = new Color(1f, 1f, 1f, 0.8f);
+        fx.EndColor = new Color(0.8f, 0.9f, 1f, 0f);
+        o.SetActive(false);
+        return fx;
+    }
+
+    /// <summary>
+    /// True when the service already lives in this runtime. One left behind by an older runtime (the
+    /// tests and the acceptance runs make many) is dropped, so this runtime gets its own.
+    /// </summary>
+    static bool LivesIn(Component? component, Runtime runtime)
+    {
+        if (!component.IsAlive())
+        {
+            return false;
+        }
+
+        if (component.Runtime == runtime)
+        {
+            return true;
+        }
+
+        SceneObject.DestroyNow(component.SceneObject);
+        return false;
+    }
+}
+
+/// <summary>The templates and materials one runtime's game scene is built from.</summary>
+public sealed class SceneKit
+{
+    public SceneKit()
+    {
+        Looks = new SceneLooks();
+        Templates = new GameTemplates(Looks);
+        Roster = new VehicleRoster(Looks);
+    }
+
+    public SceneLooks Looks { get; }
+
+    public GameTemplates Templates { get; }
+
+    public VehicleRoster Roster { get; }
+}
+
+/// <summary>Gives the death burst the colour the game flow put on the death material.</summary>
+public sealed class DieEffectTint : Behaviour
+{
+    public Material? material;
+
+    protected override void OnEnable()
+    {
+        if (material is not null && GetComponent<ParticleEffect>() is { } burst)
+        {
+            burst.StartColor = material.Color;
+            burst.EndColor = material.Color.WithAlpha(0f);
+            burst.Play();
+        }
+    }
+}
