@@ -17,6 +17,12 @@ public sealed class GameSceneTests : IDisposable
 
     public void Dispose()
     {
+        // Class-wide instances outlive the runtime; tearing the scene down clears them for other tests.
+        foreach (var root in runtime.Roots.ToList())
+        {
+            SceneObject.DestroyNow(root);
+        }
+
         if (runtime.DataFolder is { } folder && Directory.Exists(folder))
         {
             Directory.Delete(folder, recursive: true);
