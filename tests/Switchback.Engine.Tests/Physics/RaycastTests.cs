@@ -59,6 +59,8 @@ public class RaycastTests
         Assert.Equal(8f, hit.Distance, 5);
         Assert.Equal(-Vector3.UnitZ, hit.Normal);
         Assert.False(runtime.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 7.9f, out _));
+        Assert.True(runtime.Physics.Raycast(Vector3.Zero, Vector3.UnitZ * 3f, float.PositiveInfinity, out hit));
+        Assert.Equal(8f, hit.Distance, 5);
     }
 
     [Theory]
