@@ -26,7 +26,8 @@ public sealed class Runtime
     readonly List<Behaviour> startQueue = [];
     readonly List<SceneObject> destroyQueue = [];
     readonly List<Component> componentDestroyQueue = [];
-    readonly List<SceneObject> pendingBuild = [];
+    readonly Stack<List<SceneObject>> spareBuildLists = new();
+    List<SceneObject> pendingBuild = [];
     readonly Dictionary<string, Action<Runtime>> scenes = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
     readonly List<SceneObject> rootScratch = [];
@@ -391,17 +392,57 @@ public sealed class Runtime
             return;
         }
 
-        // Hooks may build more objects; those join this list and are handled in the same pass.
-        for (var i = 0; i < pendingBuild.Count; i++)
+        // Take this build's objects: builds that their hooks start (a pool making its stock in a
+        // creation hook) collect into a fresh list and finish inside the hook, in their own order.
+        var built = pendingBuild;
+        pendingBuild = spareBuildLists.Count > 0 ? spareBuildLists.Pop() : [];
+        try
         {
-            var obj = pendingBuild[i];
-            if (!obj.IsDestroyed && obj.ActiveInHierarchy)
+            for (var i = 0; i < built.Count; i++)
             {
-                ActivateTree(obj);
+                var obj = built[i];
+                // An object under another built object is reached from that one, depth first.
+                if (!obj.IsDestroyed && obj.ActiveInHierarchy && !HasAncestorIn(obj, built))
+                {
+                    ActivateTree(obj);
+                }
+            }
+        }
+        finally
+        {
+            for (var i = 0; i < built.Count; i++)
+            {
+                if (built[i].BuildList == built)
+                {
+                    built[i].BuildList = null;
+                }
+            }
+
+            built.Clear();
+            spareBuildLists.Push(built);
+        }
+    }
+
+    static bool HasAncestorIn(SceneObject obj, List<SceneObject> built)
+    {
+        for (var t = obj.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.BuildList == built)
+            {
+                return true;
             }
         }
 
-        pendingBuild.Clear();
+        return false;
+    }
+
+    void AddToBuild(SceneObject obj)
+    {
+        if (obj.BuildList != pendingBuild)
+        {
+            obj.BuildList = pendingBuild;
+            pendingBuild.Add(obj);
+        }
     }
 
     public bool IsBuilding => buildDepth > 0;
@@ -413,7 +454,7 @@ public sealed class Runtime
         roots.Add(obj);
         if (buildDepth > 0)
         {
-            pendingBuild.Add(obj);
+            AddToBuild(obj);
         }
     }
 
@@ -533,10 +574,7 @@ public sealed class Runtime
     {
         if (buildDepth > 0)
         {
-            if (!pendingBuild.Contains(obj))
-            {
-                pendingBuild.Add(obj);
-            }
+            AddToBuild(obj);
 
             return;
         }

@@ -44,6 +44,9 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>The list of the build this object waits in for its hooks, or null.</summary>
+    internal List<SceneObject>? BuildList;
+
     /// <summary>True once <see cref="Destroy"/> was asked; the object goes at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
 
