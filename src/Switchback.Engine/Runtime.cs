@@ -507,6 +507,11 @@ public sealed class Runtime
     {
         foreach (var root in roots)
         {
+            if (root == templateHolder)
+            {
+                continue; // template prototypes are not in the scene
+            }
+
             var found = root.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
@@ -522,6 +527,11 @@ public sealed class Runtime
         var list = new List<T>();
         foreach (var root in roots)
         {
+            if (root == templateHolder)
+            {
+                continue; // template prototypes are not in the scene
+            }
+
             root.GetComponentsInChildren(list, includeInactive);
         }
 
@@ -698,27 +708,31 @@ public sealed class Runtime
 
     internal void DestroyLater(Component c)
     {
-        if (!componentDestroyQueue.Contains(c))
+        if (!c.IsDestroyPending)
         {
+            c.IsDestroyPending = true;
             componentDestroyQueue.Add(c);
         }
     }
 
     void FlushDestroyed()
     {
-        // Destroy hooks may mark more; those go in this same pass.
-        for (var i = 0; i < componentDestroyQueue.Count; i++)
+        // Destroy hooks may mark more, objects or components; those go in this same pass.
+        while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
         {
-            DestroyComponentNow(componentDestroyQueue[i]);
-        }
+            for (var i = 0; i < componentDestroyQueue.Count; i++)
+            {
+                DestroyComponentNow(componentDestroyQueue[i]);
+            }
 
-        componentDestroyQueue.Clear();
-        for (var i = 0; i < destroyQueue.Count; i++)
-        {
-            DestroyObjectNow(destroyQueue[i]);
-        }
+            componentDestroyQueue.Clear();
+            for (var i = 0; i < destroyQueue.Count; i++)
+            {
+                DestroyObjectNow(destroyQueue[i]);
+            }
 
-        destroyQueue.Clear();
+            destroyQueue.Clear();
+        }
     }
 
     internal void DestroyObjectNow(SceneObject obj)

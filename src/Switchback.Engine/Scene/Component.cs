@@ -42,6 +42,9 @@ public abstract class Component
 
     public bool IsDestroyed => State == LifeState.Destroyed;
 
+    /// <summary>True once <see cref="SceneObject.Destroy(Component?)"/> was asked; it goes at the end of the frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
     /// <summary>Switches the component on or off; the hooks follow when its object is active.</summary>
     public bool Enabled
     {

@@ -325,4 +325,38 @@ public class LifecycleTests
         Assert.Equal(2, trace.Lines.Count(l => l == "good.frame"));
         Assert.Equal(2, Log.Captured.Count(e => e.Level == LogLevel.Error && e.Text.Contains("hook fault", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void DestructionAskedByDestroyHooksHappensInTheSamePass()
+    {
+        var first = new SceneObject(runtime, "first");
+        var second = new SceneObject(runtime, "second");
+        var third = new SceneObject(runtime, "third");
+        var part = Add(third, "part");
+        Add(first, "first").OnDestroyDo = _ => SceneObject.Destroy(second);
+        Add(second, "second").OnDestroyDo = _ => SceneObject.Destroy(part);
+        runtime.Step();
+        trace.Clear();
+
+        SceneObject.Destroy(first);
+        SceneObject.Destroy(first);
+        runtime.Step();
+
+        Assert.True(first.IsDestroyed && second.IsDestroyed && part.IsDestroyed);
+        Assert.False(third.IsDestroyed);
+        Assert.Equal(
+            ["first.disable", "first.destroy", "second.disable", "second.destroy", "part.disable", "part.destroy"],
+            trace.Lines.Where(l => !l.EndsWith(".frame") && !l.EndsWith(".physics")));
+    }
+
+    [Fact]
+    public void TemplatePrototypesAreNotFoundInTheScene()
+    {
+        var template = new ObjectTemplate("Car", obj => obj.AddComponent<Probe>());
+        _ = template.Prototype;
+        var live = template.Instantiate();
+
+        Assert.Equal([live.GetComponent<Probe>()!], runtime.FindObjectsOfType<Probe>(includeInactive: true));
+        Assert.Same(live.GetComponent<Probe>(), runtime.FindObjectOfType<Probe>(includeInactive: true));
+    }
 }
