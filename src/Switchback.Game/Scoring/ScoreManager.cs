@@ -45,7 +45,8 @@ public class ScoreManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
+        // A keeper left in another runtime does not count: this one takes over.
+        if (Instance.IsAlive() && Instance != this && Instance.Runtime == Runtime)
         {
             SceneObject.DestroyNow(SceneObject);
             return;

@@ -18,7 +18,9 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 
     protected override void OnCreate()
     {
-        if (instance.IsAlive())
+        // An instance left in another runtime (an earlier test, a benchmark) belongs to a world that
+        // no longer runs, so a copy in this one takes over instead of removing itself.
+        if (instance.IsAlive() && instance.Runtime == Runtime)
         {
             SceneObject.Destroy(SceneObject);
             return;

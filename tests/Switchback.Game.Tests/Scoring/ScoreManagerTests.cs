@@ -153,6 +153,20 @@ public sealed class ScoreManagerTests : IDisposable
     }
 
     [Fact]
+    public void AKeeperLeftInAnotherRuntime_IsTakenOver()
+    {
+        var old = StartedKeeper();
+        old.AddScore(1);
+        var other = new Runtime(new RuntimeOptions { RethrowExceptions = true });
+        var fresh = new SceneObject(other, "ScoreManager").AddComponent<ScoreManager>();
+        other.Step();
+
+        Assert.False(fresh.IsDestroyed);
+        Assert.Same(fresh, ScoreManager.Instance);
+        Assert.Equal(0, fresh.Score);
+    }
+
+    [Fact]
     public void ASecondKeeper_IsRemovedInsideItsCreation()
     {
         var first = StartedKeeper();

@@ -81,6 +81,34 @@ public sealed class SingletonTests : IDisposable
         Assert.False(b.IsDestroyed);
     }
 
+    [Fact]
+    public void AnInstanceLeftInAnotherRuntime_IsTakenOverByTheFirstOneInThisRuntime()
+    {
+        var old = world.Add<FirstKind>("A");
+        var other = new Runtime(new RuntimeOptions { RethrowExceptions = true });
+        var fresh = Make(other, "B");
+        var duplicate = Make(other, "C");
+        other.Step();
+
+        Assert.Same(fresh, FirstKind.Instance);
+        Assert.False(fresh.IsDestroyed);
+        Assert.True(duplicate.IsDestroyed);
+        Assert.False(old.IsDestroyed);
+
+        static FirstKind Make(Runtime runtime, string name)
+        {
+            runtime.BeginBuild();
+            try
+            {
+                return new SceneObject(runtime, name).AddComponent<FirstKind>();
+            }
+            finally
+            {
+                runtime.EndBuild();
+            }
+        }
+    }
+
     public sealed class FirstKind : Singleton<FirstKind>;
 
     public sealed class SecondKind : Singleton<SecondKind>;
