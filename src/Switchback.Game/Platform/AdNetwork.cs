@@ -9,11 +9,11 @@ public sealed class AdNetworkSettings
     public float LoadLatency { get; set; } = 0.4f;
 
     /// <summary>
-    /// Deliver reports from a pool thread, as a real network's callbacks arrive; they still reach the
-    /// game through the main-thread queue, but perhaps a frame later. Off, reports are queued at once,
-    /// which keeps tests exact.
+    /// Deliver reports from a worker thread, as a real network's callbacks arrive, through the
+    /// runtime's main-thread queue. The network waits for each hand-over, so a report still lands in
+    /// the queue of the frame that produced it and runs are exact. Off, reports are queued directly.
     /// </summary>
-    public bool ReportFromWorkerThread { get; set; }
+    public bool ReportFromWorkerThread { get; set; } = true;
 
     /// <summary>Chance in [0, 1] that a load finds an ad to show; the rest report "No fill".</summary>
     public float Fill { get; set; } = 1f;
@@ -215,7 +215,7 @@ public sealed class AdNetwork
 
         if (Settings.ReportFromWorkerThread)
         {
-            ThreadPool.QueueUserWorkItem(static state => state.runtime.Post(state.report), (runtime, report), preferLocal: false);
+            Task.Run(() => runtime.Post(report)).Wait();
         }
         else
         {

@@ -79,14 +79,15 @@ public static class GameScreens
         ui.VedioBtn = s.Button("VedioBtn", main, Center, new Vector2(0f, 125f), new Vector2(420f, 80f), "CONTINUE  (watch ad)", ui.WatchPlayRewardedAd, 30f);
 
         // Offers: rewarded coins and the daily reward, both pulsing when ready.
-        ui.watchRewardedAdBtn = s.Button("watchRewardedAdBtn", main, BottomLeft, new Vector2(24f, -150f), new Vector2(260f, 70f), "FREE COINS", ui.WatchRewardedAd, 28f);
+        ui.watchRewardedAdBtn = s.Button("watchRewardedAdBtn", main, BottomLeft, new Vector2(24f, -170f), new Vector2(260f, 70f), "FREE COINS", ui.WatchRewardedAd, 28f);
         ui.watchRewardedAdBtn.AddComponent<UIAnimator>();
-        ui.dailyRewardBtn = s.Button("dailyRewardBtn", main, BottomRight, new Vector2(-24f, -150f), new Vector2(260f, 70f), "DAILY GIFT", ui.GrabDailyReward, 28f);
+        ui.dailyRewardBtn = s.Button("dailyRewardBtn", main, BottomRight, new Vector2(-24f, -170f), new Vector2(260f, 70f), "DAILY GIFT", ui.GrabDailyReward, 28f);
         ui.dailyRewardBtn.AddComponent<UIAnimator>();
         ui.dailyRewardBtnText = ui.dailyRewardBtn.GetComponentInChildren<UIText>(includeInactive: true);
 
         // Menu row along the bottom.
-        var menu = s.Rect("menuButtons", main, Bottom, new Vector2(0f, -24f), new Vector2(1000f, 80f));
+        // Above the banner strip, which takes the bottom 50 pixels on the menu and game-over screens.
+        var menu = s.Rect("menuButtons", main, Bottom, new Vector2(0f, -70f), new Vector2(1000f, 80f));
         ui.menuButtons = menu;
         string[] labels = ["SETTINGS", "VEHICLES", "RATE", "RANKS", "SHARE", "AWARDS"];
         Action[] actions = [ui.ShowSettingsUI, ui.ShowCharacterSelectionScene, ui.RateApp, ui.ShowLeaderboardUI, OpenShare, ui.ShowAchievementsUI];
@@ -102,7 +103,8 @@ public static class GameScreens
         ui.achievementBtn = menuButtons[5];
 
         // Rival of the week, during the lead-in.
-        var rival = s.Panel("HighScorePanel", main, Top, new Vector2(0f, 130f), new Vector2(460f, 120f));
+        // Shown while the player may already steer, so presses on it go to the game.
+        var rival = s.Panel("HighScorePanel", main, Top, new Vector2(0f, 130f), new Vector2(460f, 120f), blocksPresses: false);
         ui.HighScorePanel = rival;
         s.Label("beat", rival, Top, new Vector2(0f, 8f), new Vector2(440f, 30f), 24f).Color = style.Dim;
         rival.GetComponentInChildren<UIText>()!.Text = "BEAT THIS WEEK'S RIVAL";
@@ -211,10 +213,16 @@ public static class GameScreens
             return obj;
         }
 
-        public SceneObject Panel(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+        public SceneObject Panel(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, bool blocksPresses = true)
         {
             var obj = Rect(name, parent, anchor, position, size);
             obj.AddComponent<UIImage>().Color = style.Panel;
+            if (blocksPresses)
+            {
+                // The controls a panel covers cannot be pressed through it.
+                obj.AddComponent<UIButton>().PressedTint = Color.White;
+            }
+
             return obj;
         }
 

@@ -231,4 +231,18 @@ public class AdServiceTests
         Assert.Equal(3, f.Score.perfectScore);
         Assert.Equal(0, f.Coins);
     }
+
+    [Fact]
+    public void ReportsFromTheNetworksWorkerThreadRunOnTheMainThreadInTheFrameTheyArrive()
+    {
+        using var f = new ScreensFixture(new AdNetworkSettings { LoadLatency = 0f, ReportFromWorkerThread = true });
+        var threads = new List<int>();
+        All_Ads.rewardBasedVideo!.Loaded += (_, _) => threads.Add(Environment.CurrentManagedThreadId);
+        All_Ads.Load_Reward_Video();
+
+        f.Step();
+
+        Assert.Equal([f.Runtime.MainThread], threads);
+        Assert.True(All_Ads.rewardBasedVideo.IsLoaded);
+    }
 }

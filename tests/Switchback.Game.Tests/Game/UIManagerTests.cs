@@ -339,4 +339,25 @@ public class UIManagerTests
         Assert.False(Shown(ui.UnlockCharacterUI));
         Assert.Equal(0, roster.CurrentCharacterIndex);
     }
+
+    [Fact]
+    public void NothingBelowAnAdCardCanBePressed()
+    {
+        using var f = Screens(interstitials: true);
+        var input = new ManualInput();
+        f.Runtime.InputSource = input;
+        f.Step(2);
+        f.UI.WatchRewardedAd();
+        f.Step();
+        Assert.NotNull(f.Network.ShownCard);
+
+        f.Runtime.UI.Layout(f.Runtime);
+        input.Hold(f.UI.playBtn!.GetComponent<UIButton>()!.ScreenRect.Center);
+        f.Step();
+        input.Release();
+        f.Step();
+
+        Assert.Equal(GameState.Prepare, GameManager.Instance!.GameState);
+        Assert.NotNull(f.Network.ShownCard);
+    }
 }
