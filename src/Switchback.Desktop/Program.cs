@@ -85,6 +85,12 @@ public static class Program
             return 1;
         }
 
+        // The window takes the pointer when it opens; a scripted player takes it back.
+        if (Scenes.Bot is { } bot)
+        {
+            runtime.InputSource = bot;
+        }
+
         if (options.Screenshot is { } shot)
         {
             window.Renderer.RequestScreenshot(shot, options.ScreenshotFrame ?? options.Frames ?? 60);
@@ -125,6 +131,7 @@ public static class Program
             summary["drawCalls"] = renderer.DrawCalls;
         }
 
+        Scenes.Report(summary);
         Console.WriteLine(JsonSerializer.Serialize(summary));
     }
 }

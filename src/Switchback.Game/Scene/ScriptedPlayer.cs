@@ -1,0 +1,389 @@
+using System.Numerics;
+using Switchback.Engine;
+
+namespace Switchback.Game;
+
+/// <summary>
+/// A scripted player for tests and demos. It plays only through the pointer, as a person would:
+/// it presses the screens' buttons where they are drawn and, while driving, holds the left or
+/// right half of the screen to turn toward a point on the road ahead, choosing a lane clear of
+/// obstacles. The game itself is unchanged. It keeps across loads and counts every game it plays.
+/// </summary>
+public sealed class ScriptedPlayer : Behaviour, IInputSource
+{
+    /// <summary>How far ahead along the road it aims, in world units.</summary>
+    public float lookAhead = 4.5f;
+
+    /// <summary>How far ahead it watches for obstacles.</summary>
+    public float obstacleView = 14f;
+
+    /// <summary>It lets the heading drift this many degrees either way before it turns.</summary>
+    public float deadZone = 3f;
+
+    /// <summary>Seconds it waits on a screen before pressing its button, like a person reading it.</summary>
+    public float readDelay = 0.6f;
+
+    /// <summary>Frames a press is held, so a once-a-frame pointer sample sees it.</summary>
+    public int pressFrames = 3;
+
+    /// <summary>Lanes it considers, as offsets from the road's centre line.</summary>
+    public float[] lanes = [-1.5f, -1f, -0.5f, 0f, 0.5f, 1f, 1.5f];
+
+    /// <summary>Room kept between the vehicle's sphere and an obstacle's side.</summary>
+    public float clearance = 0.35f;
+
+    InputSample sample;
+    int pressLeft;
+    float screenSince;
+    GameState seenState = (GameState)(-1);
+    float playStartedAt;
+    bool playing;
+    float lane;
+    readonly List<Vector3> ahead = [];
+    readonly List<ObstacleController> obstacles = [];
+
+    /// <summary>Games started (each switch to play).</summary>
+    public int Games { get; private set; }
+
+    /// <summary>Times the vehicle died.</summary>
+    public int Deaths { get; private set; }
+
+    /// <summary>Game seconds from the start of play to its end, one entry per finished game.</summary>
+    public List<float> AliveSeconds { get; } = [];
+
+    /// <summary>The best score reached in any game so far.</summary>
+    public int BestScore { get; private set; }
+
+    /// <summary>Gates passed over every game.</summary>
+    public int GatesPassed { get; private set; }
+
+    /// <summary>Buttons pressed, by name, in order: what a person watching would have seen.</summary>
+    public List<string> Presses { get; } = [];
+
+    /// <summary>Makes the player, kept across loads, and gives it the runtime's pointer.</summary>
+    public static ScriptedPlayer Attach(Runtime runtime)
+    {
+        runtime.BeginBuild();
+        try
+        {
+            var holder = new SceneObject(runtime, "ScriptedPlayer");
+            holder.KeepAcrossLoads();
+            var player = holder.AddComponent<ScriptedPlayer>();
+            runtime.InputSource = player;
+            return player;
+        }
+        finally
+        {
+            runtime.EndBuild();
+        }
+    }
+
+    public void Sample(ref InputSample into) => into = sample;
+
+    protected override void OnEnable()
+    {
+        GameManager.GameStateChanged += GameManager_GameStateChanged;
+        PlayerController.PlayerDied += PlayerController_PlayerDied;
+        ScoreManager.ScoreUpdated += ScoreManager_ScoreUpdated;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.GameStateChanged -= GameManager_GameStateChanged;
+        PlayerController.PlayerDied -= PlayerController_PlayerDied;
+        ScoreManager.ScoreUpdated -= ScoreManager_ScoreUpdated;
+    }
+
+    void GameManager_GameStateChanged(GameState newState, GameState oldState)
+    {
+        if (newState == GameState.Playing && !playing)
+        {
+            playing = true;
+            Games++;
+            playStartedAt = (float)Clock.GameTime;
+            lane = 0f;
+        }
+        else if (newState == GameState.GameOver && playing)
+        {
+            playing = false;
+            AliveSeconds.Add((float)Clock.GameTime - playStartedAt);
+        }
+    }
+
+    void PlayerController_PlayerDied() => Deaths++;
+
+    void ScoreManager_ScoreUpdated(int score)
+    {
+        if (score > 0)
+        {
+            GatesPassed++;
+        }
+
+        BestScore = Math.Max(BestScore, score);
+    }
+
+    /// <summary>Decides the pointer for the next frame: it acts on what it saw, one frame late, as a player does.</summary>
+    protected override void OnFrame()
+    {
+        if (pressLeft > 0)
+        {
+            pressLeft--;
+            sample.PointerHeld = pressLeft > 0;
+            return;
+        }
+
+        var game = GameManager.Instance;
+        var state = game?.GameState ?? GameState.Prepare;
+        if (state != seenState)
+        {
+            seenState = state;
+            screenSince = (float)Clock.RealTime;
+        }
+
+        if (PressAdClose() || game is null)
+        {
+            return;
+        }
+
+        if (state == GameState.Playing)
+        {
+            Drive(game);
+            return;
+        }
+
+        sample.PointerHeld = false;
+        if ((float)Clock.RealTime - screenSince < readDelay)
+        {
+            return;
+        }
+
+        // Start from the start screen, and from the game-over screen once it is up.
+        if (state == GameState.Prepare)
+        {
+            Press("playBtn");
+        }
+        else if (state == GameState.GameOver)
+        {
+            Press("restartBtn");
+        }
+    }
+
+    bool PressAdClose()
+    {
+        var screen = Runtime.FindObjectOfType<AdScreen>();
+        if (screen?.CloseButton is not { } close)
+        {
+            return false;
+        }
+
+        Runtime.UI.Layout(Runtime);
+        if (close.CanBeClicked && (float)Clock.RealTime - screenSince >= readDelay)
+        {
+            PressAt(close, "close ad");
+        }
+        else
+        {
+            sample.PointerHeld = false;
+        }
+
+        return true;
+    }
+
+    void Press(string name)
+    {
+        // Lay the screens out as they are drawn now, so the press lands where the button shows.
+        Runtime.UI.Layout(Runtime);
+        var buttons = Runtime.UI.Buttons;
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (b.SceneObject.Name == name && b.CanBeClicked && b.SceneObject.ActiveInHierarchy)
+            {
+                PressAt(b, name);
+                return;
+            }
+        }
+    }
+
+    void PressAt(UIButton button, string name)
+    {
+        sample.Pointer = button.ScreenRect.Center;
+        sample.PointerHeld = true;
+        pressLeft = pressFrames;
+        screenSince = (float)Clock.RealTime;
+        Presses.Add(name);
+    }
+
+    void Drive(GameManager game)
+    {
+        if (game.playerController is not { } vehicle || !vehicle.IsAlive())
+        {
+            sample.PointerHeld = false;
+            return;
+        }
+
+        var body = vehicle.Transform;
+        if (!RoadAhead(body.Position))
+        {
+            sample.PointerHeld = false;
+            return;
+        }
+
+        var (origin, forward, right) = FrameAt(0);
+        var target = PointAhead(lookAhead);
+        lane = ChooseLane(body.Position, origin, forward, right);
+        var (_, tf, tr) = FrameAt(Math.Min(ahead.Count - 2, (int)(lookAhead / SceneData.RoadStep)));
+        _ = tf;
+        target += tr * lane;
+
+        var to = target - body.Position;
+        to.Y = 0f;
+        var heading = body.Forward;
+        heading.Y = 0f;
+        if (to.LengthSquared() < 1e-6f || heading.LengthSquared() < 1e-6f)
+        {
+            sample.PointerHeld = false;
+            return;
+        }
+
+        var angle = MathX.SignedAngle(heading, to, Vector3.UnitY);
+        var width = Runtime.Input.ScreenWidth;
+        var height = Runtime.Input.ScreenHeight;
+        if (MathF.Abs(angle) <= deadZone)
+        {
+            sample.PointerHeld = false;
+            return;
+        }
+
+        sample.PointerHeld = true;
+        sample.Pointer = new Vector2(angle > 0f ? width * 0.8f : width * 0.2f, height * 0.6f);
+    }
+
+    /// <summary>Fills <see cref="ahead"/> with road nodes from the one nearest the vehicle onward, across pieces.</summary>
+    bool RoadAhead(Vector3 position)
+    {
+        ahead.Clear();
+        CreateController? best = null;
+        var bestIndex = -1;
+        var bestDistance = float.MaxValue;
+        var pieces = Runtime.FindObjectsOfType<CreateController>();
+        foreach (var piece in pieces)
+        {
+            if (!piece.isCheckPos)
+            {
+                continue;
+            }
+
+            var nodes = piece.nodeList;
+            for (var i = 0; i < nodes.Count; i++)
+            {
+                var d = Vector3.DistanceSquared(nodes[i], position);
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = piece;
+                    bestIndex = i;
+                }
+            }
+        }
+
+        var needed = (int)((obstacleView + lookAhead) / SceneData.RoadStep) + 2;
+        for (var piece = best; piece is not null && ahead.Count < needed;)
+        {
+            for (var i = piece == best ? bestIndex : 0; i < piece.nodeList.Count && ahead.Count < needed; i++)
+            {
+                ahead.Add(piece.nodeList[i]);
+            }
+
+            var end = piece.endPoint;
+            piece = pieces.FirstOrDefault(p => p.isCheckPos && p != piece && Vector3.DistanceSquared(p.startPoint, end) < 0.01f);
+        }
+
+        return ahead.Count >= 2;
+    }
+
+    Vector3 PointAhead(float distance)
+    {
+        var i = Math.Min(ahead.Count - 1, (int)MathF.Round(distance / SceneData.RoadStep));
+        return ahead[i];
+    }
+
+    (Vector3 Origin, Vector3 Forward, Vector3 Right) FrameAt(int i)
+    {
+        i = Math.Clamp(i, 0, ahead.Count - 2);
+        var forward = MathX.Normalized(ahead[i + 1] - ahead[i]);
+        var right = MathX.Normalized(Vector3.Cross(Vector3.UnitY, forward));
+        return (ahead[i], forward, right);
+    }
+
+    /// <summary>The lane with the least trouble ahead: clear of standing parts, near the current lane and the centre.</summary>
+    float ChooseLane(Vector3 position, Vector3 origin, Vector3 forward, Vector3 right)
+    {
+        _ = origin;
+        _ = forward;
+        obstacles.Clear();
+        Runtime.FindObjectsOfType<ObstacleController>().ForEach(obstacles.Add);
+        var bestLane = lane;
+        var bestCost = float.MaxValue;
+        foreach (var candidate in lanes)
+        {
+            var cost = 0.15f * MathF.Abs(candidate - lane) + 0.05f * MathF.Abs(candidate);
+            foreach (var obstacle in obstacles)
+            {
+                foreach (var child in obstacle.Transform.Children)
+                {
+                    var part = child.SceneObject;
+                    if (!part.ActiveInHierarchy || !part.CompareTag(SceneData.ObstacleTag))
+                    {
+                        continue;
+                    }
+
+                    var collider = part.GetComponent<Collider>();
+                    var standing = collider is { Enabled: true } || child.LocalScale.Y > 0.1f;
+                    var along = AlongRoad(child.Position, out var lateral, out var near);
+                    if (!near || along < -1f || along > obstacleView || Vector3.Distance(child.Position, position) > obstacleView + 2f)
+                    {
+                        continue;
+                    }
+
+                    var half = 0.5f * child.LossyScale.X + SceneData.VehicleRadius + clearance;
+                    if (MathF.Abs(candidate - lateral) < half)
+                    {
+                        // Nearer trouble weighs more; a part that may rise still counts a little.
+                        cost += (standing ? 10f : 2f) * (1f + (obstacleView - along) / obstacleView);
+                    }
+                }
+            }
+
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                bestLane = candidate;
+            }
+        }
+
+        _ = right;
+        return bestLane;
+    }
+
+    /// <summary>Distance along the road ahead of the vehicle and sideways offset of a point, from the nearest node ahead.</summary>
+    float AlongRoad(Vector3 point, out float lateral, out bool near)
+    {
+        var best = 0;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < ahead.Count; i++)
+        {
+            var d = Vector3.DistanceSquared(ahead[i], point);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = i;
+            }
+        }
+
+        var (origin, _, right) = FrameAt(best);
+        lateral = Vector3.Dot(point - origin, right);
+        near = bestDistance < 16f;
+        return best * SceneData.RoadStep;
+    }
+}
