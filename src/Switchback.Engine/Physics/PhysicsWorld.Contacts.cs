@@ -4,6 +4,12 @@ namespace Switchback.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>
+    /// A trigger counts as entered only this far in. A body resting on the road sits within
+    /// microns of a trigger face level with the road (a sunk obstacle part), and must not flicker.
+    /// </summary>
+    const float TriggerSkin = 1e-4f;
+
     struct ContactPair
     {
         public Collider Body;
@@ -94,7 +100,7 @@ public sealed partial class PhysicsWorld
         var overlapping = false;
         for (var i = 0; i < triggerShapes.Count && !overlapping; i++)
         {
-            overlapping = Geometry.SphereContact(in triggerShapes[i], center, radius, true, out _, out _);
+            overlapping = Geometry.SphereContact(in triggerShapes[i], center, radius, true, out _, out var depth) && depth > TriggerSkin;
         }
 
         triggerShapes.Clear();

@@ -123,4 +123,38 @@ public class ContactTests
         Assert.Same(part, Assert.Single(ballLog.Others));
         Assert.Equal(0.8f, ball.Transform.Position.Y, 5);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(7f)]
+    [InlineData(-13f)]
+    public void BodyRestingOnTheRoadDoesNotEnterATriggerLevelWithTheSurface(float tilt)
+    {
+        var runtime = PhysicsFixture.NewRuntime();
+        var rotation = MathX.Euler(0f, 0f, tilt);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var road = PhysicsFixture.Box(runtime, new Vector3(0.3f, 0.1f, 0f) - up * 0.5f, new Vector3(20f, 1f, 20f), name: "Road");
+        road.Transform.Rotation = rotation;
+
+        // A part sunk to nothing: a flat trigger lying on the road's top.
+        var sunk = PhysicsFixture.Box(runtime, new Vector3(0.3f, 0.1f, 0f), new Vector3(4f, 0f, 4f), name: "Sunk");
+        sunk.Transform.Rotation = rotation;
+        sunk.IsTrigger = true;
+        var sunkLog = sunk.SceneObject.AddComponent<ContactLog>();
+
+        var ball = new SceneObject(runtime, "Ball");
+        ball.Transform.Position = new Vector3(0.3f, 0.1f, -6f) + up * 0.5f;
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        var body = ball.AddComponent<PhysicsBody>();
+        body.UseGravity = false;
+        for (var i = 0; i < 350; i++)
+        {
+            body.MovePosition(ball.Transform.Position + new Vector3(0f, 0f, 0.04f));
+            body.Velocity = -up * 9f;
+            runtime.Physics.Step(0.02f);
+        }
+
+        Assert.True(ball.Transform.Position.Z > 6f);
+        Assert.Empty(sunkLog.Others);
+    }
 }
