@@ -138,13 +138,18 @@ internal sealed class Scheduler(Runtime runtime)
                 continue;
             }
 
-            if (IsDue(s, frame))
+            if (!IsDue(s, frame))
+            {
+                QueueFor(s.Kind).Add(s);
+            }
+            else if (s.IsRunning)
             {
                 Advance(s);
             }
             else
             {
-                QueueFor(s.Kind).Add(s);
+                // Its own condition stopped it (or deactivated its owner): the next step must not run.
+                Recycle(s);
             }
         }
 

@@ -265,4 +265,27 @@ public class SequenceTests
             throw new InvalidOperationException("boom");
         }
     }
+
+    [Fact]
+    public void AConditionThatStopsItsOwnSequenceEndsItThere()
+    {
+        var owner = NewOwner();
+        Ready();
+        SequenceHandle handle = default;
+        handle = owner.StartSequence(Steps("stopper", Wait.Until(() =>
+        {
+            handle.Stop();
+            return true;
+        })));
+        var deactivating = owner.StartSequence(Steps("deactivator", Wait.While(() =>
+        {
+            owner.SceneObject.SetActive(false);
+            return false;
+        })));
+        runtime.Step(3);
+
+        Assert.Equal(["stopper.0", "deactivator.0", "owner.disable"], trace.Lines);
+        Assert.False(handle.IsRunning || deactivating.IsRunning);
+        Assert.Equal(0, runtime.RunningSequences);
+    }
 }
