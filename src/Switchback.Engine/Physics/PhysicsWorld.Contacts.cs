@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            var bodyTransform = bodies[b].Transform;
             sphere.Refresh();
             var center = sphere.WorldCenter;
             var radius = sphere.WorldRadius;
@@ -51,7 +52,7 @@ public sealed partial class PhysicsWorld
                 }
 
                 c.Refresh();
-                if (!c.BoundsOverlap(min, max) || !Overlaps(c, center, radius, min, max))
+                if (!c.BoundsOverlap(min, max) || c.Transform.IsChildOf(bodyTransform) || !Overlaps(c, center, radius, min, max))
                 {
                     continue;
                 }

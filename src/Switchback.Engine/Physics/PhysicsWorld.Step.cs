@@ -102,7 +102,7 @@ public sealed partial class PhysicsWorld
         // One gather over the whole sweep: the push-outs below only test this short list.
         var reach = new Vector3(radius + 1e-3f);
         var end = center + travel;
-        GatherStatic(Vector3.Min(center, end) - reach, Vector3.Max(center, end) + reach, sphere);
+        GatherStatic(Vector3.Min(center, end) - reach, Vector3.Max(center, end) + reach, transform);
         for (var s = 0; s < steps; s++)
         {
             center += stepTravel;
@@ -127,19 +127,20 @@ public sealed partial class PhysicsWorld
         transform.Position = center - offset;
     }
 
-    void GatherStatic(Vector3 min, Vector3 max, Collider self)
+    /// <summary>The solid colliders near a sweep, leaving out the body's own (its object and the parts under it).</summary>
+    void GatherStatic(Vector3 min, Vector3 max, Transform body)
     {
         shapes.Clear();
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.IsTrigger || ReferenceEquals(c, self))
+            if (c.IsTrigger)
             {
                 continue;
             }
 
             c.Refresh();
-            if (c.BoundsOverlap(min, max))
+            if (c.BoundsOverlap(min, max) && !c.Transform.IsChildOf(body))
             {
                 c.GatherShapes(min, max, shapes);
             }

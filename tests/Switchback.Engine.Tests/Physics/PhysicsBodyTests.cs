@@ -152,4 +152,26 @@ public class PhysicsBodyTests
         var second = Drive();
         Assert.Equal(first, second);
     }
+
+    [Fact]
+    public void BodyIsNotPushedByColliderPartsOfItsOwn()
+    {
+        var runtime = PhysicsFixture.NewRuntime();
+        PhysicsFixture.Box(runtime, new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f), name: "Floor");
+        var obj = new SceneObject(runtime, "Vehicle");
+        obj.Transform.Position = new Vector3(0f, 2f, 0f);
+        obj.AddComponent<SphereCollider>().Radius = Radius;
+        var body = obj.AddComponent<PhysicsBody>();
+        PhysicsFixture.Box(runtime, new Vector3(0f, 2.2f, 0f), new Vector3(1f, 0.6f, 2f), obj.Transform, "Shell");
+        var wings = PhysicsFixture.Box(runtime, new Vector3(0f, 2.2f, 0f), new Vector3(3f, 0.2f, 1f), obj.Transform, "Wings");
+        wings.IsTrigger = true;
+
+        runtime.StepSeconds(2f);
+
+        Assert.Equal(Radius, obj.Transform.Position.Y, 4);
+        Assert.Equal(0f, obj.Transform.Position.X, 4);
+        Assert.Equal(0f, obj.Transform.Position.Z, 4);
+        Assert.Equal(0, runtime.Physics.ContactCount);
+        Assert.True(body.Velocity.Y > -0.5f);
+    }
 }
