@@ -1,13 +1,274 @@
+using System.Collections;
+using System.Numerics;
 using Switchback.Engine;
 
 namespace Switchback.Game;
 
-#pragma warning disable CS0067 // raised by the real type
-
-/// <summary>Stand-in for the player's vehicle until its owner lands it.</summary>
+/// <summary>
+/// The player's vehicle: drives along its own heading every physics tick, turns while the pointer
+/// is held on a screen half, and turns itself round when it lands facing the wrong way. Ground
+/// sensing, falling, pickups and death are in the other half of this class.
+/// </summary>
 public sealed partial class PlayerController : Behaviour
 {
+    /// <summary>Lower bound of the model's yaw goal while steering left.</summary>
+    public const float MIN_LEFT_TILT = -1024f;
+
+    /// <summary>Upper bound of the model's yaw goal while steering right.</summary>
+    public const float MAX_RIGHT_TILT = 1024f;
+
+    const float SwitchOnDelay = 1.5f;
+    const float CorrectWayTurnSeconds = 0.3f;
+    const float TurnRampTopSpeed = 5f;
+    const float SpeedAfterTurn = 9f;
+    const float SpeedAfterTurnDelay = 1.2f;
+    const float PressDownSpeed = -9f;
+    const float ReleaseDriftRate = 2f;
+    const float LeanRateDivisor = 6f;
+    const float SphereSpinPerSpeed = 60f;
+
+    static readonly Vector3 AutoDriveLift = new(0f, 1.4f, 0f);
+    const float AutoDriveTilt = 3f;
+    const float AutoDriveTurnRate = 100f;
+
+    /// <summary>Raised when the vehicle dies during play.</summary>
     public static event Action? PlayerDied;
 
+    /// <summary>Raised with the falling flag: false at start and on landing, true when a fall begins.</summary>
     public static event Action<bool>? ChangeCharacterState;
+
+    public SceneObject Car = null!;
+    public SceneObject sphere = null!;
+    public SceneObject lookPoint = null!;
+    public SceneObject targetOffset = null!;
+    public SceneObject rightTargetOffset = null!;
+    public SceneObject LieftTargetOffset = null!;
+    public float speedScaler = 4f;
+    public float timer;
+    public SceneObject? wings;
+    public TrailEffect? carTrailEmitter1;
+    public TrailEffect? carTrailEmitter2;
+    public ParticleEffect? particleSystem1;
+    public ParticleEffect? particleSystem2;
+    public bool autoDrive;
+    public float maxLeftTilt = 7f;
+    public float minRightTilt = 352f;
+
+    public PhysicsBody rigi = null!;
+    public bool isActivePlayer;
+    public bool isPressed;
+    public bool isBlockingInput;
+    public CameraCar? mainCameraCar;
+
+    readonly Action activePlayer;
+    readonly Action<GameState, GameState> onGameStateChanged;
+    readonly Action<float> onRotateToCorrectWay;
+
+    public PlayerController()
+    {
+        activePlayer = ActivePLayer;
+        onGameStateChanged = OnGameStateChanged;
+        onRotateToCorrectWay = OnRotateToCorrectWay;
+    }
+
+    static GameManager Manager => GameManager.Instance!;
+
+    protected override void OnCreate()
+    {
+        rigi = GetComponent<PhysicsBody>()!;
+        rigi.UseGravity = false;
+    }
+
+    protected override void OnEnable()
+    {
+        GameManager.GameStateChanged += onGameStateChanged;
+        // A plain field, not an event: combined and stored back.
+        CreateController.RotateToCorrectWay += onRotateToCorrectWay;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.GameStateChanged -= onGameStateChanged;
+        CreateController.RotateToCorrectWay -= onRotateToCorrectWay;
+    }
+
+    protected override void OnStart()
+    {
+        lengthRay = GroundRayLength;
+        rotationRayLength = GroundRayLength;
+        ChangeCharacterState?.Invoke(false);
+        lossyScaleY = Car.Transform.LossyScale.Y * 0.5f + 0.025f;
+
+        mainCameraCar = Camera.Main?.GetComponent<CameraCar>();
+        if (mainCameraCar is not null)
+        {
+            mainCameraCar.target = SceneObject;
+        }
+    }
+
+    public void OnGameStateChanged(GameState newState, GameState oldState)
+    {
+        switch (newState)
+        {
+            case GameState.Playing:
+                // Not cancelled by a later state: a quick game over is followed by the switch-on.
+                Invoke(activePlayer, SwitchOnDelay);
+                break;
+            case GameState.GameOver:
+                isActivePlayer = false;
+                rigi.UseGravity = false;
+                rigi.Velocity = Vector3.Zero;
+                break;
+        }
+    }
+
+    public void ActivePLayer()
+    {
+        isActivePlayer = true;
+        rigi.UseGravity = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!isActivePlayer)
+        {
+            return;
+        }
+
+        var dt = Clock.Delta;
+        var spin = Manager.PlayerSpeedMove * dt * SphereSpinPerSpeed;
+        sphere.Transform.RotateAround(sphere.Transform.Position, Transform.Right, spin);
+
+        Sensor();
+        MoveByMouse_();
+    }
+
+    void MoveByMouse_()
+    {
+        var input = Input;
+        var dt = Clock.Delta;
+        if (input.PointerDown && !input.PointerCapturedByUI)
+        {
+            isPressed = true;
+            timer = 0f;
+        }
+
+        if (input.PointerUp)
+        {
+            isPressed = false;
+            timer = 0f;
+            DriftBack(dt);
+            return;
+        }
+
+        // A press the UI took (a button) does not steer.
+        if (!isPressed || input.PointerCapturedByUI)
+        {
+            DriftBack(dt);
+            return;
+        }
+
+        if (isBlockingInput)
+        {
+            return;
+        }
+
+        var half = input.ScreenWidth / 2;
+        var carYaw = Car.Transform.LocalEulerAngles.Y;
+        var ownYaw = Transform.LocalEulerAngles.Y;
+        var steerRight = input.PointerPosition.X > half;
+        float goal, turn;
+        SceneObject side;
+        if (steerRight)
+        {
+            goal = Math.Clamp(carYaw + ownYaw, minRightTilt, MAX_RIGHT_TILT);
+            turn = Manager.PlayerSpeedRotate * dt;
+            side = rightTargetOffset;
+        }
+        else
+        {
+            goal = Math.Clamp(carYaw - ownYaw, MIN_LEFT_TILT, maxLeftTilt);
+            turn = -Manager.PlayerSpeedRotate * dt;
+            side = LieftTargetOffset;
+        }
+
+        var carEuler = Car.Transform.LocalEulerAngles;
+        // A plain lerp of the numbers, no wrap at 360: the lean is a small drift, not a turn.
+        Car.Transform.LocalEulerAngles = new Vector3(carEuler.X, MathX.Lerp(carYaw, goal, dt / LeanRateDivisor), carEuler.Z);
+        Transform.Rotate(Vector3.UnitY, turn);
+        timer += dt / speedScaler;
+        var anchor = targetOffset.Transform;
+        anchor.Position = MathX.Lerp(anchor.Position, side.Transform.Position, timer);
+    }
+
+    void DriftBack(float dt)
+    {
+        timer += ReleaseDriftRate * dt;
+        var anchor = targetOffset.Transform;
+        anchor.Position = MathX.Lerp(anchor.Position, Transform.Position, timer);
+    }
+
+    protected override void OnPhysics()
+    {
+        if (!isActivePlayer || isBlockingInput)
+        {
+            return;
+        }
+
+        var step = Clock.FixedStep;
+        var position = Transform.Position;
+        if (!autoDrive)
+        {
+            rigi.MovePosition(position + Transform.Forward * (Manager.PlayerSpeedMove * step));
+            rigi.Velocity = new Vector3(0f, PressDownSpeed, 0f);
+            return;
+        }
+
+        if (!Runtime.Physics.Raycast(position, -Vector3.UnitY, rotationRayLength, out var hit)
+            || !hit.SceneObject.CompareTag(RoadTag)
+            || hit.SceneObject.GetComponent<CreateController>() is not { } road)
+        {
+            return;
+        }
+
+        var target = road.FinedCurrentDirection(this);
+        var dir = MathX.Normalized(target - position) + AutoDriveLift;
+        var tilt = MathX.FromToRotation(Vector3.UnitY, new Vector3(dir.X, dir.Y + AutoDriveTilt, dir.Z));
+        Car.Transform.Rotation = MathX.Slerp(Car.Transform.Rotation, tilt * Transform.Rotation, Clock.Delta * AutoDriveTurnRate);
+        rigi.MovePosition(position + dir * (Manager.PlayerSpeedMove * step));
+        rigi.Velocity = new Vector3(0f, rigi.Velocity.Y, 0f);
+    }
+
+    public void OnRotateToCorrectWay(float angle) =>
+        StartSequence(CR_RotateToCorrectDirection(CorrectWayTurnSeconds, angle));
+
+    IEnumerator CR_RotateToCorrectDirection(float second, float angle)
+    {
+        var value = 0f;
+        var speed = 1f / second;
+        var start = Transform.EulerAngles;
+        var startEulerY = start.Y;
+        var endEulerY = startEulerY + angle;
+        isBlockingInput = true;
+        while (value < 1f)
+        {
+            Manager.PlayerSpeedMove = value * TurnRampTopSpeed;
+            value += speed * Clock.Delta;
+            Transform.EulerAngles = new Vector3(start.X, MathX.Lerp(startEulerY, endEulerY, value), start.Z);
+            yield return Wait.EndOfFrame;
+        }
+
+        // Only the manager that was playing gets the new speed: a reloaded scene keeps its own.
+        var manager = Manager;
+        IEnumeratorTools.Instance!.DelayedCall(
+            () =>
+            {
+                if (manager.IsAlive())
+                {
+                    manager.PlayerSpeedMove = SpeedAfterTurn;
+                }
+            },
+            Wait.Seconds(SpeedAfterTurnDelay));
+        isBlockingInput = false;
+    }
 }

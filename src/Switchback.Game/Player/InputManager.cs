@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Numerics;
+using Switchback.Engine;
+
+namespace Switchback.Game;
+
+/// <summary>
+/// A reduced vehicle controller a designer may put on any object: it drives that object forward
+/// along its heading, turns it while the pointer is held on a screen half, and turns it onto the
+/// road's direction when a road piece asks. No sensing, falling, pickups or events.
+/// </summary>
+public sealed class InputManager : Behaviour
+{
+    const float SwitchOnDelay = 1f;
+    const float CorrectWayTurnSeconds = 0.3f;
+
+    public PhysicsBody rigi = null!;
+    public bool canMove;
+    public bool isPressed;
+    public bool isBlockingInput;
+
+    readonly Action activePlayer;
+    readonly Action<GameState, GameState> onGameStateChanged;
+    readonly Action<float> onRotateToCorrectWay;
+
+    public InputManager()
+    {
+        activePlayer = ActivePLayer;
+        onGameStateChanged = OnGameStateChanged;
+        onRotateToCorrectWay = OnRotateToCorrectWay;
+    }
+
+    static GameManager Manager => GameManager.Instance!;
+
+    protected override void OnCreate()
+    {
+        rigi = GetComponent<PhysicsBody>()!;
+        rigi.UseGravity = false;
+    }
+
+    protected override void OnEnable()
+    {
+        // The road request first, then the game state: the other way round from the vehicle.
+        CreateController.RotateToCorrectWay += onRotateToCorrectWay;
+        GameManager.GameStateChanged += onGameStateChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        CreateController.RotateToCorrectWay -= onRotateToCorrectWay;
+        GameManager.GameStateChanged -= onGameStateChanged;
+    }
+
+    public void OnGameStateChanged(GameState newState, GameState oldState)
+    {
+        switch (newState)
+        {
+            case GameState.Playing:
+                Invoke(activePlayer, SwitchOnDelay);
+                break;
+            case GameState.GameOver:
+                canMove = false;
+                rigi.UseGravity = false;
+                rigi.Velocity = Vector3.Zero;
+                break;
+        }
+    }
+
+    public void ActivePLayer()
+    {
+        Log.Message("ActivePLayer", this);
+        canMove = true;
+        rigi.UseGravity = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (canMove)
+        {
+            MoveByMouse_();
+        }
+    }
+
+    void MoveByMouse_()
+    {
+        var input = Input;
+        if (input.PointerDown && !input.PointerCapturedByUI)
+        {
+            isPressed = true;
+        }
+
+        if (input.PointerUp)
+        {
+            isPressed = false;
+            return;
+        }
+
+        if (!isPressed || isBlockingInput || input.PointerCapturedByUI)
+        {
+            return;
+        }
+
+        var half = input.ScreenWidth / 2;
+        var turn = Manager.PlayerSpeedRotate * Clock.Delta;
+        Transform.Rotate(Vector3.UnitY, input.PointerPosition.X > half ? turn : -turn);
+    }
+
+    protected override void OnPhysics()
+    {
+        if (!canMove || isBlockingInput)
+        {
+            return;
+        }
+
+        var position = Transform.Position;
+        rigi.MovePosition(position + Transform.Forward * (Manager.PlayerSpeedMove * Clock.FixedStep));
+        // Gravity alone governs the fall.
+        rigi.Velocity = new Vector3(0f, rigi.Velocity.Y, 0f);
+    }
+
+    public void OnRotateToCorrectWay(float angle) =>
+        StartSequence(CR_RotateToCorrectDirection(CorrectWayTurnSeconds, angle));
+
+    IEnumerator CR_RotateToCorrectDirection(float second, float angle)
+    {
+        var value = 0f;
+        var speed = 1f / second;
+        var start = Transform.EulerAngles;
+        var startEulerY = start.Y;
+        var endEulerY = startEulerY + angle;
+        isBlockingInput = true;
+        while (true)
+        {
+            if (value >= 1f)
+            {
+                isBlockingInput = false;
+                yield break;
+            }
+
+            value += speed * Clock.Delta;
+            Transform.EulerAngles = new Vector3(start.X, MathX.Lerp(startEulerY, endEulerY, value), start.Z);
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,214 @@
+using System.Collections;
+using System.Numerics;
+using Switchback.Engine;
+
+namespace Switchback.Game;
+
+/// <summary>Ground sensing, falling, landing, pickups and death.</summary>
+public sealed partial class PlayerController
+{
+    public const string RoadTag = "RoadN";
+    public const string ObstacleTag = "Obstacle";
+    public const string CoinTag = "Gold";
+
+    const float GroundRayLength = 5f;
+    const float SurfaceAlignRate = 5f;
+    const float CameraLowest = 5f;
+    const float CameraHighest = 9f;
+    const float CameraDownRate = 6f;
+    const float CameraUpRate = 3f;
+    const float TrailGroundDistance = 1.5f;
+    const float FallStartSpeed = -1f;
+    const float DieShrinkSpeed = 5f;
+
+    /// <summary>Length of the ground ray from the vehicle's position; a miss starts a fall.</summary>
+    public float lengthRay;
+
+    /// <summary>Length of the road ray from <see cref="lookPoint"/>.</summary>
+    public float rotationRayLength;
+
+    /// <summary>Length of the contact ray: half the model's world height and a little more.</summary>
+    public float lossyScaleY;
+
+    public bool isOutRoad;
+    public bool isFalling;
+    public bool isCheckedFall;
+    public SequenceHandle checkStateSequence;
+
+    static readonly Vector3 Down = -Vector3.UnitY;
+
+    void Sensor()
+    {
+        var dt = Clock.Delta;
+        var physics = Runtime.Physics;
+        var position = Transform.Position;
+
+        if (physics.Raycast(lookPoint.Transform.Position, Down, rotationRayLength, out var roadHit)
+            && roadHit.SceneObject.CompareTag(RoadTag))
+        {
+            var onSurface = MathX.FromToRotation(Vector3.UnitY, roadHit.Normal) * Transform.Rotation;
+            Car.Transform.Rotation = MathX.Slerp(Car.Transform.Rotation, onSurface, SurfaceAlignRate * dt);
+            wings?.SetActive(false);
+            if (mainCameraCar is not null)
+            {
+                mainCameraCar.cameraHeightOffset -= CameraDownRate * dt;
+                if (mainCameraCar.cameraHeightOffset <= CameraLowest)
+                {
+                    mainCameraCar.cameraHeightOffset = CameraLowest;
+                }
+            }
+
+            if (Vector3.Distance(roadHit.Point, position) < TrailGroundDistance)
+            {
+                StartTrails();
+            }
+        }
+
+        if (!physics.Raycast(position, Down, lengthRay, out _))
+        {
+            if (mainCameraCar is not null)
+            {
+                mainCameraCar.cameraHeightOffset += CameraUpRate * dt;
+                if (mainCameraCar.cameraHeightOffset >= CameraHighest)
+                {
+                    mainCameraCar.cameraHeightOffset = CameraHighest;
+                }
+            }
+
+            if (!isCheckedFall)
+            {
+                checkStateSequence.Stop();
+                checkStateSequence = StartSequence(CR_CheckOutRoad());
+                isCheckedFall = true;
+                if (!isFalling)
+                {
+                    EnterFalling();
+                }
+            }
+        }
+
+        if (!physics.Raycast(position, Down, lossyScaleY, out var contactHit))
+        {
+            isOutRoad = true;
+            return;
+        }
+
+        if (isOutRoad)
+        {
+            BackToRoad(contactHit.SceneObject);
+            isOutRoad = false;
+        }
+
+        if (isCheckedFall)
+        {
+            checkStateSequence.Stop();
+            isCheckedFall = false;
+            if (isFalling)
+            {
+                isFalling = false;
+                ChangeCharacterState?.Invoke(false);
+            }
+        }
+    }
+
+    void StartTrails()
+    {
+        if (carTrailEmitter1 is not null && !carTrailEmitter1.IsActive)
+        {
+            carTrailEmitter1.StartTrail();
+            particleSystem1?.SceneObject.SetActive(true);
+            particleSystem2?.SceneObject.SetActive(true);
+        }
+
+        if (carTrailEmitter2 is not null && !carTrailEmitter2.IsActive)
+        {
+            carTrailEmitter2.StartTrail();
+        }
+    }
+
+    void EnterFalling()
+    {
+        if (carTrailEmitter1 is not null && carTrailEmitter1.IsActive)
+        {
+            carTrailEmitter1.EndTrail();
+            particleSystem1?.SceneObject.SetActive(false);
+            particleSystem2?.SceneObject.SetActive(false);
+        }
+
+        if (carTrailEmitter2 is not null && carTrailEmitter2.IsActive)
+        {
+            carTrailEmitter2.EndTrail();
+        }
+
+        rigi.Velocity = new Vector3(0f, FallStartSpeed, 0f);
+        wings?.SetActive(true);
+        isFalling = true;
+        ChangeCharacterState?.Invoke(true);
+    }
+
+    /// <summary>A landing: the road piece landed on checks the vehicle's heading.</summary>
+    void BackToRoad(SceneObject hit)
+    {
+        if (hit.CompareTag(RoadTag))
+        {
+            hit.GetComponent<CreateController>()?.FindCorrentDirection(this);
+        }
+    }
+
+    IEnumerator CR_CheckOutRoad()
+    {
+        yield return Wait.Seconds(Manager.TimeDieAfterOutRoad);
+        Die();
+    }
+
+    /// <summary>Kills the vehicle if the game is being played.</summary>
+    public void Die()
+    {
+        if (Manager.GameState != GameState.Playing)
+        {
+            return;
+        }
+
+        // The game flow ends the game inside this call, which stops the vehicle.
+        PlayerDied?.Invoke();
+        rigi.UseGravity = false;
+        StartSequence(CR_DieEffect());
+    }
+
+    IEnumerator CR_DieEffect()
+    {
+        var value = 0f;
+        var startScale = sphere.Transform.LocalScale;
+        while (value < 1f)
+        {
+            value += DieShrinkSpeed * Clock.Delta;
+            sphere.Transform.LocalScale = MathX.Lerp(startScale, Vector3.Zero, value);
+            yield return null;
+        }
+    }
+
+    protected override void OnContact(Collider other)
+    {
+        var obj = other.SceneObject;
+        if (obj.CompareTag(ObstacleTag))
+        {
+            Die();
+        }
+        else if (obj.CompareTag(CoinTag))
+        {
+            CollectCoin(obj);
+        }
+    }
+
+    // Whatever the game state: a coin touched is a coin collected.
+    static void CollectCoin(SceneObject coin)
+    {
+        coin.GetComponent<CoinCollectAnimation>()?.Collect();
+        if (SoundManager.Instance is { } sound && sound.coin is { } clip)
+        {
+            sound.PlaySound(clip, false, true, 1f);
+        }
+
+        CoinManager.Instance?.AddCoins(1);
+    }
+}
