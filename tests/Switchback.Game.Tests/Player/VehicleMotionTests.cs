@@ -1,0 +1,172 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Game;
+
+namespace Switchback.Game.Tests;
+
+public class VehicleMotionTests
+{
+    const float Half = VehicleWorld.ScreenWidth / 2;
+
+    [Fact]
+    public void SwitchesOnOneAndAHalfSecondsAfterPlayBegins()
+    {
+        using var world = new VehicleWorld();
+        var start = world.Vehicle.Transform.Position;
+        world.Manager.GameState = GameState.Playing;
+
+        world.Runtime.StepSeconds(1.45f);
+        Assert.False(world.Vehicle.isActivePlayer);
+        Assert.False(world.Vehicle.rigi.UseGravity);
+        Assert.Equal(start.Z, world.Vehicle.Transform.Position.Z, 4);
+
+        world.Runtime.StepSeconds(0.1f);
+        Assert.True(world.Vehicle.isActivePlayer);
+        Assert.True(world.Vehicle.rigi.UseGravity);
+        world.Runtime.StepSeconds(0.5f);
+        Assert.True(world.Vehicle.Transform.Position.Z > start.Z + 4f);
+    }
+
+    [Fact]
+    public void AnEarlyGameOverIsFollowedByTheScheduledSwitchOn()
+    {
+        using var world = new VehicleWorld();
+        world.Manager.GameState = GameState.Playing;
+        world.Runtime.StepSeconds(0.5f);
+        world.Manager.GameState = GameState.GameOver;
+        Assert.False(world.Vehicle.isActivePlayer);
+
+        world.Runtime.StepSeconds(1.1f);
+        Assert.True(world.Vehicle.isActivePlayer);
+    }
+
+    [Fact]
+    public void GameOverStopsTheVehicle()
+    {
+        using var world = new VehicleWorld();
+        world.Play();
+        world.Runtime.StepSeconds(0.5f);
+        world.Manager.GameState = GameState.GameOver;
+
+        Assert.False(world.Vehicle.isActivePlayer);
+        Assert.False(world.Vehicle.rigi.UseGravity);
+        Assert.Equal(Vector3.Zero, world.Vehicle.rigi.Velocity);
+        var stopped = world.Vehicle.Transform.Position;
+        world.Runtime.StepSeconds(0.5f);
+        Assert.Equal(stopped.Z, world.Vehicle.Transform.Position.Z, 3);
+    }
+
+    [Fact]
+    public void DrivesAlongItsHeadingAtTheGameSpeedPressedOntoTheRoad()
+    {
+        using var world = new VehicleWorld();
+        world.Play();
+        var from = world.Vehicle.Transform.Position;
+        world.Runtime.StepSeconds(1f);
+        var to = world.Vehicle.Transform.Position;
+
+        Assert.Equal(world.Manager.PlayerSpeedMove, to.Z - from.Z, 0);
+        Assert.Equal(0f, to.X, 3);
+        Assert.Equal(0.5f, to.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(Half + 1, 1f)]
+    [InlineData(Half, -1f)]
+    [InlineData(10f, -1f)]
+    public void SteersByTheScreenHalfHeld(float x, float side)
+    {
+        using var world = new VehicleWorld();
+        world.Play();
+        world.Hold(x);
+        const int frames = 30;
+        world.Runtime.Step(frames);
+
+        // Yaw read back as a signed turn from straight ahead.
+        var yaw = MathX.DeltaAngle(0f, world.Vehicle.Transform.EulerAngles.Y);
+        var expected = side * world.Manager.PlayerSpeedRotate * frames * world.Runtime.VirtualFrameStep;
+        Assert.Equal(expected, yaw, 2);
+        Assert.Equal(side, MathF.Sign(world.Anchor.LocalPosition.X));
+        // The model leans a little into the turn, held back by the road alignment.
+        var lean = MathX.DeltaAngle(0f, world.Vehicle.Car.Transform.LocalEulerAngles.Y);
+        Assert.Equal(side, MathF.Sign(lean));
+        Assert.InRange(MathF.Abs(lean), 0.01f, 45f);
+    }
+
+    [Fact]
+    public void TheAnchorReturnsToTheVehicleHalfASecondAfterRelease()
+    {
+        using var world = new VehicleWorld();
+        world.Play();
+        world.Hold(Half + 100);
+        world.Runtime.StepSeconds(1f);
+        Assert.True(Vector3.Distance(world.Anchor.Position, world.Vehicle.Transform.Position) > 0.5f);
+
+        world.Release();
+        world.Runtime.StepSeconds(0.25f);
+        Assert.True(Vector3.Distance(world.Anchor.Position, world.Vehicle.Transform.Position) > 0.01f);
+        world.Runtime.StepSeconds(0.25f);
+        Assert.Equal(0f, Vector3.Distance(world.Anchor.Position, world.Vehicle.Transform.Position), 3);
+    }
+
+    [Fact]
+    public void AOneFrameTapSteersForThatFrameOnly()
+    {
+        using var world = new VehicleWorld();
+        world.Play();
+        world.Hold(Half + 100);
+        world.Runtime.Step();
+        world.Release();
+        world.Runtime.Step(10);
+
+        var yaw = MathX.DeltaAngle(0f, world.Vehicle.Transform.EulerAngles.Y);
+        Assert.Equal(world.Manager.PlayerSpeedRotate * world.Runtime.VirtualFrameStep, yaw, 3);
+        Assert.False(world.Vehicle.isPressed);
+    }
+
+    [Fact]
+    public void ACorrectWayTurnBlocksSteeringAndMotionThenSetsTheSpeed()
+    {
+        using var world = new VehicleWorld();
+        world.Play();
+        world.Runtime.Step();
+        var start = world.Vehicle.Transform.EulerAngles.Y;
+        var position = world.Vehicle.Transform.Position;
+        world.Hold(Half + 100);
+        CreateController.RotateToCorrectWay!(90f);
+
+        Assert.True(world.Vehicle.isBlockingInput);
+        world.Runtime.StepSeconds(0.25f);
+        Assert.True(world.Vehicle.isBlockingInput);
+        Assert.Equal(position.Z, world.Vehicle.Transform.Position.Z, 3);
+        Assert.Equal(position.X, world.Vehicle.Transform.Position.X, 3);
+        Assert.Equal(0f, world.Anchor.LocalPosition.X, 3);
+        Assert.InRange(world.Manager.PlayerSpeedMove, 3.5f, 5f);
+
+        world.Release();
+        world.Runtime.StepSeconds(0.06f);
+        Assert.False(world.Vehicle.isBlockingInput);
+        Assert.Equal(start + 90f, world.Vehicle.Transform.EulerAngles.Y, 3);
+        var ramped = world.Manager.PlayerSpeedMove;
+        Assert.InRange(ramped, 4.5f, 5f);
+
+        world.Runtime.StepSeconds(1.1f);
+        Assert.Equal(ramped, world.Manager.PlayerSpeedMove);
+        world.Runtime.StepSeconds(0.15f);
+        Assert.Equal(9f, world.Manager.PlayerSpeedMove);
+    }
+
+    [Fact]
+    public void TurnRequestsStopReachingADisabledVehicle()
+    {
+        using var world = new VehicleWorld();
+        world.Play();
+        world.Vehicle.SceneObject.SetActive(false);
+        CreateController.RotateToCorrectWay?.Invoke(90f);
+        Assert.False(world.Vehicle.isBlockingInput);
+
+        world.Vehicle.SceneObject.SetActive(true);
+        CreateController.RotateToCorrectWay?.Invoke(90f);
+        Assert.True(world.Vehicle.isBlockingInput);
+    }
+}

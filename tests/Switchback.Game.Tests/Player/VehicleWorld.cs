@@ -1,0 +1,145 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Game;
+
+namespace Switchback.Game.Tests;
+
+/// <summary>
+/// A small world for the vehicle: a game manager, the main camera with its chase camera, a flat
+/// road box tagged "RoadN" whose top is at y = 0, and one vehicle resting on it, heading +z.
+/// </summary>
+sealed class VehicleWorld : IDisposable
+{
+    public const int ScreenWidth = 1280;
+    public const float RoadLength = 40f;
+
+    public readonly Runtime Runtime;
+    public readonly ManualInput Pointer = new();
+    public readonly GameManager Manager;
+    public readonly CameraCar ChaseCamera;
+    public readonly SceneObject Road;
+    public readonly NullAudioBackend Audio = new();
+
+    /// <summary>Every <see cref="PlayerController.ChangeCharacterState"/> value, in order.</summary>
+    public readonly List<bool> FallStates = [];
+
+    public int Deaths;
+
+    readonly Action<bool> recordFall;
+    readonly Action recordDeath;
+
+    public VehicleWorld(Vector3? vehicleAt = null, float roadLength = RoadLength)
+    {
+        Log.ClearCapture();
+        Runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
+        Runtime.InputSource = Pointer;
+        Runtime.Input.ScreenWidth = ScreenWidth;
+        Runtime.Audio = Audio;
+        recordFall = FallStates.Add;
+        recordDeath = () => Deaths++;
+        PlayerController.ChangeCharacterState += recordFall;
+        PlayerController.PlayerDied += recordDeath;
+
+        Runtime.BeginBuild();
+        Manager = new SceneObject("GameManager").AddComponent<GameManager>();
+        new SceneObject("Tools").AddComponent<IEnumeratorTools>();
+        var camera = new SceneObject("Main Camera");
+        camera.AddComponent<Camera>().IsMain = true;
+        camera.Transform.Position = new Vector3(0f, 6f, -10f);
+        ChaseCamera = camera.AddComponent<CameraCar>();
+        Road = AddRoad(new Vector3(0f, 0f, roadLength / 2f - 5f), roadLength);
+        Vehicle = BuildVehicle(vehicleAt ?? new Vector3(0f, 0.5f, 0f));
+        Runtime.EndBuild();
+        Runtime.Step();
+    }
+
+    public PlayerController Vehicle { get; }
+
+    public Transform Anchor => Vehicle.targetOffset.Transform;
+
+    /// <summary>A road box 10 wide and 1 thick whose top is at the height of <paramref name="center"/>.</summary>
+    public SceneObject AddRoad(Vector3 center, float length)
+    {
+        var road = new SceneObject("Road") { Tag = PlayerController.RoadTag };
+        road.Transform.Position = center;
+        var box = road.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, -0.5f, 0f);
+        box.Size = new Vector3(10f, 1f, length);
+        return road;
+    }
+
+    public SceneObject AddTrigger(string tag, Vector3 position)
+    {
+        var obj = new SceneObject(tag) { Tag = tag };
+        obj.Transform.Position = position;
+        var box = obj.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(2f, 2f, 0.5f);
+        return obj;
+    }
+
+    static PlayerController BuildVehicle(Vector3 position)
+    {
+        var root = new SceneObject("Vehicle") { Tag = "Player" };
+        root.Transform.Position = position;
+        root.AddComponent<SphereCollider>().Radius = 0.5f;
+        root.AddComponent<PhysicsBody>();
+        var vehicle = root.AddComponent<PlayerController>();
+
+        SceneObject Child(string name, Vector3 local)
+        {
+            var child = new SceneObject(name, root.Transform);
+            child.Transform.LocalPosition = local;
+            return child;
+        }
+
+        vehicle.Car = Child("Car", Vector3.Zero);
+        vehicle.sphere = Child("Sphere", Vector3.Zero);
+        vehicle.lookPoint = Child("LookPoint", new Vector3(0f, 0.5f, 1f));
+        vehicle.rightTargetOffset = Child("Right", new Vector3(3f, 0f, 0f));
+        vehicle.LieftTargetOffset = Child("Left", new Vector3(-3f, 0f, 0f));
+        vehicle.wings = Child("Wings", Vector3.Zero);
+        vehicle.wings.SetActive(false);
+        vehicle.carTrailEmitter1 = Trail(Child("Trail1", new Vector3(-0.4f, 0f, -0.5f)));
+        vehicle.carTrailEmitter2 = Trail(Child("Trail2", new Vector3(0.4f, 0f, -0.5f)));
+        vehicle.particleSystem1 = Child("Smoke1", Vector3.Zero).AddComponent<ParticleEffect>();
+        vehicle.particleSystem2 = Child("Smoke2", Vector3.Zero).AddComponent<ParticleEffect>();
+        // The chase camera takes the vehicle's last child as its anchor.
+        vehicle.targetOffset = Child("Anchor", Vector3.Zero);
+        return vehicle;
+    }
+
+    static TrailEffect Trail(SceneObject obj)
+    {
+        obj.AddComponent<TrailRenderer>();
+        return obj.AddComponent<TrailEffect>();
+    }
+
+    /// <summary>Begins play and steps until the vehicle has switched itself on.</summary>
+    public void Play()
+    {
+        Manager.GameState = GameState.Playing;
+        Runtime.StepSeconds(1.5f);
+        while (!Vehicle.isActivePlayer)
+        {
+            Runtime.Step();
+        }
+    }
+
+    public void Hold(float x) => Pointer.Hold(new Vector2(x, 300f));
+
+    public void Release() => Pointer.Release();
+
+    public void Dispose()
+    {
+        PlayerController.ChangeCharacterState -= recordFall;
+        PlayerController.PlayerDied -= recordDeath;
+        // Static events outlive the runtime: take every object down so its handlers come off.
+        foreach (var root in Runtime.Roots.ToArray())
+        {
+            SceneObject.DestroyNow(root);
+        }
+
+        CreateController.RotateToCorrectWay = null;
+    }
+}
