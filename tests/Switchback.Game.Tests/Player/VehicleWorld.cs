@@ -49,6 +49,7 @@ sealed class VehicleWorld : IDisposable
         ChaseCamera = camera.AddComponent<CameraCar>();
         Road = AddRoad(new Vector3(0f, 0f, roadLength / 2f - 5f), roadLength);
         Vehicle = BuildVehicle(vehicleAt ?? new Vector3(0f, 0.5f, 0f));
+        Manager.playerController = Vehicle;
         Runtime.EndBuild();
         Runtime.Step();
     }
@@ -82,6 +83,13 @@ sealed class VehicleWorld : IDisposable
     {
         var root = new SceneObject("Vehicle") { Tag = "Player" };
         root.Transform.Position = position;
+        BuildVehicle(root);
+        return root.GetComponent<PlayerController>()!;
+    }
+
+    /// <summary>Fills <paramref name="root"/> as a vehicle: a ball body, the controller and its parts.</summary>
+    public static void BuildVehicle(SceneObject root)
+    {
         root.AddComponent<SphereCollider>().Radius = 0.5f;
         root.AddComponent<PhysicsBody>();
         var vehicle = root.AddComponent<PlayerController>();
@@ -106,7 +114,6 @@ sealed class VehicleWorld : IDisposable
         vehicle.particleSystem2 = Child("Smoke2", Vector3.Zero).AddComponent<ParticleEffect>();
         // The chase camera takes the vehicle's last child as its anchor.
         vehicle.targetOffset = Child("Anchor", Vector3.Zero);
-        return vehicle;
     }
 
     static TrailEffect Trail(SceneObject obj)
@@ -124,6 +131,19 @@ sealed class VehicleWorld : IDisposable
         {
             Runtime.Step();
         }
+    }
+
+    /// <summary>A second, reduced controller on its own ball, standing on the road beside the vehicle.</summary>
+    public InputManager AddTwin(Vector3 position)
+    {
+        Runtime.BeginBuild();
+        var obj = new SceneObject("Twin");
+        obj.Transform.Position = position;
+        obj.AddComponent<SphereCollider>().Radius = 0.5f;
+        obj.AddComponent<PhysicsBody>();
+        var twin = obj.AddComponent<InputManager>();
+        Runtime.EndBuild();
+        return twin;
     }
 
     public void Hold(float x) => Pointer.Hold(new Vector2(x, 300f));
