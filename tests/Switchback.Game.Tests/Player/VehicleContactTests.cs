@@ -1,0 +1,82 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Game;
+
+namespace Switchback.Game.Tests;
+
+public class VehicleContactTests
+{
+    [Fact]
+    public void AnObstacleKillsOnceAndTheGameIsOverBeforeTheShrink()
+    {
+        using var world = new VehicleWorld();
+        world.Runtime.BeginBuild();
+        world.AddTrigger(PlayerController.ObstacleTag, new Vector3(0f, 0.5f, 4f));
+        world.AddTrigger(PlayerController.ObstacleTag, new Vector3(0f, 0.5f, 5f));
+        world.Runtime.EndBuild();
+        var sphere = world.Vehicle.sphere.Transform;
+        Vector3? scaleAtGameOver = null;
+        Action<GameState, GameState> watch = (state, _) =>
+        {
+            if (state == GameState.GameOver)
+            {
+                scaleAtGameOver = sphere.LocalScale;
+            }
+        };
+        GameManager.GameStateChanged += watch;
+        try
+        {
+            world.Play();
+            world.Runtime.StepSeconds(1f);
+        }
+        finally
+        {
+            GameManager.GameStateChanged -= watch;
+        }
+
+        Assert.Equal(1, world.Deaths);
+        Assert.Equal(Vector3.One, scaleAtGameOver);
+        Assert.Equal(Vector3.Zero, sphere.LocalScale);
+        Assert.False(world.Vehicle.rigi.UseGravity);
+
+        world.Vehicle.Die();
+        Assert.Equal(1, world.Deaths);
+    }
+
+    [Fact]
+    public void AnObstacleTouchedBeforePlayDoesNothing()
+    {
+        using var world = new VehicleWorld();
+        world.Runtime.BeginBuild();
+        world.AddTrigger(PlayerController.ObstacleTag, new Vector3(0f, 0.5f, 0f));
+        world.Runtime.EndBuild();
+        world.Runtime.StepSeconds(0.5f);
+
+        Assert.Equal(0, world.Deaths);
+        Assert.Equal(Vector3.One, world.Vehicle.sphere.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void EachCoinTouchedAddsOneCoinAndOneSound()
+    {
+        using var world = new VehicleWorld();
+        world.Runtime.BeginBuild();
+        var wallet = new SceneObject("Coins").AddComponent<CoinManager>();
+        var sound = new SceneObject("Sound").AddComponent<SoundManager>();
+        sound.coin = new SoundClip("coin");
+        for (var i = 1; i <= 3; i++)
+        {
+            world.AddTrigger(PlayerController.CoinTag, new Vector3(0f, 0.5f, 3f * i)).AddComponent<CoinCollectAnimation>();
+        }
+
+        world.Runtime.EndBuild();
+        var before = wallet.Coins;
+        world.Play();
+        world.Runtime.StepSeconds(1.5f);
+
+        Assert.Equal(before + 3, wallet.Coins);
+        Assert.Equal(3, world.Audio.SoundsPlayed);
+        Assert.Equal("coin", world.Audio.LastSound?.Name);
+        Assert.Equal(0, world.Deaths);
+    }
+}
