@@ -7,9 +7,18 @@ namespace Switchback.Game.Tests;
 public class ChaseCameraTests
 {
     /// <summary>A chase camera on a bare target whose anchor is its last child, 2 units up.</summary>
-    sealed class Rig
+    sealed class Rig : IDisposable
     {
         public readonly Runtime Runtime = new(new RuntimeOptions { RethrowExceptions = true });
+
+        // Single instances and static events outlive the runtime: take every object down.
+        public void Dispose()
+        {
+            foreach (var root in Runtime.Roots.ToArray())
+            {
+                SceneObject.DestroyNow(root);
+            }
+        }
         public readonly GameManager Manager;
         public readonly CameraCar Chase;
         public readonly Camera Camera;
@@ -51,7 +60,7 @@ public class ChaseCameraTests
     [Fact]
     public void StandsAboveTheAnchorWhateverTheVehicleHeight()
     {
-        var rig = new Rig(new Vector3(0f, 0f, -4f));
+        using var rig = new Rig(new Vector3(0f, 0f, -4f));
         rig.Chase.cameraHeightOffset = 5f;
         rig.Runtime.Step();
         Assert.Equal(3f + 2f + 5f, rig.Chase.Transform.Position.Y, 4);
@@ -68,7 +77,7 @@ public class ChaseCameraTests
     [InlineData(200f, 40f)]
     public void TheFieldOfViewNarrowsWithSpeed(float speed, float fov)
     {
-        var rig = new Rig(new Vector3(0f, 0f, -8f));
+        using var rig = new Rig(new Vector3(0f, 0f, -8f));
         rig.Manager.PlayerSpeedMove = speed;
         rig.Runtime.Step();
         Assert.Equal(fov, rig.Camera.FieldOfView, 2);
@@ -77,7 +86,7 @@ public class ChaseCameraTests
     [Fact]
     public void AHighRotationRateTakesTheWantedRotationAtOnce()
     {
-        var rig = new Rig(new Vector3(0f, 0f, -8f));
+        using var rig = new Rig(new Vector3(0f, 0f, -8f));
         rig.Chase.rotationOffset = 100f;
         rig.Runtime.Step();
 
@@ -93,7 +102,7 @@ public class ChaseCameraTests
     [InlineData(GameState.GameOver)]
     public void OutsidePlayItHoldsStill(GameState state)
     {
-        var rig = new Rig(new Vector3(0f, 0f, -30f));
+        using var rig = new Rig(new Vector3(0f, 0f, -30f));
         rig.Manager.GameState = state;
         var position = rig.Chase.Transform.Position;
         var rotation = rig.Chase.Transform.Rotation;

@@ -6,9 +6,18 @@ namespace Switchback.Game.Tests;
 
 public class CharacterTests
 {
-    sealed class Roster
+    sealed class Roster : IDisposable
     {
         public readonly Runtime Runtime = new(new RuntimeOptions { RethrowExceptions = true });
+
+        // Single instances and static events outlive the runtime: take every object down.
+        public void Dispose()
+        {
+            foreach (var root in Runtime.Roots.ToArray())
+            {
+                SceneObject.DestroyNow(root);
+            }
+        }
         public readonly CoinManager Wallet;
 
         public Roster()
@@ -42,7 +51,7 @@ public class CharacterTests
     [InlineData(249, false, 249)]
     public void UnlockChargesThePriceOnlyWhenTheWalletHoldsIt(int balance, bool unlocked, int left)
     {
-        var roster = new Roster();
+        using var roster = new Roster();
         var bus = roster.Add("Bus", 250);
         roster.SetBalance(balance);
 
@@ -57,7 +66,7 @@ public class CharacterTests
     [InlineData(false, true)]
     public void UnlockingAnUnlockedCharacterChargesNothing(bool isFree, bool boughtBefore)
     {
-        var roster = new Roster();
+        using var roster = new Roster();
         var van = roster.Add("Van", 100, isFree);
         if (boughtBefore)
         {
@@ -74,7 +83,7 @@ public class CharacterTests
     [Fact]
     public void NamesDifferingOnlyInCaseShareOneFlag()
     {
-        var roster = new Roster();
+        using var roster = new Roster();
         var lower = roster.Add("tuk tuk", 10);
         var upper = roster.Add("Tuk Tuk", 10);
         Assert.Equal("TUK TUK", lower.characterName);
@@ -89,7 +98,7 @@ public class CharacterTests
     [Fact]
     public void AStoredValueOtherThanOneIsLocked()
     {
-        var roster = new Roster();
+        using var roster = new Roster();
         var car = roster.Add("Car", 10);
         roster.Runtime.Preferences.SetInt("CAR", 2);
         Assert.False(car.IsUnlocked);
