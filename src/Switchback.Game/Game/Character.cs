@@ -35,8 +35,8 @@ public sealed class Character : Component
             return true;
         }
 
-        var wallet = CoinManager.Instance!;
-        if (wallet.Coins < price)
+        var wallet = CoinManager.Instance;
+        if (!wallet.IsAlive() || wallet.Coins < price)
         {
             return false;
         }

@@ -14,7 +14,8 @@ public sealed class InputManager : Behaviour
     const float SwitchOnDelay = 1f;
     const float CorrectWayTurnSeconds = 0.3f;
 
-    public PhysicsBody rigi = null!;
+    /// <summary>The vehicle's own ball body; a vehicle built without one just never moves.</summary>
+    public PhysicsBody? rigi;
     public bool canMove;
     public bool isPressed;
     public bool isBlockingInput;
@@ -34,8 +35,11 @@ public sealed class InputManager : Behaviour
 
     protected override void OnCreate()
     {
-        rigi = GetComponent<PhysicsBody>()!;
-        rigi.UseGravity = false;
+        rigi = GetComponent<PhysicsBody>();
+        if (rigi is not null)
+        {
+            rigi.UseGravity = false;
+        }
     }
 
     protected override void OnEnable()
@@ -60,8 +64,12 @@ public sealed class InputManager : Behaviour
                 break;
             case GameState.GameOver:
                 canMove = false;
-                rigi.UseGravity = false;
-                rigi.Velocity = Vector3.Zero;
+                if (rigi is not null)
+                {
+                    rigi.UseGravity = false;
+                    rigi.Velocity = Vector3.Zero;
+                }
+
                 break;
         }
     }
@@ -70,7 +78,10 @@ public sealed class InputManager : Behaviour
     {
         Log.Message("ActivePLayer", this);
         canMove = true;
-        rigi.UseGravity = true;
+        if (rigi is not null)
+        {
+            rigi.UseGravity = true;
+        }
     }
 
     protected override void OnFrame()
@@ -107,7 +118,7 @@ public sealed class InputManager : Behaviour
 
     protected override void OnPhysics()
     {
-        if (!canMove || isBlockingInput)
+        if (!canMove || isBlockingInput || rigi is null)
         {
             return;
         }

@@ -140,7 +140,11 @@ public sealed partial class PlayerController
             carTrailEmitter2.EndTrail();
         }
 
-        rigi.Velocity = new Vector3(0f, FallStartSpeed, 0f);
+        if (rigi is not null)
+        {
+            rigi.Velocity = new Vector3(0f, FallStartSpeed, 0f);
+        }
+
         wings?.SetActive(true);
         isFalling = true;
         ChangeCharacterState?.Invoke(true);
@@ -171,7 +175,11 @@ public sealed partial class PlayerController
 
         // The game flow ends the game inside this call, which stops the vehicle.
         PlayerDied?.Invoke();
-        rigi.UseGravity = false;
+        if (rigi is not null)
+        {
+            rigi.UseGravity = false;
+        }
+
         StartSequence(CR_DieEffect());
     }
 
@@ -204,11 +212,16 @@ public sealed partial class PlayerController
     static void CollectCoin(SceneObject coin)
     {
         coin.GetComponent<CoinCollectAnimation>()?.Collect();
-        if (SoundManager.Instance is { } sound && sound.coin is { } clip)
+        var sound = SoundManager.Instance;
+        if (sound.IsAlive() && sound.coin is { } clip)
         {
             sound.PlaySound(clip, false, true, 1f);
         }
 
-        CoinManager.Instance?.AddCoins(1);
+        var wallet = CoinManager.Instance;
+        if (wallet.IsAlive())
+        {
+            wallet.AddCoins(1);
+        }
     }
 }

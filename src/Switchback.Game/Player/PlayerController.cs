@@ -54,7 +54,8 @@ public sealed partial class PlayerController : Behaviour
     public float maxLeftTilt = 7f;
     public float minRightTilt = 352f;
 
-    public PhysicsBody rigi = null!;
+    /// <summary>The vehicle's own ball body; a vehicle built without one just never moves.</summary>
+    public PhysicsBody? rigi;
     public bool isActivePlayer;
     public bool isPressed;
     public bool isBlockingInput;
@@ -75,8 +76,11 @@ public sealed partial class PlayerController : Behaviour
 
     protected override void OnCreate()
     {
-        rigi = GetComponent<PhysicsBody>()!;
-        rigi.UseGravity = false;
+        rigi = GetComponent<PhysicsBody>();
+        if (rigi is not null)
+        {
+            rigi.UseGravity = false;
+        }
     }
 
     protected override void OnEnable()
@@ -116,8 +120,12 @@ public sealed partial class PlayerController : Behaviour
                 break;
             case GameState.GameOver:
                 isActivePlayer = false;
-                rigi.UseGravity = false;
-                rigi.Velocity = Vector3.Zero;
+                if (rigi is not null)
+                {
+                    rigi.UseGravity = false;
+                    rigi.Velocity = Vector3.Zero;
+                }
+
                 break;
         }
     }
@@ -125,7 +133,10 @@ public sealed partial class PlayerController : Behaviour
     public void ActivePLayer()
     {
         isActivePlayer = true;
-        rigi.UseGravity = true;
+        if (rigi is not null)
+        {
+            rigi.UseGravity = true;
+        }
     }
 
     protected override void OnFrame()
@@ -210,7 +221,7 @@ public sealed partial class PlayerController : Behaviour
 
     protected override void OnPhysics()
     {
-        if (!isActivePlayer || isBlockingInput)
+        if (!isActivePlayer || isBlockingInput || rigi is null)
         {
             return;
         }

@@ -9,7 +9,13 @@ public class ChaseCameraTests
     /// <summary>A chase camera on a bare target whose anchor is its last child, 2 units up.</summary>
     sealed class Rig : IDisposable
     {
-        public readonly Runtime Runtime = new(new RuntimeOptions { RethrowExceptions = true });
+        public readonly Runtime Runtime = NewRuntime();
+
+        static Runtime NewRuntime()
+        {
+            Leftovers.Clear();
+            return new Runtime(new RuntimeOptions { RethrowExceptions = true });
+        }
 
         // Single instances and static events outlive the runtime: take every object down.
         public void Dispose()

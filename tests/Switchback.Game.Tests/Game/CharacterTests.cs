@@ -8,7 +8,13 @@ public class CharacterTests
 {
     sealed class Roster : IDisposable
     {
-        public readonly Runtime Runtime = new(new RuntimeOptions { RethrowExceptions = true });
+        public readonly Runtime Runtime = NewRuntime();
+
+        static Runtime NewRuntime()
+        {
+            Leftovers.Clear();
+            return new Runtime(new RuntimeOptions { RethrowExceptions = true });
+        }
 
         // Single instances and static events outlive the runtime: take every object down.
         public void Dispose()

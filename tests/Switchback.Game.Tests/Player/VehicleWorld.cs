@@ -31,6 +31,7 @@ sealed class VehicleWorld : IDisposable
     public VehicleWorld(Vector3? vehicleAt = null, float roadLength = RoadLength)
     {
         Log.ClearCapture();
+        Leftovers.Clear();
         Runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
         Runtime.InputSource = Pointer;
         Runtime.Input.ScreenWidth = ScreenWidth;
