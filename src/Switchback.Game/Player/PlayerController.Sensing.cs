@@ -43,11 +43,15 @@ public sealed partial class PlayerController
         var physics = Runtime.Physics;
         var position = Transform.Position;
 
-        if (physics.Raycast(lookPoint.Transform.Position, Down, rotationRayLength, out var roadHit)
+        if (physics.Raycast((lookPoint ?? SceneObject).Transform.Position, Down, rotationRayLength, out var roadHit)
             && roadHit.SceneObject.CompareTag(RoadTag))
         {
-            var onSurface = MathX.FromToRotation(Vector3.UnitY, roadHit.Normal) * Transform.Rotation;
-            Car.Transform.Rotation = MathX.Slerp(Car.Transform.Rotation, onSurface, SurfaceAlignRate * dt);
+            if (Car is not null)
+            {
+                var onSurface = MathX.FromToRotation(Vector3.UnitY, roadHit.Normal) * Transform.Rotation;
+                Car.Transform.Rotation = MathX.Slerp(Car.Transform.Rotation, onSurface, SurfaceAlignRate * dt);
+            }
+
             wings?.SetActive(false);
             if (mainCameraCar is not null)
             {
@@ -168,7 +172,8 @@ public sealed partial class PlayerController
     /// <summary>Kills the vehicle if the game is being played.</summary>
     public void Die()
     {
-        if (Manager.GameState != GameState.Playing)
+        var manager = GameManager.Instance;
+        if (!manager.IsAlive() || manager.GameState != GameState.Playing)
         {
             return;
         }
@@ -185,6 +190,11 @@ public sealed partial class PlayerController
 
     IEnumerator CR_DieEffect()
     {
+        if (sphere is null)
+        {
+            yield break;
+        }
+
         var value = 0f;
         var startScale = sphere.Transform.LocalScale;
         while (value < 1f)

@@ -37,12 +37,15 @@ public sealed partial class PlayerController : Behaviour
     /// <summary>Raised with the falling flag: false at start and on landing, true when a fall begins.</summary>
     public static event Action<bool>? ChangeCharacterState;
 
-    public SceneObject Car = null!;
-    public SceneObject sphere = null!;
-    public SceneObject lookPoint = null!;
-    public SceneObject targetOffset = null!;
-    public SceneObject rightTargetOffset = null!;
-    public SceneObject LieftTargetOffset = null!;
+    // The parts. A template may leave them unset: they are then found among the vehicle's
+    // children by these same names (see FindParts). A part that is missing altogether only
+    // switches off what it is for.
+    public SceneObject? Car;
+    public SceneObject? sphere;
+    public SceneObject? lookPoint;
+    public SceneObject? targetOffset;
+    public SceneObject? rightTargetOffset;
+    public SceneObject? LieftTargetOffset;
     public float speedScaler = 4f;
     public float timer;
     public SceneObject? wings;
@@ -76,6 +79,7 @@ public sealed partial class PlayerController : Behaviour
 
     protected override void OnCreate()
     {
+        FindParts();
         rigi = GetComponent<PhysicsBody>();
         if (rigi is not null)
         {
@@ -101,7 +105,7 @@ public sealed partial class PlayerController : Behaviour
         lengthRay = GroundRayLength;
         rotationRayLength = GroundRayLength;
         ChangeCharacterState?.Invoke(false);
-        lossyScaleY = Car.Transform.LossyScale.Y * 0.5f + 0.025f;
+        lossyScaleY = (Car ?? SceneObject).Transform.LossyScale.Y * 0.5f + 0.025f;
 
         mainCameraCar = Camera.Main?.GetComponent<CameraCar>();
         if (mainCameraCar is not null)
@@ -147,8 +151,11 @@ public sealed partial class PlayerController : Behaviour
         }
 
         var dt = Clock.Delta;
-        var spin = Manager.PlayerSpeedMove * dt * SphereSpinPerSpeed;
-        sphere.Transform.RotateAround(sphere.Transform.Position, Transform.Right, spin);
+        if (sphere is not null)
+        {
+            var spin = Manager.PlayerSpeedMove * dt * SphereSpinPerSpeed;
+            sphere.Transform.RotateAround(sphere.Transform.Position, Transform.Right, spin);
+        }
 
         Sensor();
         MoveByMouse_();
@@ -185,11 +192,11 @@ public sealed partial class PlayerController : Behaviour
         }
 
         var half = input.ScreenWidth / 2;
-        var carYaw = Car.Transform.LocalEulerAngles.Y;
+        var carYaw = Car is null ? 0f : Car.Transform.LocalEulerAngles.Y;
         var ownYaw = Transform.LocalEulerAngles.Y;
         var steerRight = input.PointerPosition.X > half;
         float goal, turn;
-        SceneObject side;
+        SceneObject? side;
         if (steerRight)
         {
             goal = Math.Clamp(carYaw + ownYaw, minRightTilt, MAX_RIGHT_TILT);
@@ -203,21 +210,86 @@ public sealed partial class PlayerController : Behaviour
             side = LieftTargetOffset;
         }
 
-        var carEuler = Car.Transform.LocalEulerAngles;
-        // A plain lerp of the numbers, no wrap at 360: the lean is a small drift, not a turn.
-        Car.Transform.LocalEulerAngles = new Vector3(carEuler.X, MathX.Lerp(carYaw, goal, dt / LeanRateDivisor), carEuler.Z);
+        if (Car is not null)
+        {
+            var carEuler = Car.Transform.LocalEulerAngles;
+            // A plain lerp of the numbers, no wrap at 360: the lean is a small drift, not a turn.
+            Car.Transform.LocalEulerAngles = new Vector3(carEuler.X, MathX.Lerp(carYaw, goal, dt / LeanRateDivisor), carEuler.Z);
+        }
+
         Transform.Rotate(Vector3.UnitY, turn);
         timer += dt / speedScaler;
-        var anchor = targetOffset.Transform;
-        anchor.Position = MathX.Lerp(anchor.Position, side.Transform.Position, timer);
+        if (targetOffset is not null && side is not null)
+        {
+            var anchor = targetOffset.Transform;
+            anchor.Position = MathX.Lerp(anchor.Position, side.Transform.Position, timer);
+        }
     }
 
     void DriftBack(float dt)
     {
         timer += ReleaseDriftRate * dt;
-        var anchor = targetOffset.Transform;
-        anchor.Position = MathX.Lerp(anchor.Position, Transform.Position, timer);
+        if (targetOffset is not null)
+        {
+            var anchor = targetOffset.Transform;
+            anchor.Position = MathX.Lerp(anchor.Position, Transform.Position, timer);
+        }
     }
+
+    void FindParts()
+    {
+        Car ??= Part(nameof(Car));
+        sphere ??= Part(nameof(sphere));
+        lookPoint ??= Part(nameof(lookPoint));
+        targetOffset ??= Part(nameof(targetOffset));
+        rightTargetOffset ??= Part(nameof(rightTargetOffset));
+        LieftTargetOffset ??= Part(nameof(LieftTargetOffset));
+        wings ??= Part(nameof(wings));
+
+        // Trails and particle effects: the first two of each kind among the children.
+        if (carTrailEmitter1 is null && carTrailEmitter2 is null)
+        {
+            var found = 0;
+            foreach (var child in Transform.Children)
+            {
+                if (found == 2 || child.SceneObject.GetComponent<TrailRenderer>() is null)
+                {
+                    continue;
+                }
+
+                var trail = child.SceneObject.GetComponent<TrailEffect>() ?? child.SceneObject.AddComponent<TrailEffect>();
+                if (found++ == 0)
+                {
+                    carTrailEmitter1 = trail;
+                }
+                else
+                {
+                    carTrailEmitter2 = trail;
+                }
+            }
+        }
+
+        if (particleSystem1 is null && particleSystem2 is null)
+        {
+            var found = 0;
+            foreach (var child in Transform.Children)
+            {
+                if (found < 2 && child.SceneObject.GetComponent<ParticleEffect>() is { } effect)
+                {
+                    if (found++ == 0)
+                    {
+                        particleSystem1 = effect;
+                    }
+                    else
+                    {
+                        particleSystem2 = effect;
+                    }
+                }
+            }
+        }
+    }
+
+    SceneObject? Part(string name) => Transform.Find(name)?.SceneObject;
 
     protected override void OnPhysics()
     {
@@ -244,8 +316,12 @@ public sealed partial class PlayerController : Behaviour
 
         var target = road.FinedCurrentDirection(this);
         var dir = MathX.Normalized(target - position) + AutoDriveLift;
-        var tilt = MathX.FromToRotation(Vector3.UnitY, new Vector3(dir.X, dir.Y + AutoDriveTilt, dir.Z));
-        Car.Transform.Rotation = MathX.Slerp(Car.Transform.Rotation, tilt * Transform.Rotation, Clock.Delta * AutoDriveTurnRate);
+        if (Car is not null)
+        {
+            var tilt = MathX.FromToRotation(Vector3.UnitY, new Vector3(dir.X, dir.Y + AutoDriveTilt, dir.Z));
+            Car.Transform.Rotation = MathX.Slerp(Car.Transform.Rotation, tilt * Transform.Rotation, Clock.Delta * AutoDriveTurnRate);
+        }
+
         rigi.MovePosition(position + dir * (Manager.PlayerSpeedMove * step));
         rigi.Velocity = new Vector3(0f, rigi.Velocity.Y, 0f);
     }
@@ -261,25 +337,42 @@ public sealed partial class PlayerController : Behaviour
         var startEulerY = start.Y;
         var endEulerY = startEulerY + angle;
         isBlockingInput = true;
+        // Only the manager that was playing gets the new speeds: a reloaded scene keeps its own.
+        var manager = GameManager.Instance;
         while (value < 1f)
         {
-            Manager.PlayerSpeedMove = value * TurnRampTopSpeed;
+            if (manager.IsAlive())
+            {
+                manager.PlayerSpeedMove = value * TurnRampTopSpeed;
+            }
+
             value += speed * Clock.Delta;
             Transform.EulerAngles = new Vector3(start.X, MathX.Lerp(startEulerY, endEulerY, value), start.Z);
             yield return Wait.EndOfFrame;
         }
 
-        // Only the manager that was playing gets the new speed: a reloaded scene keeps its own.
-        var manager = Manager;
-        IEnumeratorTools.Instance!.DelayedCall(
-            () =>
+        if (manager.IsAlive())
+        {
+            void SpeedUp()
             {
                 if (manager.IsAlive())
                 {
                     manager.PlayerSpeedMove = SpeedAfterTurn;
                 }
-            },
-            Wait.Seconds(SpeedAfterTurnDelay));
+            }
+
+            // The tools outlive this vehicle; without them the vehicle keeps the call itself.
+            var tools = IEnumeratorTools.Instance;
+            if (tools.IsAlive())
+            {
+                tools.DelayedCall(SpeedUp, Wait.Seconds(SpeedAfterTurnDelay));
+            }
+            else
+            {
+                Invoke(SpeedUp, SpeedAfterTurnDelay);
+            }
+        }
+
         isBlockingInput = false;
     }
 }

@@ -184,7 +184,7 @@ public class RoadCameraTests
 
         world.Manager.GameState = GameState.Playing;
         world.Runtime.Step();
-        var look = Vector3.Normalize(world.Vehicle.lookPoint.Transform.Position - camera.Transform.Position);
+        var look = Vector3.Normalize(world.Vehicle.lookPoint!.Transform.Position - camera.Transform.Position);
         Assert.True(Vector3.Dot(look, camera.Transform.Forward) > 0.9999f);
         Assert.Equal(new Vector3(10f, 5f, -10f), camera.Transform.Position);
     }

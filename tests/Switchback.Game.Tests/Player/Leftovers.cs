@@ -1,11 +1,10 @@
-using Switchback.Engine;
 using Switchback.Game;
 
 namespace Switchback.Game.Tests;
 
 /// <summary>
-/// Class-wide instances other tests leave pointing at objects of their finished runtimes; a new
-/// world starts without them.
+/// Class-wide instances other tests may leave pointing at objects of their finished runtimes; a
+/// new world starts without them (a stale roster would otherwise spawn its vehicle in it).
 /// </summary>
 static class Leftovers
 {
@@ -13,15 +12,8 @@ static class Leftovers
     {
         GameManager.ResetClassState();
         Singleton<IEnumeratorTools>.ResetInstance();
-        Singleton<CoinManager>.ResetInstance();
-        if (CharacterManager.Instance.IsAlive())
-        {
-            SceneObject.DestroyNow(CharacterManager.Instance.SceneObject);
-        }
-
-        if (SoundManager.Instance.IsAlive())
-        {
-            SceneObject.DestroyNow(SoundManager.Instance.SceneObject);
-        }
+        KitSingleton<CoinManager>.ResetInstance();
+        KitSingleton<CharacterManager>.ResetInstance();
+        KitSingleton<SoundManager>.ResetInstance();
     }
 }

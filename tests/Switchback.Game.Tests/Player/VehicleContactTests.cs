@@ -14,7 +14,7 @@ public class VehicleContactTests
         world.AddTrigger(PlayerController.ObstacleTag, new Vector3(0f, 0.5f, 4f));
         world.AddTrigger(PlayerController.ObstacleTag, new Vector3(0f, 0.5f, 5f));
         world.Runtime.EndBuild();
-        var sphere = world.Vehicle.sphere.Transform;
+        var sphere = world.Vehicle.sphere!.Transform;
         Vector3? scaleAtGameOver = null;
         Action<GameState, GameState> watch = (state, _) =>
         {
@@ -53,7 +53,7 @@ public class VehicleContactTests
         world.Runtime.StepSeconds(0.5f);
 
         Assert.Equal(0, world.Deaths);
-        Assert.Equal(Vector3.One, world.Vehicle.sphere.Transform.LocalScale);
+        Assert.Equal(Vector3.One, world.Vehicle.sphere!.Transform.LocalScale);
     }
 
     [Fact]

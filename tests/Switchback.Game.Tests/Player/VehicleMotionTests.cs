@@ -88,7 +88,7 @@ public class VehicleMotionTests
         Assert.Equal(expected, yaw, 2);
         Assert.Equal(side, MathF.Sign(world.Anchor.LocalPosition.X));
         // The model leans a little into the turn, held back by the road alignment.
-        var lean = MathX.DeltaAngle(0f, world.Vehicle.Car.Transform.LocalEulerAngles.Y);
+        var lean = MathX.DeltaAngle(0f, world.Vehicle.Car!.Transform.LocalEulerAngles.Y);
         Assert.Equal(side, MathF.Sign(lean));
         Assert.InRange(MathF.Abs(lean), 0.01f, 45f);
     }

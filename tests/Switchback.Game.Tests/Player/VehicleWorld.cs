@@ -57,7 +57,7 @@ sealed class VehicleWorld : IDisposable
 
     public PlayerController Vehicle { get; }
 
-    public Transform Anchor => Vehicle.targetOffset.Transform;
+    public Transform Anchor => Vehicle.targetOffset!.Transform;
 
     /// <summary>A road box 10 wide and 1 thick whose top is at the height of <paramref name="center"/>.</summary>
     public SceneObject AddRoad(Vector3 center, float length)
