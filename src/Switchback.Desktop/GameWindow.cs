@@ -31,6 +31,7 @@ public sealed class GameWindow : IDisposable
     readonly RaylibInput input = new();
     RaylibAudio? audio;
     int targetFps;
+    int thread;
     float resumeScale = 1f;
 
     public GameWindow(Runtime runtime, WindowSettings settings)
@@ -60,6 +61,7 @@ public sealed class GameWindow : IDisposable
         }
 
         IsOpen = true;
+        thread = Environment.CurrentManagedThreadId;
         Raylib.SetWindowMinSize(320, 180);
         // Esc is the pause key here, not raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -86,6 +88,12 @@ public sealed class GameWindow : IDisposable
     /// <summary>One frame: the window's keys, then the runtime's frame (which draws).</summary>
     public void Frame()
     {
+        // Raylib silently draws nothing from any other thread.
+        if (Environment.CurrentManagedThreadId != thread)
+        {
+            throw new InvalidOperationException("the window must be driven from the thread that opened it");
+        }
+
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();

@@ -6,7 +6,7 @@ public enum ShaderLook
     /// <summary>Directional light plus ambient, with distance fog.</summary>
     Lit,
 
-    /// <summary>Lit, with the texture's brightness read as a little surface relief.</summary>
+    /// <summary>A lit surface whose material asks for relief; the window draws it as <see cref="Lit"/>.</summary>
     LitBumped,
 
     /// <summary>Colour and texture as they are, no light; still fogged.</summary>

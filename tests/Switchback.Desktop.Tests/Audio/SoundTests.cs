@@ -60,3 +60,26 @@ public class SoundTests
         Assert.False(sample.PointerHeld);
     }
 }
+
+public class AudioDeviceTests
+{
+    [Fact]
+    public void WithoutASoundCardTheGameRunsSilentAfterOneWarning()
+    {
+        Log.ClearCapture();
+        using var audio = RaylibAudio.Open();
+        if (audio.IsReady)
+        {
+            // A machine with a sound card: nothing to check about running silent.
+            return;
+        }
+
+        var warnings = Log.Captured.Where(e => e.Level == LogLevel.Warning).ToList();
+        Assert.Single(warnings);
+        Assert.Contains("silent", warnings[0].Text);
+        audio.PlaySound(new SoundClip("coin"), 1f);
+        audio.PlayMusic(new SoundClip("music"), loop: true, 1f);
+        audio.Update();
+        audio.StopMusic();
+    }
+}

@@ -9,6 +9,8 @@ public sealed class ProgramTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("switchback-test-").FullName;
 
+    public ProgramTests() => DisplayKeeper.Hold();
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     (int Code, string Out, string Err) Run(string arguments, bool withDisplay = true)

@@ -14,6 +14,8 @@ public sealed class WindowTests : IDisposable
     Runtime runtime = new(new RuntimeOptions { RethrowExceptions = true });
     GameWindow? window;
 
+    public WindowTests() => DisplayKeeper.Hold();
+
     public void Dispose() => window?.Dispose();
 
     GameWindow Open(Action<Runtime> build)
@@ -237,7 +239,11 @@ public sealed class WindowTests : IDisposable
         var w = Open(r => CameraAtOrigin(r));
         runtime.Clock.TimeScale = 0.5f;
         w.Run(3);
-        w.SetPaused(true);
+        XDoTool("keydown Escape");
+        var paused = RunUntil(w, () => w.IsPaused, 120);
+        XDoTool("keyup Escape");
+        Assert.True(paused, "Esc never paused");
+        Assert.False(runtime.QuitRequested);
         var before = runtime.Clock.GameTime;
         w.Run(5);
         Assert.Equal(before, runtime.Clock.GameTime);
@@ -259,7 +265,7 @@ public sealed class WindowTests : IDisposable
         var y = (int)origin.Y + Raylib.GetScreenHeight() / 2;
 
         // Raylib samples buttons once a frame: hold across frames, as a player does.
-        XDoTool($"mousemove --sync {x} {y} mousedown 1");
+        XDoTool($"mousemove {x} {y} mousedown 1");
         var held = RunUntil(w, () => runtime.Input.PointerHeld, 180);
         var position = runtime.Input.PointerPosition;
         var capturedByUI = runtime.Input.PointerCapturedByUI;
@@ -291,7 +297,7 @@ public sealed class WindowTests : IDisposable
         var x = (int)origin.X + Raylib.GetScreenWidth() * 3 / 4;
         var y = (int)origin.Y + Raylib.GetScreenHeight() / 2;
 
-        XDoTool($"mousemove --sync {x} {y} mousedown 1");
+        XDoTool($"mousemove {x} {y} mousedown 1");
         Assert.True(RunUntil(w, () => runtime.Input.PointerHeld, 180));
         var captured = runtime.Input.PointerCapturedByUI;
         XDoTool("mouseup 1");
@@ -299,6 +305,27 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(captured);
         Assert.Equal(1, clicks);
+    }
+
+    [WindowFact]
+    public void TheGameSeesTheWindowsSizeAfterAResize()
+    {
+        var w = Open(r => CameraAtOrigin(r));
+        w.Run(2);
+        Assert.Equal((1280, 720), (runtime.Input.ScreenWidth, runtime.Input.ScreenHeight));
+        Raylib.SetWindowSize(800, 600);
+        Assert.True(RunUntil(w, () => runtime.Input.ScreenWidth == 800 && runtime.Input.ScreenHeight == 600, 60));
+    }
+
+    [WindowFact]
+    public void TheWindowRefusesFramesFromAnotherThread()
+    {
+        var w = Open(r => CameraAtOrigin(r));
+        Exception? error = null;
+        var other = new Thread(() => error = Record.Exception(w.Frame));
+        other.Start();
+        other.Join();
+        Assert.IsType<InvalidOperationException>(error);
     }
 
     static bool RunUntil(GameWindow w, Func<bool> done, int maxFrames)
