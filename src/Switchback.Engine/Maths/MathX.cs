@@ -64,25 +64,41 @@ public static class MathX
     /// <summary>Euler angles in degrees, each in [0, 360), such that <see cref="Euler(Vector3)"/> gives the rotation back.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        var forward = Vector3.Transform(Vector3.UnitZ, q);
-        var right = Vector3.Transform(Vector3.UnitX, q);
-        var up = Vector3.Transform(Vector3.UnitY, q);
-        var sinPitch = Math.Clamp(-forward.Y, -1f, 1f);
-        float pitch = MathF.Asin(sinPitch), yaw, roll;
-        if (MathF.Abs(sinPitch) > 0.99999f)
+        // In double: near a straight up or down look, yaw and roll come from tiny components,
+        // and float rounding there turned read-backs by up to half a degree.
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        var n = Math.Sqrt(x * x + y * y + z * z + w * w);
+        if (n < 1e-12)
+        {
+            return Vector3.Zero;
+        }
+
+        x /= n;
+        y /= n;
+        z /= n;
+        w /= n;
+        double fx = 2 * (x * z + w * y), fy = 2 * (y * z - w * x), fz = 1 - 2 * (x * x + y * y);
+        double rx = 1 - 2 * (y * y + z * z), ry = 2 * (x * y + w * z), rz = 2 * (x * z - w * y);
+        var uy = 1 - 2 * (x * x + z * z);
+        var horizontal = Math.Sqrt(fx * fx + fz * fz);
+        double pitch = Math.Atan2(-fy, horizontal), yaw, roll;
+        if (horizontal < 1e-9)
         {
             // Looking straight up or down: yaw and roll share an axis, so put it all in yaw.
-            roll = 0f;
-            yaw = MathF.Atan2(-right.Z, right.X);
+            roll = 0;
+            yaw = Math.Atan2(-rz, rx);
         }
         else
         {
-            yaw = MathF.Atan2(forward.X, forward.Z);
-            roll = MathF.Atan2(right.Y, up.Y);
+            yaw = Math.Atan2(fx, fz);
+            roll = Math.Atan2(ry, uy);
         }
 
-        return new Vector3(WrapDegrees(pitch * Rad2Deg), WrapDegrees(yaw * Rad2Deg), WrapDegrees(roll * Rad2Deg));
+        const double ToDegrees = 180 / Math.PI;
+        return new Vector3(
+            WrapDegrees((float)(pitch * ToDegrees)),
+            WrapDegrees((float)(yaw * ToDegrees)),
+            WrapDegrees((float)(roll * ToDegrees)));
     }
 
     public static Quaternion AngleAxis(float degrees, Vector3 axis) =>

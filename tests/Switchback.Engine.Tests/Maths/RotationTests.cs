@@ -43,18 +43,38 @@ public class RotationTests
     }
 
     [Theory]
-    [InlineData(90, 30, 0)]
-    [InlineData(-90, 30, 0)]
-    [InlineData(90, 30, 40)]
-    [InlineData(89.9, 10, 20)]
-    [InlineData(12, 345, 271)]
-    public void EulerRoundTripsToTheSameRotationEvenLookingStraightUpOrDown(float x, float y, float z)
+    [InlineData(0f)]
+    [InlineData(45f)]
+    [InlineData(89f)]
+    [InlineData(89.8f)]
+    [InlineData(89.95f)]
+    [InlineData(89.999f)]
+    [InlineData(90f)]
+    [InlineData(-89.8f)]
+    [InlineData(-90f)]
+    [InlineData(270.2f)]
+    public void EulerRoundTripsToTheSameRotationEvenLookingNearlyStraightUpOrDown(float pitch)
     {
-        var q = MathX.Euler(x, y, z);
-        var back = MathX.ToEuler(q);
+        for (var yaw = 0f; yaw < 360f; yaw += 13f)
+        {
+            for (var roll = 0f; roll < 360f; roll += 11f)
+            {
+                var q = MathX.Euler(pitch, yaw, roll);
+                var back = MathX.ToEuler(q);
 
-        SameRotation(q, MathX.Euler(back), 1e-5f);
-        Assert.All([back.X, back.Y, back.Z], a => Assert.InRange(a, 0f, 359.99999f));
+                var error = AngleBetween(q, MathX.Euler(back));
+                Assert.True(error < 0.001, $"({pitch}, {yaw}, {roll}) read back as {back}, {error} degrees off");
+                Assert.All([back.X, back.Y, back.Z], a => Assert.InRange(a, 0f, 359.99999f));
+            }
+        }
+    }
+
+    /// <summary>The angle between two rotations, precise for small angles.</summary>
+    static double AngleBetween(Quaternion a, Quaternion b)
+    {
+        var d = Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b);
+        var v = Math.Sqrt((double)d.X * d.X + (double)d.Y * d.Y + (double)d.Z * d.Z);
+        return 2 * Math.Atan2(v, Math.Abs((double)d.W)) * 180 / Math.PI;
     }
 
     public static TheoryData<Vector3, Vector3, Vector3, Vector3> LookBases => new()
