@@ -21,13 +21,14 @@ public partial class GameManager
     /// </summary>
     public void CreateNewCharacter(int curChar)
     {
-        if (playerController is not null)
+        if (playerController.IsAlive())
         {
             // The main camera may ride on the vehicle; it must not go with it.
             Camera.Main?.Transform.SetParent(null, keepWorld: true);
             SceneObject.DestroyNow(playerController.SceneObject);
-            playerController = null;
         }
+
+        playerController = null;
 
         // Two changes in one frame spawn only the later choice, not two vehicles.
         pendingCharacter.Stop();
@@ -44,7 +45,15 @@ public partial class GameManager
     IEnumerator CR_DelayCreateNewCharacter(int curChar)
     {
         yield return Wait.EndOfFrame;
-        var template = CharacterManager.Instance!.characters[curChar];
+        var roster = CharacterManager.Instance;
+        if (!roster.IsAlive() || curChar < 0 || curChar >= roster.characters.Count)
+        {
+            // A bad index would otherwise end the scene's start with no vehicle and an exception.
+            Log.Warning($"No character at roster index {curChar}", this);
+            yield break;
+        }
+
+        var template = roster.characters[curChar];
         var copy = template.Instantiate(startPlayerPosition, template.Prototype.Transform.Rotation);
         playerController = copy.GetComponent<PlayerController>();
     }

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Game;
+
+namespace Switchback.Game.Tests;
+
+public class SpawningTests : IDisposable
+{
+    static readonly Vector3 Start = new(1f, 2f, 3f);
+
+    readonly Runtime runtime;
+    readonly GameManager manager;
+    readonly Camera camera;
+
+    public SpawningTests()
+    {
+        Leftovers.Clear();
+        runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
+        runtime.BeginBuild();
+        var roster = new SceneObject("Roster").AddComponent<CharacterManager>();
+        roster.characters.Add(Template("Pebble", 0));
+        roster.characters.Add(Template("Bolt", 1));
+        manager = new SceneObject("GameManager").AddComponent<GameManager>();
+        manager.startPlayerPosition = Start;
+        camera = new SceneObject("Main Camera").AddComponent<Camera>();
+        camera.IsMain = true;
+        runtime.EndBuild();
+    }
+
+    static ObjectTemplate Template(string name, int index) => new(name, root =>
+    {
+        root.Transform.Rotation = MathX.Euler(0f, 30f * index, 0f);
+        VehicleWorld.BuildVehicle(root);
+        var character = root.AddComponent<Character>();
+        character.characterName = name;
+        character.characterSequenceNumber = index;
+    });
+
+    int Vehicles() => runtime.FindObjectsOfType<PlayerController>().Count;
+
+    public void Dispose()
+    {
+        foreach (var root in runtime.Roots.ToArray())
+        {
+            SceneObject.DestroyNow(root);
+        }
+    }
+
+    [Fact]
+    public void AChangeDestroysTheOldVehicleAtOnceAndShowsTheNewAtTheEndOfTheFrame()
+    {
+        runtime.Step();
+        var first = manager.playerController;
+        Assert.NotNull(first);
+        Assert.Equal(0, first.GetComponent<Character>()!.characterSequenceNumber);
+        Assert.Equal(Start, first.Transform.Position);
+
+        camera.Transform.SetParent(first.Transform, keepWorld: false);
+        camera.Transform.LocalPosition = new Vector3(0f, 4f, -6f);
+        var cameraAt = camera.Transform.Position;
+
+        manager.CreateNewCharacter(1);
+        Assert.True(first.SceneObject.IsDestroyed);
+        Assert.Null(manager.playerController);
+        Assert.Null(camera.Transform.Parent);
+        Assert.False(camera.SceneObject.IsDestroyed);
+        Assert.Equal(cameraAt, camera.Transform.Position);
+
+        runtime.Step();
+        var second = manager.playerController;
+        Assert.NotNull(second);
+        Assert.Equal("BOLT", second.GetComponent<Character>()!.characterName);
+        Assert.Equal(Start, second.Transform.Position);
+        Assert.Equal(30f, second.Transform.EulerAngles.Y, 3);
+        Assert.Equal(1, Vehicles());
+    }
+
+    [Fact]
+    public void TwoChangesInOneFrameLeaveOneVehicleOfTheLaterChoice()
+    {
+        runtime.Step();
+        manager.CreateNewCharacter(1);
+        manager.CreateNewCharacter(0);
+        runtime.Step();
+
+        Assert.Equal(1, Vehicles());
+        Assert.Equal(0, manager.playerController!.GetComponent<Character>()!.characterSequenceNumber);
+    }
+
+    [Fact]
+    public void AnIndexOutsideTheRosterSpawnsNothingAndSaysSo()
+    {
+        runtime.Step();
+        Log.ClearCapture();
+        manager.CreateNewCharacter(7);
+        runtime.Step();
+
+        Assert.Null(manager.playerController);
+        Assert.Equal(0, Vehicles());
+        Assert.Contains(Log.Captured, e => e.Level == LogLevel.Warning && e.Text.Contains("index 7"));
+    }
+}
