@@ -318,8 +318,8 @@ internal sealed class MeshBvh
             return false;
         }
 
-        var inv = Geometry.SafeInverse(dir);
-        if (!Geometry.RayBox(origin, inv, nodes[0].Min, nodes[0].Max, maxT, out var rootEntry))
+        var ray = new SlabRay(origin, dir);
+        if (!ray.Hits(in nodes[0], maxT, out var rootEntry))
         {
             return false;
         }
@@ -345,8 +345,8 @@ internal sealed class MeshBvh
             if (node.Count == 0)
             {
                 var first = node.Start;
-                var hitA = Geometry.RayBox(origin, inv, nodes[first].Min, nodes[first].Max, limit, out var entryA);
-                var hitB = Geometry.RayBox(origin, inv, nodes[first + 1].Min, nodes[first + 1].Max, limit, out var entryB);
+                var hitA = ray.Hits(in nodes[first], limit, out var entryA);
+                var hitB = ray.Hits(in nodes[first + 1], limit, out var entryB);
                 if (top + 2 > stack.Length)
                 {
                     continue;
@@ -396,6 +396,42 @@ internal sealed class MeshBvh
         }
 
         return bestTriangle >= 0;
+    }
+
+    /// <summary>
+    /// A ray set up once for many box tests: for each axis the near and far slab sides are known
+    /// from the direction's sign, so a test is two subtractions and multiplications per axis.
+    /// </summary>
+    readonly struct SlabRay
+    {
+        readonly Vector3 origin;
+        readonly Vector3 inv;
+        readonly bool negX, negY, negZ;
+
+        public SlabRay(Vector3 origin, Vector3 dir)
+        {
+            this.origin = origin;
+            inv = Geometry.SafeInverse(dir);
+            negX = inv.X < 0f;
+            negY = inv.Y < 0f;
+            negZ = inv.Z < 0f;
+        }
+
+        public bool Hits(in Node node, float maxT, out float entry)
+        {
+            var near = ((negX ? node.Max.X : node.Min.X) - origin.X) * inv.X;
+            var far = ((negX ? node.Min.X : node.Max.X) - origin.X) * inv.X;
+            var n = ((negY ? node.Max.Y : node.Min.Y) - origin.Y) * inv.Y;
+            var f = ((negY ? node.Min.Y : node.Max.Y) - origin.Y) * inv.Y;
+            near = n > near ? n : near;
+            far = f < far ? f : far;
+            n = ((negZ ? node.Max.Z : node.Min.Z) - origin.Z) * inv.Z;
+            f = ((negZ ? node.Min.Z : node.Max.Z) - origin.Z) * inv.Z;
+            near = n > near ? n : near;
+            far = f < far ? f : far;
+            entry = near > 0f ? near : 0f;
+            return entry <= (far < maxT ? far : maxT);
+        }
     }
 
     /// <summary>Writes the triangles whose leaf boxes touch [min, max] into <paramref name="buffer"/>, growing it if needed.</summary>
