@@ -170,3 +170,60 @@ public class VehicleMotionTests
         Assert.True(world.Vehicle.isBlockingInput);
     }
 }
+
+public class AutoDriveTests
+{
+    /// <summary>Gives the fixture's road a piece controller with these nodes, without laying out a path.</summary>
+    static CreateController MakePiece(VehicleWorld world, params Vector3[] nodes)
+    {
+        world.Road.Tag = SceneObject.DefaultTag;
+        world.Runtime.BeginBuild();
+        var piece = world.Road.AddComponent<CreateController>();
+        world.Runtime.EndBuild();
+        world.Road.Tag = PlayerController.RoadTag;
+        piece.nodeList = [.. nodes];
+        return piece;
+    }
+
+    [Fact]
+    public void WithNoNodeNearItHeadsForTheWorldOrigin()
+    {
+        using var world = new VehicleWorld(vehicleAt: new Vector3(2f, 0.5f, 12f));
+        MakePiece(world, new Vector3(0f, 0f, 30f), new Vector3(0f, 0f, 40f));
+        world.Vehicle.autoDrive = true;
+        world.Play();
+        var from = world.Vehicle.Transform.Position;
+        world.Runtime.StepSeconds(0.3f);
+        var to = world.Vehicle.Transform.Position;
+
+        Assert.True(to.Z < from.Z - 1f, $"moved from {from} to {to}");
+        Assert.True(to.X < from.X);
+        // The heading is left alone: only the path of travel bends toward the target.
+        Assert.Equal(0f, world.Vehicle.Transform.EulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void SteersForTheLastNearNodeOfThePiece()
+    {
+        using var world = new VehicleWorld(vehicleAt: new Vector3(0f, 0.5f, 10f));
+        MakePiece(world, new Vector3(0f, 0.5f, 10.5f), new Vector3(-1.5f, 0.5f, 10f), new Vector3(1.5f, 0.5f, 10f));
+        world.Vehicle.autoDrive = true;
+        world.Play();
+        var from = world.Vehicle.Transform.Position;
+        world.Runtime.StepSeconds(0.05f);
+
+        Assert.True(world.Vehicle.Transform.Position.X > from.X);
+    }
+
+    [Fact]
+    public void WithNoRoadBelowItStopsDrivingOn()
+    {
+        using var world = new VehicleWorld(vehicleAt: new Vector3(40f, 0.5f, 0f));
+        world.Vehicle.autoDrive = true;
+        world.Play();
+        world.Runtime.StepSeconds(0.5f);
+
+        Assert.Equal(0f, world.Vehicle.Transform.Position.Z, 3);
+        Assert.Equal(40f, world.Vehicle.Transform.Position.X, 3);
+    }
+}
