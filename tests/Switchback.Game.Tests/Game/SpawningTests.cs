@@ -34,6 +34,7 @@ public class SpawningTests : IDisposable
         var character = root.AddComponent<Character>();
         character.characterName = name;
         character.characterSequenceNumber = index;
+        character.isFree = true;
     });
 
     int Vehicles() => runtime.FindObjectsOfType<PlayerController>().Count;
@@ -98,5 +99,40 @@ public class SpawningTests : IDisposable
         Assert.Null(manager.playerController);
         Assert.Equal(0, Vehicles());
         Assert.Contains(Log.Captured, e => e.Level == LogLevel.Warning && e.Text.Contains("index 7"));
+    }
+
+    [Fact]
+    public void AfterAChoiceInTheScrollerTheCamerasTakeTheNewVehicleAWhileLater()
+    {
+        runtime.BeginBuild();
+        var scroller = new SceneObject("Scroller").AddComponent<CharacterScroller>();
+        var road = new SceneObject("Road Camera");
+        road.Transform.Position = new Vector3(10f, 5f, -10f);
+        var look = road.AddComponent<CameraController>();
+        var rig = new SceneObject("Rig").AddComponent<CameraFollowRotate>();
+        runtime.EndBuild();
+        runtime.Step();
+        manager.GameState = GameState.Playing;
+        runtime.StepSeconds(0.1f);
+        var first = manager.playerController!;
+        var aimed = look.Transform.Rotation;
+        Assert.True(Vector3.Dot(look.Transform.Forward, Vector3.Normalize(first.lookPoint!.Transform.Position - road.Transform.Position)) > 0.9999f);
+        // The rig stood at the origin, so it follows at no offset.
+        Assert.Equal(Start, rig.Transform.Position);
+
+        scroller.Next();
+        Assert.True(scroller.SelectFocused());
+        Assert.True(first.SceneObject.IsDestroyed);
+        Log.ClearCapture();
+        runtime.Step(2);
+        var second = manager.playerController!;
+        Assert.Equal(1, second.GetComponent<Character>()!.characterSequenceNumber);
+        Assert.Equal(aimed, look.Transform.Rotation);
+        Assert.Equal(2, Log.Captured.Count(e => e.Text == "Missing target ref !"));
+
+        runtime.StepSeconds(0.1f);
+        var toNew = Vector3.Normalize(second.lookPoint!.Transform.Position - road.Transform.Position);
+        Assert.True(Vector3.Dot(look.Transform.Forward, toNew) > 0.9999f);
+        Assert.NotEqual(aimed, look.Transform.Rotation);
     }
 }
