@@ -52,7 +52,7 @@ public sealed class AdScreen : Behaviour
 
         network.Advance(Clock.UnscaledDelta);
         SyncCard(network.ShownCard);
-        SyncBanners(network.Banners);
+        SyncBanners(network.Banners, network.ShownCard is null);
     }
 
     void BuildCard()
@@ -121,7 +121,8 @@ public sealed class AdScreen : Behaviour
             : "Close";
     }
 
-    void SyncBanners(IReadOnlyList<BannerStrip> banners)
+    /// <summary>Strips for the loaded banners; hidden while a full-screen card covers everything.</summary>
+    void SyncBanners(IReadOnlyList<BannerStrip> banners, bool visible)
     {
         for (var i = strips.Count - 1; i >= 0; i--)
         {
@@ -137,6 +138,14 @@ public sealed class AdScreen : Behaviour
             if (!HasStrip(banners[i]))
             {
                 strips.Add((banners[i], BuildStrip(banners[i], StackIndex(banners[i]))));
+            }
+        }
+
+        foreach (var (_, strip) in strips)
+        {
+            if (strip.ActiveSelf != visible)
+            {
+                strip.SetActive(visible);
             }
         }
     }

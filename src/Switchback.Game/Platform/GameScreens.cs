@@ -57,7 +57,8 @@ public static class GameScreens
         // Header: best on the left, score in the middle, coins on the right.
         var header = s.Rect("header", main, Top, Vector2.Zero, new Vector2(1280f, 110f));
         ui.header = header;
-        ui.bestScore = s.Label("bestScore", header, TopLeft, new Vector2(24f, 18f), new Vector2(300f, 40f), 30f, TextAlignment.UpperLeft);
+        s.Label("bestCaption", header, TopLeft, new Vector2(24f, 18f), new Vector2(90f, 40f), 30f, TextAlignment.UpperLeft).Text = "BEST";
+        ui.bestScore = s.Label("bestScore", header, TopLeft, new Vector2(110f, 18f), new Vector2(200f, 40f), 30f, TextAlignment.UpperLeft);
         ui.bestScore.Color = style.Dim;
         ui.score = s.Label("score", header, Top, new Vector2(0f, 14f), new Vector2(300f, 90f), 80f);
         ui.score.SceneObject.AddComponent<UIAnimator>();
@@ -68,14 +69,16 @@ public static class GameScreens
         ui.title = s.Label("title", main, Center, new Vector2(0f, -170f), new Vector2(900f, 120f), 96f).SceneObject;
         ui.playBtn = s.Button("playBtn", main, Center, new Vector2(0f, 20f), new Vector2(320f, 110f), "PLAY", ui.StartPrePlayingGame, 52f);
 
-        // Game over: scores, the new-best mark, restart and continue.
-        ui.endGameScore = s.Label("endGameScore", main, Center, new Vector2(0f, -190f), new Vector2(400f, 110f), 96f);
-        ui.endGameBestScore = s.Label("endGameBestScore", main, Center, new Vector2(0f, -110f), new Vector2(400f, 44f), 34f);
-        ui.endGameBestScore.Color = style.Dim;
-        ui.newBestScore = s.Label("newBestScore", main, Center, new Vector2(0f, -265f), new Vector2(400f, 50f), 40f).SceneObject;
+        // Game over: restart, with the scores above it (they show and hide with it), and continue.
+        ui.restartBtn = s.Button("restartBtn", main, Center, new Vector2(0f, 10f), new Vector2(320f, 100f), "RESTART", ui.RestartGame, 46f);
+        var scores = s.Rect("gameOverScores", ui.restartBtn, Top, new Vector2(0f, -220f), new Vector2(500f, 210f));
+        ui.newBestScore = s.Label("newBestScore", scores, Top, Vector2.Zero, new Vector2(400f, 50f), 40f).SceneObject;
         ui.newBestScore.GetComponent<UIText>()!.Text = "NEW BEST!";
         ui.newBestScore.GetComponent<UIText>()!.Color = style.Accent;
-        ui.restartBtn = s.Button("restartBtn", main, Center, new Vector2(0f, 10f), new Vector2(320f, 100f), "RESTART", ui.RestartGame, 46f);
+        ui.endGameScore = s.Label("endGameScore", scores, Top, new Vector2(0f, 50f), new Vector2(400f, 110f), 96f);
+        s.Label("endGameBestCaption", scores, Top, new Vector2(-70f, 165f), new Vector2(120f, 40f), 30f, TextAlignment.MiddleRight).Text = "BEST";
+        ui.endGameBestScore = s.Label("endGameBestScore", scores, Top, new Vector2(70f, 165f), new Vector2(120f, 40f), 34f, TextAlignment.MiddleLeft);
+        ui.endGameBestScore.Color = style.Dim;
         ui.VedioBtn = s.Button("VedioBtn", main, Center, new Vector2(0f, 125f), new Vector2(420f, 80f), "CONTINUE  (watch ad)", ui.WatchPlayRewardedAd, 30f);
 
         // Offers: rewarded coins and the daily reward, both pulsing when ready.
@@ -190,7 +193,7 @@ public static class GameScreens
         scroller.selectBtn = s.Button("selectBtn", screen, Center, new Vector2(0f, 150f), new Vector2(300f, 80f), "SELECT", () => scroller.SelectFocused(), 34f);
         scroller.selectedMark = s.Label("selectedMark", screen, Center, new Vector2(0f, 95f), new Vector2(300f, 36f), 26f).SceneObject;
         scroller.selectedMark.GetComponent<UIText>()!.Text = "IN USE";
-        s.Button("closeSelectionBtn", screen, Bottom, new Vector2(0f, -30f), new Vector2(220f, 70f), "BACK", ui.CloseCharacterSelectionScene, 30f);
+        s.Button("closeSelectionBtn", screen, Bottom, new Vector2(0f, -80f), new Vector2(220f, 70f), "BACK", ui.CloseCharacterSelectionScene, 30f);
         screen.SetActive(false);
     }
 
