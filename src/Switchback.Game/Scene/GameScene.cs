@@ -88,7 +88,6 @@ public static class GameScene
         holder.AddComponent<FeaturesManager>().enablePremiumFeatures = false;
         holder.AddComponent<StoreOpener>();
         holder.AddComponent<SixDayCounterController>();
-        holder.AddComponent<HighScoreContanener>().highScoreDataSCs = HighScoreContanener.DefaultRivals();
     }
 
     static void BuildWorld(Runtime runtime)
@@ -115,6 +114,11 @@ public static class GameScene
         camera.IsMain = true;
         camera.Background = SceneData.Sky;
         camera.FarClip = 400f;
+        var chase = main.AddComponent<CameraCar>();
+        chase.distance = SceneData.CameraDistance;
+        chase.cameraHeightOffset = SceneData.CameraStartHeightOffset;
+        chase.targetHeightOffset = SceneData.CameraTargetHeightOffset;
+        chase.rotationOffset = SceneData.CameraRotationOffset;
         return camera;
     }
 

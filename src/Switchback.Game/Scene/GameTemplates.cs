@@ -30,7 +30,7 @@ public sealed class GameTemplates
         new("Block", ObstacleState.Stand, RandomPosition: true, TotalWidth: 1.1f,
             [new ObstaclePart(0f, 1.6f, 1.1f, 1f)]),
         new("Pistons", ObstacleState.MoveVertical, RandomPosition: false, TotalWidth: 1.2f,
-            [new ObstaclePart(-1.1f, 0.7f, 1.5f, 0.7f, Round: true), new ObstaclePart(1.1f, 0.7f, 1.5f, 0.7f, Round: true)]),
+            [new ObstaclePart(-1.3f, 0.7f, 1.5f, 0.7f, Round: true), new ObstaclePart(1.3f, 0.7f, 1.5f, 0.7f, Round: true)]),
         new("Sweeper", ObstacleState.MoveHorizontal, RandomPosition: false, TotalWidth: 0.9f,
             [new ObstaclePart(0f, 1.2f, 0.9f, 0.8f)]),
         new("Hammer", ObstacleState.MoveVerHor, RandomPosition: true, TotalWidth: 1f,
@@ -42,8 +42,8 @@ public sealed class GameTemplates
              new ObstaclePart(0.575f, 1.1f, 1.3f, 0.5f), new ObstaclePart(1.725f, 1.1f, 1.3f, 0.5f)],
             [new ObstacleStep([0, 1], 1.3f), new ObstacleStep([2, 3], 1.3f)]),
         new("Teeth", ObstacleState.Stand, RandomPosition: false, TotalWidth: 0f,
-            [new ObstaclePart(-1.5f, 1.4f, 1f, 0.7f, Round: true), new ObstaclePart(0f, 1.4f, 1f, 0.7f, Round: true),
-             new ObstaclePart(1.5f, 1.4f, 1f, 0.7f, Round: true)],
+            [new ObstaclePart(-1.6f, 1.2f, 1f, 0.7f, Round: true), new ObstaclePart(0f, 1.2f, 1f, 0.7f, Round: true),
+             new ObstaclePart(1.6f, 1.2f, 1f, 0.7f, Round: true)],
             [new ObstacleStep([0, 1], 1.1f), new ObstacleStep([1, 2], 1.1f), new ObstacleStep([0, 2], 1.1f)]),
     ];
 

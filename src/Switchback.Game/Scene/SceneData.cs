@@ -102,6 +102,11 @@ public static class SceneData
     public static readonly Color SunColor = new(1f, 0.96f, 0.88f);
     public static readonly Vector3 SunEuler = new(50f, 30f, 0f);
 
+    // Screen colours: warm gold accents on deep blue-grey panels.
+    public static readonly Color UiAccent = new(1f, 0.76f, 0.2f);
+    public static readonly Color UiButton = new(0.14f, 0.2f, 0.34f, 0.94f);
+    public static readonly Color UiPanel = new(0.05f, 0.07f, 0.12f, 0.9f);
+
     /// <summary>Opacity the perfect flash loses per second.</summary>
     public const float FlashFadeSpeed = 2.5f;
 

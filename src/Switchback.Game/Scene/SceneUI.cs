@@ -12,19 +12,19 @@ public sealed class SceneUI
     /// <summary>Above the game screens, below the ad network's card.</summary>
     public const int OverlayOrder = 50;
 
-    SceneUI(UIImage darkOverlay, FlashBang flash, UIButton playButton)
+    SceneUI(UIImage darkOverlay, FlashBang flash, UIManager screens)
     {
         DarkOverlay = darkOverlay;
         Flash = flash;
-        PlayButton = playButton;
+        Screens = screens;
     }
 
     public UIImage DarkOverlay { get; }
 
     public FlashBang Flash { get; }
 
-    /// <summary>The start screen's play button; the scripted player presses it like a person would.</summary>
-    public UIButton PlayButton { get; }
+    /// <summary>The game screens: start, in game, game over and the panels.</summary>
+    public UIManager Screens { get; }
 
     public static SceneUI Build(Runtime runtime, SceneKit kit)
     {
@@ -50,24 +50,13 @@ public sealed class SceneUI
         flash.myCG = group;
         flash.fadOUtSpeed = SceneData.FlashFadeSpeed;
 
-        var screens = new SceneObject(runtime, "Screens");
-        screens.AddComponent<UICanvas>().SortOrder = 10;
-        screens.AddComponent<UIRect>().Stretch();
-        var play = new SceneObject(runtime, "playBtn", screens.Transform);
-        play.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320f, 110f));
-        play.AddComponent<UIImage>().Color = new Color(0.16f, 0.2f, 0.3f, 0.92f);
-        var button = play.AddComponent<UIButton>();
-        button.OnClick.Add(() =>
+        var screens = GameScreens.Build(runtime, new GameScreensStyle
         {
-            GameManager.Instance?.PreGameStarting();
-            play.SetActive(false);
+            Accent = SceneData.UiAccent,
+            Button = SceneData.UiButton,
+            Panel = SceneData.UiPanel,
         });
-        var label = new SceneObject(runtime, "Label", play.Transform);
-        label.AddComponent<UIRect>().Stretch();
-        var text = label.AddComponent<UIText>();
-        text.Text = "PLAY";
-        text.FontSize = 52f;
 
-        return new SceneUI(darkImage, flash, button);
+        return new SceneUI(darkImage, flash, screens);
     }
 }

@@ -12,13 +12,13 @@ namespace Switchback.Game;
 public sealed class ScriptedPlayer : Behaviour, IInputSource
 {
     /// <summary>How far ahead along the road it aims, in world units.</summary>
-    public float lookAhead = 4.5f;
+    public float lookAhead = 3.6f;
 
     /// <summary>How far ahead it watches for obstacles.</summary>
     public float obstacleView = 14f;
 
     /// <summary>It lets the heading drift this many degrees either way before it turns.</summary>
-    public float deadZone = 3f;
+    public float deadZone = 2f;
 
     /// <summary>Seconds it waits on a screen before pressing its button, like a person reading it.</summary>
     public float readDelay = 0.6f;
@@ -27,10 +27,10 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     public int pressFrames = 3;
 
     /// <summary>Lanes it considers, as offsets from the road's centre line.</summary>
-    public float[] lanes = [-1.5f, -1f, -0.5f, 0f, 0.5f, 1f, 1.5f];
+    public float[] lanes = [-1.6f, -1.4f, -1.2f, -1f, -0.8f, -0.6f, -0.4f, -0.2f, 0f, 0.2f, 0.4f, 0.6f, 0.8f, 1f, 1.2f, 1.4f, 1.6f];
 
     /// <summary>Room kept between the vehicle's sphere and an obstacle's side.</summary>
-    public float clearance = 0.35f;
+    public float clearance = 0.12f;
 
     InputSample sample;
     int pressLeft;
@@ -41,6 +41,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     float lane;
     readonly List<Vector3> ahead = [];
     readonly List<ObstacleController> obstacles = [];
+    readonly Dictionary<Transform, (float Lateral, double Time)> seen = [];
 
     /// <summary>Games started (each switch to play).</summary>
     public int Games { get; private set; }
@@ -323,35 +324,54 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
         _ = forward;
         obstacles.Clear();
         Runtime.FindObjectsOfType<ObstacleController>().ForEach(obstacles.Add);
+        // Where each part will be when the vehicle gets there: sweeping parts keep their sideways speed.
+        parts.Clear();
+        var now = Clock.GameTime;
+        var speed = MathF.Max(1f, GameManager.Instance?.PlayerSpeedMove ?? SceneData.PlayerSpeedMove);
+        foreach (var obstacle in obstacles)
+        {
+            foreach (var child in obstacle.Transform.Children)
+            {
+                var part = child.SceneObject;
+                if (!part.ActiveInHierarchy || !part.CompareTag(SceneData.ObstacleTag)
+                    || Vector3.Distance(child.Position, position) > obstacleView + 2f)
+                {
+                    continue;
+                }
+
+                var along = AlongRoad(child.Position, out var lateral, out var near);
+                if (!near || along < -1f || along > obstacleView)
+                {
+                    continue;
+                }
+
+                var drift = 0f;
+                if (seen.TryGetValue(child, out var before) && now - before.Time is > 0 and < 0.2)
+                {
+                    drift = (lateral - before.Lateral) / (float)(now - before.Time);
+                }
+
+                seen[child] = (lateral, now);
+                var arrive = along / speed;
+                var limit = SceneData.RoadWidth * 0.5f - 0.5f * child.LossyScale.X;
+                var predicted = Math.Clamp(lateral + drift * arrive, -limit, limit);
+                var standing = part.GetComponent<Collider>() is { Enabled: true } || child.LocalScale.Y > 0.1f;
+                parts.Add((along, lateral, predicted, 0.5f * child.LossyScale.X, standing));
+            }
+        }
+
         var bestLane = lane;
         var bestCost = float.MaxValue;
         foreach (var candidate in lanes)
         {
             var cost = 0.15f * MathF.Abs(candidate - lane) + 0.05f * MathF.Abs(candidate);
-            foreach (var obstacle in obstacles)
+            foreach (var (along, lateral, predicted, halfWidth, standing) in parts)
             {
-                foreach (var child in obstacle.Transform.Children)
+                // Nearer trouble weighs more; a sunk part that may rise still counts a little.
+                var half = halfWidth + SceneData.VehicleRadius + clearance;
+                if (candidate > MathF.Min(lateral, predicted) - half && candidate < MathF.Max(lateral, predicted) + half)
                 {
-                    var part = child.SceneObject;
-                    if (!part.ActiveInHierarchy || !part.CompareTag(SceneData.ObstacleTag))
-                    {
-                        continue;
-                    }
-
-                    var collider = part.GetComponent<Collider>();
-                    var standing = collider is { Enabled: true } || child.LocalScale.Y > 0.1f;
-                    var along = AlongRoad(child.Position, out var lateral, out var near);
-                    if (!near || along < -1f || along > obstacleView || Vector3.Distance(child.Position, position) > obstacleView + 2f)
-                    {
-                        continue;
-                    }
-
-                    var half = 0.5f * child.LossyScale.X + SceneData.VehicleRadius + clearance;
-                    if (MathF.Abs(candidate - lateral) < half)
-                    {
-                        // Nearer trouble weighs more; a part that may rise still counts a little.
-                        cost += (standing ? 10f : 2f) * (1f + (obstacleView - along) / obstacleView);
-                    }
+                    cost += (standing ? 10f : 2f) * (1f + (obstacleView - along) / obstacleView);
                 }
             }
 
@@ -362,9 +382,16 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
             }
         }
 
+        if (seen.Count > 256)
+        {
+            seen.Clear();
+        }
+
         _ = right;
         return bestLane;
     }
+
+    readonly List<(float Along, float Lateral, float Predicted, float HalfWidth, bool Standing)> parts = [];
 
     /// <summary>Distance along the road ahead of the vehicle and sideways offset of a point, from the nearest node ahead.</summary>
     float AlongRoad(Vector3 point, out float lateral, out bool near)

@@ -79,9 +79,12 @@ public sealed class VehicleRoster
         var sphere = new SceneObject(SphereName, root.Transform);
         BuildRoller(sphere, design.Shape, accentMat);
 
-        new SceneObject(LookPointName, root.Transform).Transform.LocalPosition = SceneData.LookPointOffset;
-        new SceneObject(RightTargetName, root.Transform).Transform.LocalPosition = SceneData.SideTargetOffset;
-        new SceneObject(LeftTargetName, root.Transform).Transform.LocalPosition = -SceneData.SideTargetOffset;
+        var look = new SceneObject(LookPointName, root.Transform);
+        look.Transform.LocalPosition = SceneData.LookPointOffset;
+        var rightSide = new SceneObject(RightTargetName, root.Transform);
+        rightSide.Transform.LocalPosition = SceneData.SideTargetOffset;
+        var leftSide = new SceneObject(LeftTargetName, root.Transform);
+        leftSide.Transform.LocalPosition = -SceneData.SideTargetOffset;
 
         var wings = new SceneObject(WingsName, root.Transform);
         wings.Transform.LocalPosition = new Vector3(0f, 0.35f, -0.1f);
@@ -89,13 +92,13 @@ public sealed class VehicleRoster
         BuildWing(wings, root, 1);
         wings.SetActive(false);
 
-        Trail(root, Trail1Name, new Vector3(-0.35f, -0.4f, -0.55f), design.Accent);
-        Trail(root, Trail2Name, new Vector3(0.35f, -0.4f, -0.55f), design.Accent);
-        Sparks(root, Particles1Name, new Vector3(0f, -0.3f, -0.7f), design.Body);
-        Dust(root, Particles2Name, new Vector3(0f, -0.45f, -0.5f));
+        var trail1 = Trail(root, Trail1Name, new Vector3(-0.35f, -0.4f, -0.55f), design.Accent);
+        var trail2 = Trail(root, Trail2Name, new Vector3(0.35f, -0.4f, -0.55f), design.Accent);
+        var sparks = Sparks(root, Particles1Name, new Vector3(0f, -0.3f, -0.7f), design.Body);
+        var dust = Dust(root, Particles2Name, new Vector3(0f, -0.45f, -0.5f));
 
         // The chase camera takes the last child as its anchor.
-        new SceneObject(TargetOffsetName, root.Transform);
+        var anchor = new SceneObject(TargetOffsetName, root.Transform);
 
         var character = root.AddComponent<Character>();
         character.characterSequenceNumber = index;
@@ -103,7 +106,18 @@ public sealed class VehicleRoster
         character.price = design.Price;
         character.isFree = design.IsFree;
         character.dieColor = design.DieColor;
-        root.AddComponent<PlayerController>();
+        var controller = root.AddComponent<PlayerController>();
+        controller.Car = car;
+        controller.sphere = sphere;
+        controller.lookPoint = look;
+        controller.targetOffset = anchor;
+        controller.rightTargetOffset = rightSide;
+        controller.LieftTargetOffset = leftSide;
+        controller.wings = wings;
+        controller.carTrailEmitter1 = trail1;
+        controller.carTrailEmitter2 = trail2;
+        controller.particleSystem1 = sparks;
+        controller.particleSystem2 = dust;
     }
 
     void BuildBody(SceneObject car, VehicleShape shape, Material body, Material accent)
@@ -216,7 +230,7 @@ public sealed class VehicleRoster
         flap.direction = side;
     }
 
-    static void Trail(SceneObject root, string name, Vector3 at, Color color)
+    static TrailEffect Trail(SceneObject root, string name, Vector3 at, Color color)
     {
         var o = new SceneObject(name, root.Transform);
         o.Transform.LocalPosition = at;
@@ -226,9 +240,12 @@ public sealed class VehicleRoster
         trail.Width = 0.22f;
         trail.StartColor = color.WithAlpha(0.8f);
         trail.EndColor = color.WithAlpha(0f);
+        var effect = o.AddComponent<TrailEffect>();
+        effect.trailRenderer = trail;
+        return effect;
     }
 
-    static void Sparks(SceneObject root, string name, Vector3 at, Color color)
+    static ParticleEffect Sparks(SceneObject root, string name, Vector3 at, Color color)
     {
         var o = new SceneObject(name, root.Transform);
         o.Transform.LocalPosition = at;
@@ -244,9 +261,10 @@ public sealed class VehicleRoster
         fx.EndColor = color.WithAlpha(0f);
         fx.Additive = true;
         o.SetActive(false);
+        return fx;
     }
 
-    static void Dust(SceneObject root, string name, Vector3 at)
+    static ParticleEffect Dust(SceneObject root, string name, Vector3 at)
     {
         var o = new SceneObject(name, root.Transform);
         o.Transform.LocalPosition = at;
@@ -261,5 +279,6 @@ public sealed class VehicleRoster
         fx.StartColor = new Color(0.85f, 0.82f, 0.78f, 0.45f);
         fx.EndColor = new Color(0.85f, 0.82f, 0.78f, 0f);
         o.SetActive(false);
+        return fx;
     }
 }
