@@ -384,3 +384,34 @@ public class ShareScreenTests
         Assert.Equal([0, 255, 0, 0, 255], rows[..5]);
     }
 }
+
+public class RewardPanelTests
+{
+    [Fact]
+    public void TheGiftPaysAfterItOpensAndAPanelClosedOrUnloadedEarlyStillPays()
+    {
+        using var kit = new KitRuntime();
+        var wallet = kit.Add<CoinManager>("Wallet");
+        var panel = kit.Add<RewardPanel>("Reward");
+        panel.giftAnimationTime = 1f;
+
+        // Game time stopped (an interstitial) does not hold the gift: it opens on real time.
+        kit.Runtime.Clock.TimeScale = 0f;
+        panel.Present(15);
+        kit.Runtime.StepSeconds(0.5f);
+        Assert.Equal(0, wallet.Coins);
+        kit.Runtime.StepSeconds(0.6f);
+        Assert.Equal(15, wallet.Coins);
+
+        panel.Present(10);
+        panel.Close();
+        Assert.Equal(25, wallet.Coins);
+        Assert.False(panel.SceneObject.ActiveSelf);
+
+        panel.Present(5);
+        SceneObject.DestroyNow(panel.SceneObject);
+        Assert.Equal(30, wallet.Coins);
+        kit.Runtime.StepSeconds(2f);
+        Assert.Equal(30, wallet.Coins);
+    }
+}
