@@ -38,7 +38,12 @@ public partial class GameManager
     /// <summary>Makes <paramref name="index"/> the roster's current character and spawns it.</summary>
     public void SelectCharacter(int index)
     {
-        CharacterManager.Instance!.CurrentCharacterIndex = index;
+        var roster = CharacterManager.Instance;
+        if (roster.IsAlive())
+        {
+            roster.CurrentCharacterIndex = index;
+        }
+
         CreateNewCharacter(index);
     }
 
