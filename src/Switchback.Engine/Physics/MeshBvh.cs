@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Switchback.Engine;
 
@@ -128,8 +129,8 @@ internal sealed class MeshBvh
                 var area = normal.Length();
                 tri.N = area > 1e-20f ? normal / area : Vector3.Zero;
                 centroids[k] = (a + b + c) * (1f / 3f);
-                boxMin[k] = Vector3.Min(a, Vector3.Min(b, c));
-                boxMax[k] = Vector3.Max(a, Vector3.Max(b, c));
+                boxMin[k] = Low(a, Low(b, c));
+                boxMax[k] = High(a, High(b, c));
                 order[k] = k;
                 k++;
             }
@@ -164,10 +165,10 @@ internal sealed class MeshBvh
         for (var i = start; i < start + count; i++)
         {
             var t = order[i];
-            min = Vector3.Min(min, boxMin[t]);
-            max = Vector3.Max(max, boxMax[t]);
-            cmin = Vector3.Min(cmin, centroids[t]);
-            cmax = Vector3.Max(cmax, centroids[t]);
+            min = Low(min, boxMin[t]);
+            max = High(max, boxMax[t]);
+            cmin = Low(cmin, centroids[t]);
+            cmax = High(cmax, centroids[t]);
         }
 
         ref var node = ref building[nodeIndex];
@@ -231,8 +232,8 @@ internal sealed class MeshBvh
                 var t = order[i];
                 var b = Math.Min(Bins - 1, (int)((Component(centroids[t], axis) - lo) * scale));
                 binCount[b]++;
-                binMin[b] = Vector3.Min(binMin[b], boxMin[t]);
-                binMax[b] = Vector3.Max(binMax[b], boxMax[t]);
+                binMin[b] = Low(binMin[b], boxMin[t]);
+                binMax[b] = High(binMax[b], boxMax[t]);
             }
 
             // Sweep from the right, then from the left, pricing each of the 11 planes between bins.
@@ -242,8 +243,8 @@ internal sealed class MeshBvh
             for (var b = Bins - 1; b > 0; b--)
             {
                 n += binCount[b];
-                min = Vector3.Min(min, binMin[b]);
-                max = Vector3.Max(max, binMax[b]);
+                min = Low(min, binMin[b]);
+                max = High(max, binMax[b]);
                 rightCount[b] = n;
                 rightArea[b] = n > 0 ? HalfArea(min, max) : 0f;
             }
@@ -254,8 +255,8 @@ internal sealed class MeshBvh
             for (var b = 0; b < Bins - 1; b++)
             {
                 n += binCount[b];
-                min = Vector3.Min(min, binMin[b]);
-                max = Vector3.Max(max, binMax[b]);
+                min = Low(min, binMin[b]);
+                max = High(max, binMax[b]);
                 if (n == 0 || rightCount[b + 1] == 0)
                 {
                     continue;
@@ -296,6 +297,11 @@ internal sealed class MeshBvh
 
         return left;
     }
+
+    // Plain SIMD min and max: build data holds no NaN, so the IEEE-exact forms are wasted work here.
+    static Vector3 Low(Vector3 a, Vector3 b) => Vector128.MinNative(a.AsVector128(), b.AsVector128()).AsVector3();
+
+    static Vector3 High(Vector3 a, Vector3 b) => Vector128.MaxNative(a.AsVector128(), b.AsVector128()).AsVector3();
 
     static float HalfArea(Vector3 min, Vector3 max)
     {
