@@ -40,11 +40,11 @@ public sealed class GameTemplates
         new("Gates", ObstacleState.Stand, RandomPosition: false, TotalWidth: 0f,
             [new ObstaclePart(-1.725f, 1.1f, 1.3f, 0.5f), new ObstaclePart(-0.575f, 1.1f, 1.3f, 0.5f),
              new ObstaclePart(0.575f, 1.1f, 1.3f, 0.5f), new ObstaclePart(1.725f, 1.1f, 1.3f, 0.5f)],
-            [new ObstacleStep([0, 1], 1.3f), new ObstacleStep([2, 3], 1.3f)]),
+            [new ObstacleStep([0, 1], 2.2f), new ObstacleStep([2, 3], 2.2f)]),
         new("Teeth", ObstacleState.Stand, RandomPosition: false, TotalWidth: 0f,
             [new ObstaclePart(-1.6f, 1.2f, 1f, 0.7f, Round: true), new ObstaclePart(0f, 1.2f, 1f, 0.7f, Round: true),
              new ObstaclePart(1.6f, 1.2f, 1f, 0.7f, Round: true)],
-            [new ObstacleStep([0, 1], 1.1f), new ObstacleStep([1, 2], 1.1f), new ObstacleStep([0, 2], 1.1f)]),
+            [new ObstacleStep([0, 1], 2f), new ObstacleStep([1, 2], 2f), new ObstacleStep([0, 2], 2f)]),
     ];
 
     readonly SceneLooks looks;

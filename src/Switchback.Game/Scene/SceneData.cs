@@ -30,7 +30,7 @@ public static class SceneData
 
     // Content spacing along the road, in world units.
     public const float ScoreDistance = 5f;
-    public static readonly Vector2 ObstacleRandomedDistance = new(16f, 28f);
+    public static readonly Vector2 ObstacleRandomedDistance = new(24f, 40f);
     public static readonly Vector2 CoinRandomedDistance = new(10f, 22f);
     public static readonly Vector2 CoinRandomedCount = new(3f, 6f);
     public const float CoinSpace = 1.6f;

@@ -1,0 +1,70 @@
+using Switchback.Engine;
+using Xunit.Abstractions;
+
+namespace Switchback.Game.Tests.Scene;
+
+/// <summary>The scripted player plays the real scene headless, seed after seed, through the pointer alone.</summary>
+public sealed class BotAcceptanceTests(ITestOutputHelper output)
+{
+    /// <summary>Lines the game writes as a matter of course; anything else at warning level is a fault.</summary>
+    static readonly string[] ExpectedWarnings = [];
+
+    [Fact]
+    public void TenSeedsPlayWholeGamesPassingGatesWithoutFaults()
+    {
+        var alive = new List<float>();
+        var gates = 0;
+        for (var seed = 1; seed <= 10; seed++)
+        {
+            var (bot, log) = Play(seed, frames: 2400);
+            Assert.True(bot.Games >= 1, $"seed {seed}: the bot never got a game started");
+            Assert.True(bot.Presses.Contains("playBtn"), $"seed {seed}: started without the play button");
+            Assert.DoesNotContain(log, e => e.Level == LogLevel.Error);
+            Assert.DoesNotContain(log, e => e.Level == LogLevel.Warning && !ExpectedWarnings.Any(w => e.Text.Contains(w, StringComparison.Ordinal)));
+            alive.AddRange(bot.AliveSeconds);
+            gates += bot.GatesPassed;
+        }
+
+        output.WriteLine($"games {alive.Count}, average alive {alive.DefaultIfEmpty().Average():F1} s, gates {gates}");
+        Assert.True(gates >= 10, "the bot passes gates");
+        Assert.All(alive, a => Assert.True(a > 1.5f, "every game outlives the vehicle's switch-on"));
+    }
+
+    [Fact]
+    public void TheSameSeedPlaysTheSameGame()
+    {
+        var (first, _) = Play(3, frames: 1500);
+        var (second, _) = Play(3, frames: 1500);
+
+        Assert.Equal(first.AliveSeconds, second.AliveSeconds);
+        Assert.Equal(first.GatesPassed, second.GatesPassed);
+    }
+
+    static (ScriptedPlayer Bot, List<LogEntry> Log) Play(int seed, int frames)
+    {
+        var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-bot-" + Guid.NewGuid().ToString("N"));
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = folder });
+        Rng.Seed(seed);
+        Log.ClearCapture();
+        try
+        {
+            runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
+            var bot = ScriptedPlayer.Attach(runtime);
+            runtime.Step(frames);
+            return (bot, [.. Log.Captured]);
+        }
+        finally
+        {
+            foreach (var root in runtime.Roots.ToList())
+            {
+                SceneObject.DestroyNow(root);
+            }
+
+            Log.ClearCapture();
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+}
