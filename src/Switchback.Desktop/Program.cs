@@ -21,9 +21,10 @@ public static class Program
         }
 
         // Raylib takes the whole process down when it opens a window without a display.
-        if (!options.Headless && !Display.IsAvailable(out _))
+        if (!options.Headless && !Display.IsAvailable(out var why))
         {
             Console.Error.WriteLine(Display.Missing);
+            Console.Error.WriteLine($"({why})");
             return 1;
         }
 

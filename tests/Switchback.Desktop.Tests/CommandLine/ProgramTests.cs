@@ -9,8 +9,6 @@ public sealed class ProgramTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("switchback-test-").FullName;
 
-    public ProgramTests() => DisplayKeeper.Hold();
-
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     (int Code, string Out, string Err) Run(string arguments, bool withDisplay = true)
@@ -65,38 +63,41 @@ public sealed class ProgramTests : IDisposable
     }
 
     [WindowFact]
-    public unsafe void TheStartScreenShowsTheTitle()
+    public unsafe void TheScreenshotFlagSavesTheWindowWhereItIsTold()
     {
         var shot = Path.Combine(folder, "shots", "start.png");
-        var (code, output, error) = Run($"--frames 20 --screenshot \"{shot}\"");
+        var (code, output, error) = Run($"--frames 20 --size 960x540 --screenshot \"{shot}\"");
         Assert.True(code == 0, $"{output}\n{error}");
         Assert.True(File.Exists(shot));
 
         var image = Raylib.LoadImage(shot);
         try
         {
-            Assert.Equal((1280, 720), (image.Width, image.Height));
+            Assert.Equal((960, 540), (image.Width, image.Height));
             var colors = Raylib.LoadImageColors(image);
-            var title = RaylibRenderer.ToRaylib(DemoScene.TitleColor);
-            int titlePixels = 0;
             var distinct = new HashSet<int>();
             for (var i = 0; i < image.Width * image.Height; i += 7)
             {
                 var c = colors[i];
                 distinct.Add(c.R << 16 | c.G << 8 | c.B);
-                if (Math.Abs(c.R - title.R) < 12 && Math.Abs(c.G - title.G) < 12 && Math.Abs(c.B - title.B) < 12)
-                {
-                    titlePixels++;
-                }
             }
 
             Raylib.UnloadImageColors(colors);
             Assert.True(distinct.Count > 20, $"only {distinct.Count} colours: a blank screen");
-            Assert.True(titlePixels > 50, $"{titlePixels} pixels of the title's colour");
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [WindowFact]
+    public void AScreenshotAfterTheLastFrameIsReportedAsMissing()
+    {
+        var shot = Path.Combine(folder, "late.png");
+        var (code, _, error) = Run($"--frames 3 --screenshot \"{shot}\" --screenshot-frame 50");
+        Assert.Equal(1, code);
+        Assert.Contains("before the screenshot frame", error);
+        Assert.False(File.Exists(shot));
     }
 }

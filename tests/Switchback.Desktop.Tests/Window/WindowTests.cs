@@ -14,8 +14,6 @@ public sealed class WindowTests : IDisposable
     Runtime runtime = new(new RuntimeOptions { RethrowExceptions = true });
     GameWindow? window;
 
-    public WindowTests() => DisplayKeeper.Hold();
-
     public void Dispose() => window?.Dispose();
 
     GameWindow Open(Action<Runtime> build)
@@ -326,6 +324,59 @@ public sealed class WindowTests : IDisposable
         other.Start();
         other.Join();
         Assert.IsType<InvalidOperationException>(error);
+    }
+
+    [WindowFact]
+    public void TheGamesStartScreenShowsItsTitle()
+    {
+        var data = Directory.CreateTempSubdirectory("switchback-window-").FullName;
+        try
+        {
+            runtime = new Runtime(new RuntimeOptions { DataFolder = data });
+            runtime.LoadScene(Scenes.Register(runtime, new Options()));
+            var w = new GameWindow(runtime, new WindowSettings { Audio = false });
+            window = w;
+            w.Open();
+            var frames = new List<Func<int, int, Raylib_cs.Color>>();
+            Capture(w, frames);
+            w.Run(20);
+
+            // The title is the start screen's biggest text on show.
+            var title = runtime.UI.Graphics.OfType<UIText>().Where(t => t.Text.Trim().Length > 0 && t.DrawColor.A > 0.5f)
+                .OrderByDescending(t => t.FontSize * t.DrawScale).FirstOrDefault();
+            Assert.NotNull(title);
+            var want = RaylibRenderer.ToRaylib(title.DrawColor);
+            var pixel = frames[^1];
+            var r = title.ScreenRect;
+            int matching = 0, distinct = 0;
+            var seen = new HashSet<int>();
+            for (var y = 0; y < Raylib.GetScreenHeight(); y += 3)
+            {
+                for (var x = 0; x < Raylib.GetScreenWidth(); x += 3)
+                {
+                    var c = pixel(x, y);
+                    if (seen.Add(c.R << 16 | c.G << 8 | c.B))
+                    {
+                        distinct++;
+                    }
+
+                    var inside = x >= r.X && x <= r.Right && y >= r.Y && y <= r.Bottom;
+                    if (inside && Math.Abs(c.R - want.R) < 16 && Math.Abs(c.G - want.G) < 16 && Math.Abs(c.B - want.B) < 16)
+                    {
+                        matching++;
+                    }
+                }
+            }
+
+            Assert.True(distinct > 20, $"only {distinct} colours: a blank screen");
+            Assert.True(matching > 10, $"\"{title.Text}\" is not drawn in its colour {want} inside {r}");
+        }
+        finally
+        {
+            window?.Dispose();
+            window = null;
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     static bool RunUntil(GameWindow w, Func<bool> done, int maxFrames)
