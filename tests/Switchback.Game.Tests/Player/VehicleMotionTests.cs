@@ -174,7 +174,7 @@ public class VehicleMotionTests
 public class AutoDriveTests
 {
     /// <summary>Gives the fixture's road a piece controller with these nodes, without laying out a path.</summary>
-    static CreateController MakePiece(VehicleWorld world, params Vector3[] nodes)
+    internal static CreateController MakePiece(VehicleWorld world, params Vector3[] nodes)
     {
         world.Road.Tag = SceneObject.DefaultTag;
         world.Runtime.BeginBuild();
@@ -225,5 +225,31 @@ public class AutoDriveTests
 
         Assert.Equal(0f, world.Vehicle.Transform.Position.Z, 3);
         Assert.Equal(40f, world.Vehicle.Transform.Position.X, 3);
+    }
+}
+
+public class LandingTurnTests
+{
+    [Theory]
+    [InlineData(180f, true)]
+    [InlineData(120f, true)]
+    [InlineData(60f, false)]
+    [InlineData(0f, false)]
+    public void LandingFacingAwayFromTheRoadTurnsTheVehicleOntoIt(float yaw, bool turns)
+    {
+        using var world = new VehicleWorld(vehicleAt: new Vector3(0f, 3f, 5f));
+        AutoDriveTests.MakePiece(world, new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 10f), new Vector3(0f, 0f, 20f));
+        world.Vehicle.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+        world.Play();
+        var turned = false;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            world.Runtime.Step();
+            turned |= world.Vehicle.isBlockingInput;
+        }
+
+        Assert.Equal(turns, turned);
+        var heading = MathX.DeltaAngle(0f, world.Vehicle.Transform.EulerAngles.Y);
+        Assert.Equal(turns ? 0f : MathX.DeltaAngle(0f, yaw), heading, 2);
     }
 }
