@@ -76,7 +76,7 @@ public sealed class InputManager : Behaviour
 
     public void ActivePLayer()
     {
-        Log.Message("ActivePLayer", this);
+        Log.Message("ActivePLayer");
         canMove = true;
         if (rigi is not null)
         {

@@ -253,3 +253,24 @@ public class LandingTurnTests
         Assert.Equal(turns ? 0f : MathX.DeltaAngle(0f, yaw), heading, 2);
     }
 }
+
+public class VehicleRepeatabilityTests
+{
+    static (Vector3 Position, Quaternion Rotation, Vector3 Anchor) Drive()
+    {
+        using var world = new VehicleWorld(roadLength: 200f);
+        world.Play();
+        for (var i = 0; i < 6; i++)
+        {
+            world.Hold(i % 2 == 0 ? 900f : 200f);
+            world.Runtime.Step(7 + i);
+            world.Release();
+            world.Runtime.Step(3);
+        }
+
+        return (world.Vehicle.Transform.Position, world.Vehicle.Transform.Rotation, world.Anchor.Position);
+    }
+
+    [Fact]
+    public void TheSameInputDrivesTheSamePath() => Assert.Equal(Drive(), Drive());
+}
