@@ -6,6 +6,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // "steady" is the hand-timed play harness; anything else goes to BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "steady")
+        {
+            return SteadyHarness.Run(args.AsSpan(1).ToArray());
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

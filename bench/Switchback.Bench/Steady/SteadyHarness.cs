@@ -1,0 +1,227 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Switchback.Desktop;
+using Switchback.Engine;
+using Switchback.Game;
+
+namespace Switchback.Bench;
+
+/// <summary>
+/// Steady play: the game with the scripted player, headless, timed frame by frame after a warm-up.
+/// Prints one JSON line (times, allocation, collections, objects, the game's score, so a figure
+/// never comes from a run that did not play) and writes per-frame CSV and a PNG chart.
+/// With <c>--window</c> it also times the game drawn in a window against raylib's empty frame.
+/// </summary>
+public static class SteadyHarness
+{
+    public static int Run(string[] args)
+    {
+        if (!SteadyOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"steady: {error}");
+            Console.Error.WriteLine(SteadyOptions.Usage);
+            return 2;
+        }
+
+        if (options.Window && !Display.IsAvailable(out var why))
+        {
+            Console.Error.WriteLine($"steady: --window needs a display ({why}); run under xvfb-run");
+            return 1;
+        }
+
+        Directory.CreateDirectory(options.OutDir);
+        Log.ToConsole = false;
+        Log.Capturing = false;
+
+        var headless = Headless(options, out var report);
+        headless.WriteCsv(System.IO.Path.Combine(options.OutDir, "steady-frames.csv"));
+        FrameChart.Write(
+            System.IO.Path.Combine(options.OutDir, "steady-frames.png"),
+            new FrameChart.Series(headless, new Color(0.7f, 0.8f, 1f), new Color(0.1f, 0.3f, 0.8f)));
+
+        if (options.Window)
+        {
+            var empty = Windowed(options, game: false, out _);
+            var game = Windowed(options, game: true, out var windowReport);
+            empty.WriteCsv(System.IO.Path.Combine(options.OutDir, "window-empty-frames.csv"));
+            game.WriteCsv(System.IO.Path.Combine(options.OutDir, "window-game-frames.csv"));
+            FrameChart.Write(
+                System.IO.Path.Combine(options.OutDir, "window-frames.png"),
+                new FrameChart.Series(empty, new Color(0.85f, 0.85f, 0.85f), new Color(0.4f, 0.4f, 0.4f)),
+                new FrameChart.Series(game, new Color(1f, 0.8f, 0.6f), new Color(0.85f, 0.35f, 0f)));
+            report["window"] = new Dictionary<string, object>
+            {
+                ["frames"] = game.Count,
+                ["gameMedianUs"] = Round(game.MedianMicroseconds),
+                ["gameP99Us"] = Round(game.P99Microseconds),
+                ["emptyMedianUs"] = Round(empty.MedianMicroseconds),
+                ["emptyP99Us"] = Round(empty.P99Microseconds),
+                ["ratio"] = Round(game.MedianMicroseconds / Math.Max(1e-9, empty.MedianMicroseconds)),
+                ["score"] = windowReport["score"],
+            };
+        }
+
+        Console.WriteLine(JsonSerializer.Serialize(report));
+        if (!options.Check)
+        {
+            return 0;
+        }
+
+        var ok = true;
+        if (headless.AllocatingFrames > 0)
+        {
+            Console.Error.WriteLine(
+                $"steady: {headless.AllocatingFrames} of {headless.Count} frames allocated after warm-up " +
+                $"(first at measured frame {headless.FirstAllocatingFrame}, {headless.BytesAt(headless.FirstAllocatingFrame)} B)");
+            ok = false;
+        }
+
+        if ((int)report["gatesPassed"] == 0)
+        {
+            Console.Error.WriteLine("steady: the scripted player passed no gate: the run did not play");
+            ok = false;
+        }
+
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>The game without a window: the figures that matter, and the ones CI checks.</summary>
+    static FrameSeries Headless(SteadyOptions options, out Dictionary<string, object> report)
+    {
+        var runtime = NewGame(options);
+        runtime.Step(options.Warmup);
+
+        var objectsBefore = CountObjects(runtime);
+        var frames = new FrameSeries(options.Frames);
+        frames.Measure(runtime.Step);
+
+        report = new Dictionary<string, object>
+        {
+            ["frames"] = frames.Count,
+            ["warmup"] = options.Warmup,
+            ["seed"] = options.Seed,
+            ["medianUs"] = Round(frames.MedianMicroseconds),
+            ["p99Us"] = Round(frames.P99Microseconds),
+            ["maxUs"] = Round(frames.MaxMicroseconds),
+            ["bytesPerFrame"] = Round((double)frames.TotalBytes / frames.Count),
+            ["allocatingFrames"] = frames.AllocatingFrames,
+            ["gen0"] = frames.Gen0,
+        };
+        AddGameFigures(runtime, report, objectsBefore);
+        return frames;
+    }
+
+    /// <summary>
+    /// The same frames drawn in a 1280 × 720 window with no frame limit: the game, or raylib's
+    /// empty frame (a clear and one UI text) to compare it with.
+    /// </summary>
+    static FrameSeries Windowed(SteadyOptions options, bool game, out Dictionary<string, object> report)
+    {
+        Runtime runtime;
+        if (game)
+        {
+            runtime = NewGame(options);
+        }
+        else
+        {
+            runtime = new Runtime(new RuntimeOptions { DataFolder = Directory.CreateTempSubdirectory("switchback-steady-").FullName });
+            runtime.AddScene("Empty", static r =>
+            {
+                var canvas = new SceneObject(r, "Canvas");
+                canvas.AddComponent<UICanvas>();
+                var label = new SceneObject(r, "Label", canvas.Transform);
+                label.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(600f, 80f), new Vector2(0.5f, 0f));
+                label.AddComponent<UIText>().Text = "123";
+            });
+            runtime.LoadScene("Empty");
+        }
+
+        using var window = new GameWindow(runtime, new WindowSettings { Audio = false });
+        window.Open();
+        if (game && Scenes.Bot is { } bot)
+        {
+            // The window takes the pointer when it opens; the scripted player takes it back.
+            runtime.InputSource = bot;
+        }
+
+        runtime.Clock.TargetFrameRate = 0;
+        window.Run(Math.Max(120, options.Warmup));
+
+        var objectsBefore = CountObjects(runtime);
+        var frames = new FrameSeries(Math.Min(options.Frames, 5000));
+        frames.Measure(window.Frame);
+        report = new Dictionary<string, object>();
+        if (game)
+        {
+            AddGameFigures(runtime, report, objectsBefore);
+        }
+
+        return frames;
+    }
+
+    static Runtime NewGame(SteadyOptions options)
+    {
+        Rng.Seed(options.Seed);
+        var data = Directory.CreateTempSubdirectory("switchback-steady-").FullName;
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = data });
+        runtime.LoadScene(Scenes.Register(runtime, new Options { Headless = true, Bot = true, Start = true, Seed = options.Seed }));
+        return runtime;
+    }
+
+    /// <summary>What the game did: score, games, gates, and how the pool and the scene held up.</summary>
+    static void AddGameFigures(Runtime runtime, Dictionary<string, object> report, int objectsBefore)
+    {
+        var bot = Scenes.Bot;
+        report["score"] = ScoreManager.Instance?.Score ?? 0;
+        report["bestScore"] = bot?.BestScore ?? 0;
+        report["games"] = bot?.Games ?? 0;
+        report["deaths"] = bot?.Deaths ?? 0;
+        report["gatesPassed"] = bot?.GatesPassed ?? 0;
+
+        var parked = 0;
+        var stock = 0;
+        if (GameManager.Instance is { } manager)
+        {
+            foreach (var container in manager.subPoolContainer)
+            {
+                parked += container.Transform.ChildCount;
+            }
+
+            foreach (var entry in manager.objectDataList)
+            {
+                stock += entry.baseAmount;
+            }
+        }
+
+        report["poolStock"] = stock;
+        report["pooledParked"] = parked;
+        report["pooledOut"] = stock - parked;
+        report["objectsBefore"] = objectsBefore;
+        report["objectsAfter"] = CountObjects(runtime);
+    }
+
+    static int CountObjects(Runtime runtime)
+    {
+        var n = 0;
+        foreach (var root in runtime.Roots)
+        {
+            n += Count(root.Transform);
+        }
+
+        return n;
+
+        static int Count(Transform t)
+        {
+            var n = 1;
+            for (var i = 0; i < t.ChildCount; i++)
+            {
+                n += Count(t.GetChild(i));
+            }
+
+            return n;
+        }
+    }
+
+    static double Round(double v) => Math.Round(v, 3, MidpointRounding.AwayFromZero);
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Switchback.Bench;
+
+/// <summary>The steady harness's flags.</summary>
+public sealed record SteadyOptions
+{
+    public const string Usage = """
+        usage: Switchback.Bench steady [options]
+          --frames N     measured frames (default 20000)
+          --warmup N     frames played before measuring (default 600)
+          --seed S       random seed (default 1)
+          --out DIR      where the CSV and PNG go (default ./steady-out)
+          --window       also time the game in a window against raylib's empty frame (needs a display)
+          --check        exit 1 if any measured frame allocated or the game was not played
+        """;
+
+    public int Frames { get; init; } = 20_000;
+
+    public int Warmup { get; init; } = 600;
+
+    public int Seed { get; init; } = 1;
+
+    public string OutDir { get; init; } = "steady-out";
+
+    public bool Window { get; init; }
+
+    public bool Check { get; init; }
+
+    public static bool TryParse(string[] args, out SteadyOptions options, out string error)
+    {
+        options = new SteadyOptions();
+        error = "";
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--window":
+                    options = options with { Window = true };
+                    break;
+                case "--check":
+                    options = options with { Check = true };
+                    break;
+                case "--frames" or "--warmup" or "--seed":
+                    var flag = args[i];
+                    var min = flag == "--seed" ? int.MinValue : flag == "--frames" ? 1 : 0;
+                    if (i + 1 >= args.Length
+                        || !int.TryParse(args[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+                        || value < min)
+                    {
+                        error = $"{flag} needs a whole number{(min == int.MinValue ? "" : $" of {min} or more")}";
+                        return false;
+                    }
+
+                    i++;
+                    options = flag switch
+                    {
+                        "--frames" => options with { Frames = value },
+                        "--warmup" => options with { Warmup = value },
+                        _ => options with { Seed = value },
+                    };
+                    break;
+                case "--out":
+                    if (i + 1 >= args.Length || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--out needs a folder";
+                        return false;
+                    }
+
+                    options = options with { OutDir = args[++i] };
+                    break;
+                default:
+                    error = $"unknown option '{args[i]}'";
+                    return false;
+            }
+        }
+
+        return true;
+    }
+}
