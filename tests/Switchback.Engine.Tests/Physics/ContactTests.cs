@@ -11,6 +11,13 @@ public class ContactTests
         protected internal override void OnContact(Collider other) => Others.Add(other);
     }
 
+    sealed class ContactCounter : Behaviour
+    {
+        public int Count;
+
+        protected internal override void OnContact(Collider other) => Count++;
+    }
+
     /// <summary>Sweeps its object side to side and grows and shrinks it, each physics tick.</summary>
     sealed class Wobble : Behaviour
     {
@@ -156,5 +163,31 @@ public class ContactTests
 
         Assert.True(ball.Transform.Position.Z > 6f);
         Assert.Empty(sunkLog.Others);
+    }
+
+    [Fact]
+    public void DrivingThroughTriggersAllocatesNothingOnceWarm()
+    {
+        var runtime = PhysicsFixture.NewRuntime();
+        var road = new BentBoxRoad(runtime, 4, pieces: 3);
+        var driver = road.AddVehicle(runtime, 0.5f);
+        var counter = driver.SceneObject.AddComponent<ContactCounter>();
+        for (var i = 0; i < 40; i++)
+        {
+            var frame = 4 + i;
+            var gate = new SceneObject(runtime, "Gate" + i);
+            gate.Transform.Position = road.Centers[frame] + road.Up(frame);
+            var box = gate.AddComponent<BoxCollider>();
+            box.Size = new Vector3(3f, 3f, 1f);
+            box.IsTrigger = true;
+        }
+
+        runtime.StepSeconds(2f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        runtime.StepSeconds(8f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(counter.Count >= 30, $"only {counter.Count} gates passed");
+        Assert.Equal(0, allocated);
     }
 }
