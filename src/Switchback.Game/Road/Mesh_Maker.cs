@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Numerics;
 using Switchback.Engine;
@@ -13,10 +14,12 @@ public sealed class Mesh_Maker
     /// <summary>Two vectors are equal when the squared length of their difference is below this.</summary>
     const float EqualitySquared = 1e-10f;
 
-    readonly List<Vector3> _vertices;
-    readonly List<Vector3> _normals;
-    readonly List<Vector2> _uvs;
-    readonly List<Vector4> _tangents = [];
+    // Working storage comes from the shared array pool and goes back with Release, so shaping piece
+    // after piece allocates only each mesh's own arrays.
+    readonly PooledList<Vector3> _vertices;
+    readonly PooledList<Vector3> _normals;
+    readonly PooledList<Vector2> _uvs;
+    readonly PooledList<Vector4> _tangents = new(0);
     readonly List<List<int>> _subIndices = [];
 
     public Mesh_Maker()
@@ -27,18 +30,21 @@ public sealed class Mesh_Maker
     /// <summary>A maker with room for <paramref name="vertexCapacity"/> vertices, so collecting never regrows.</summary>
     public Mesh_Maker(int vertexCapacity)
     {
-        _vertices = new List<Vector3>(vertexCapacity);
-        _normals = new List<Vector3>(vertexCapacity);
-        _uvs = new List<Vector2>(vertexCapacity);
+        _vertices = new PooledList<Vector3>(vertexCapacity);
+        _normals = new PooledList<Vector3>(vertexCapacity);
+        _uvs = new PooledList<Vector2>(vertexCapacity);
+        indexCapacity = vertexCapacity;
     }
+
+    readonly int indexCapacity;
 
     public int VertCount => _vertices.Count;
 
-    internal IReadOnlyList<Vector3> Vertices => _vertices;
+    internal IReadOnlyList<Vector3> Vertices => _vertices.Segment;
 
-    internal IReadOnlyList<Vector3> Normals => _normals;
+    internal IReadOnlyList<Vector3> Normals => _normals.Segment;
 
-    internal IReadOnlyList<Vector2> Uvs => _uvs;
+    internal IReadOnlyList<Vector2> Uvs => _uvs.Segment;
 
     internal IReadOnlyList<List<int>> SubIndices => _subIndices;
 
@@ -60,7 +66,7 @@ public sealed class Mesh_Maker
         _uvs.Add(uv2);
         while (_subIndices.Count < submesh + 1)
         {
-            _subIndices.Add([]);
+            _subIndices.Add(new List<int>(_subIndices.Count == 0 ? indexCapacity : 0));
         }
 
         var list = _subIndices[submesh];
@@ -92,33 +98,36 @@ public sealed class Mesh_Maker
     public void RemoveDoubles()
     {
         var count = _vertices.Count;
-        var remap = new int[count];
-        var next = new int[count];
-        var cells = new Dictionary<Cell, int>(count);
+        var vertices = _vertices.Span;
+        var normals = _normals.Span;
+        var uvs = _uvs.Span;
+        var tangents = _tangents.Count == count ? _tangents.Span : default;
+
+        var scratch = MergeScratch.For(count);
+        var remap = scratch.Remap;
+        var next = scratch.Next;
+        var heads = scratch.Heads;
+        var mask = heads.Length - 1;
         var kept = 0;
         var merges = 0;
-        Span<Cell> candidates = stackalloc Cell[8];
+        Span<int> candidates = stackalloc int[8];
 
         for (var i = 0; i < count; i++)
         {
-            var position = _vertices[i];
-            var normal = _normals[i];
-            var uv = _uvs[i];
+            var position = vertices[i];
+            var normal = normals[i];
+            var uv = uvs[i];
             var found = -1;
-            var n = Cell.Around(position, candidates);
+            var n = Cell.Around(position, mask, candidates);
             for (var c = 0; c < n; c++)
             {
-                if (!cells.TryGetValue(candidates[c], out var j))
-                {
-                    continue;
-                }
-
-                // Each cell chains its kept vertices newest first (by original index), so the first
-                // match is the cell's latest; a kept vertex now sits at its remapped slot.
-                for (; j > found; j = next[j])
+                // Each bucket chains its kept vertices newest first (by original index), so the first
+                // match in a chain is its latest; the latest over all chains is the one the plain
+                // backwards search would find. A kept vertex sits at its remapped slot.
+                for (var j = heads[candidates[c]]; j > found; j = next[j])
                 {
                     var at = remap[j];
-                    if (Equal(_vertices[at], position) && Equal(_normals[at], normal) && Equal(_uvs[at], uv))
+                    if (Equal(vertices[at], position) && Equal(normals[at], normal) && Equal(uvs[at], uv))
                     {
                         found = j;
                         break;
@@ -134,35 +143,36 @@ public sealed class Mesh_Maker
             }
 
             remap[i] = kept;
-            var own = Cell.Of(position);
-            next[i] = cells.TryGetValue(own, out var head) ? head : -1;
-            cells[own] = i;
+            var own = Cell.Bucket(position, mask);
+            next[i] = heads[own];
+            heads[own] = i;
 
             // Compact in place: slot `kept` has been consumed already, so the move is safe.
-            _vertices[kept] = position;
-            _normals[kept] = normal;
-            _uvs[kept] = uv;
-            if (_tangents.Count == count)
+            vertices[kept] = position;
+            normals[kept] = normal;
+            uvs[kept] = uv;
+            if (!tangents.IsEmpty)
             {
-                _tangents[kept] = _tangents[i];
+                tangents[kept] = tangents[i];
             }
 
             kept++;
         }
 
-        Truncate(_vertices, kept);
-        Truncate(_normals, kept);
-        Truncate(_uvs, kept);
-        if (_tangents.Count == count)
+        _vertices.Truncate(kept);
+        _normals.Truncate(kept);
+        _uvs.Truncate(kept);
+        if (!tangents.IsEmpty)
         {
-            Truncate(_tangents, kept);
+            _tangents.Truncate(kept);
         }
 
         foreach (var list in _subIndices)
         {
-            for (var k = 0; k < list.Count; k++)
+            var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+            for (var k = 0; k < indices.Length; k++)
             {
-                list[k] = remap[list[k]];
+                indices[k] = remap[indices[k]];
             }
         }
 
@@ -232,14 +242,14 @@ public sealed class Mesh_Maker
     {
         var mesh = new Mesh("Generated Mesh")
         {
-            Vertices = [.. _vertices],
-            Normals = [.. _normals],
-            UV = [.. _uvs],
-            UV2 = [.. _uvs],
+            Vertices = _vertices.ToArray(),
+            Normals = _normals.ToArray(),
+            UV = _uvs.ToArray(),
+            UV2 = _uvs.ToArray(),
         };
         if (_tangents.Count >= 2)
         {
-            mesh.Tangents = [.. _tangents];
+            mesh.Tangents = _tangents.ToArray();
         }
 
         mesh.SubMeshCount = _subIndices.Count;
@@ -258,38 +268,138 @@ public sealed class Mesh_Maker
 
     static bool Equal(Vector2 a, Vector2 b) => (a - b).LengthSquared() < EqualitySquared;
 
-    static void Truncate<T>(List<T> list, int count) => list.RemoveRange(count, list.Count - count);
-
-    /// <summary>A cube of the position grid used to find merge candidates.</summary>
-    readonly record struct Cell(long X, long Y, long Z)
+    /// <summary>Hands the working storage back to the shared pool; the maker is empty afterwards.</summary>
+    public void Release()
     {
+        _vertices.Release();
+        _normals.Release();
+        _uvs.Release();
+        _tangents.Release();
+        _subIndices.Clear();
+    }
+
+    /// <summary>A growable list over an array rented from the shared pool.</summary>
+    sealed class PooledList<T>(int capacity)
+    {
+        T[] items = capacity > 0 ? ArrayPool<T>.Shared.Rent(capacity) : [];
+
+        public int Count { get; private set; }
+
+        public Span<T> Span => items.AsSpan(0, Count);
+
+        public ArraySegment<T> Segment => new(items, 0, Count);
+
+        public T this[int index]
+        {
+            get => items[index];
+        }
+
+        public void Add(T item)
+        {
+            if (Count == items.Length)
+            {
+                var grown = ArrayPool<T>.Shared.Rent(Math.Max(16, items.Length * 2));
+                items.AsSpan(0, Count).CopyTo(grown);
+                Return();
+                items = grown;
+            }
+
+            items[Count++] = item;
+        }
+
+        public void RemoveAt(int index)
+        {
+            Count--;
+            Array.Copy(items, index + 1, items, index, Count - index);
+        }
+
+        public void Truncate(int count) => Count = count;
+
+        public T[] ToArray() => Span.ToArray();
+
+        public void Release()
+        {
+            Return();
+            items = [];
+            Count = 0;
+        }
+
+        void Return()
+        {
+            if (items.Length > 0)
+            {
+                ArrayPool<T>.Shared.Return(items);
+            }
+        }
+    }
+
+    /// <summary>The merge's index tables, kept per thread so shaping one piece after another does not regrow them.</summary>
+    sealed class MergeScratch
+    {
+        [ThreadStatic]
+        static MergeScratch? current;
+
+        public int[] Remap = [];
+        public int[] Next = [];
+        public int[] Heads = [];
+
+        public static MergeScratch For(int count)
+        {
+            var scratch = current ??= new MergeScratch();
+            if (scratch.Remap.Length < count)
+            {
+                scratch.Remap = new int[count];
+                scratch.Next = new int[count];
+            }
+
+            var buckets = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, count * 2));
+            if (scratch.Heads.Length != buckets)
+            {
+                scratch.Heads = new int[buckets];
+            }
+
+            Array.Fill(scratch.Heads, -1);
+            return scratch;
+        }
+    }
+
+    /// <summary>Cubes of the position grid hashed into buckets, used to find merge candidates.</summary>
+    static class Cell
+    {
+        const float Scale = 1024f;
         const double Size = 1.0 / 1024.0;
 
         // Wider than the equality distance (1e-5) so that rounding in the test never escapes the search.
         const double Reach = 4e-5;
 
-        public static Cell Of(Vector3 p) => new(Index(p.X), Index(p.Y), Index(p.Z));
+        public static int Bucket(Vector3 p, int mask) => Hash(Index(p.X), Index(p.Y), Index(p.Z), mask);
 
         /// <summary>
-        /// Fills <paramref name="into"/> with the cells that can hold a position equal to
-        /// <paramref name="p"/>: its own, plus the neighbours across any face it lies close to.
+        /// Fills <paramref name="into"/> with the buckets of the cells that can hold a position equal
+        /// to <paramref name="p"/>: its own, plus the neighbours across any face it lies close to.
         /// </summary>
-        public static int Around(Vector3 p, Span<Cell> into)
+        public static int Around(Vector3 p, int mask, Span<int> into)
         {
-            Span<long> xs = stackalloc long[2];
-            Span<long> ys = stackalloc long[2];
-            Span<long> zs = stackalloc long[2];
-            var nx = Near(p.X, xs);
-            var ny = Near(p.Y, ys);
-            var nz = Near(p.Z, zs);
-            var n = 0;
-            for (var a = 0; a < nx; a++)
+            var x = Index(p.X);
+            var y = Index(p.Y);
+            var z = Index(p.Z);
+            var dx = Side(p.X, x);
+            var dy = Side(p.Y, y);
+            var dz = Side(p.Z, z);
+            into[0] = Hash(x, y, z, mask);
+            if ((dx | dy | dz) == 0)
             {
-                for (var b = 0; b < ny; b++)
+                return 1;
+            }
+
+            var n = 0;
+            for (var a = 0; a <= (dx != 0 ? 1 : 0); a++)
+            {
+                for (var b = 0; b <= (dy != 0 ? 1 : 0); b++)
                 {
-                    for (var c = 0; c < nz; c++)
+                    for (var c = 0; c <= (dz != 0 ? 1 : 0); c++)
                     {
-                        into[n++] = new Cell(xs[a], ys[b], zs[c]);
+                        into[n++] = Hash(x + a * dx, y + b * dy, z + c * dz, mask);
                     }
                 }
             }
@@ -297,26 +407,17 @@ public sealed class Mesh_Maker
             return n;
         }
 
-        static long Index(float v) => (long)Math.Floor(v / Size);
+        static int Hash(long x, long y, long z, int mask) =>
+            (int)(((ulong)x * 73856093UL) ^ ((ulong)y * 19349663UL) ^ ((ulong)z * 83492791UL)) & mask;
 
-        static int Near(float v, Span<long> into)
+        // Scaling by a power of two is exact, so the cell index is the exact floor.
+        static long Index(float v) => (long)MathF.Floor(v * Scale);
+
+        /// <summary>-1 or +1 when <paramref name="v"/> lies within reach of its cell's lower or upper face, else 0.</summary>
+        static int Side(float v, long k)
         {
-            var k = Index(v);
-            into[0] = k;
             var offset = v - k * Size;
-            if (offset < Reach)
-            {
-                into[1] = k - 1;
-                return 2;
-            }
-
-            if (Size - offset < Reach)
-            {
-                into[1] = k + 1;
-                return 2;
-            }
-
-            return 1;
+            return offset < Reach ? -1 : Size - offset < Reach ? 1 : 0;
         }
     }
 }

@@ -68,26 +68,38 @@ public sealed class Path
             ? (dist + TotalDistance) % TotalDistance
             : Math.Clamp(dist, 0f, TotalDistance);
 
+        // The smallest p >= 1 with D[p] >= d. The table never decreases, so halving finds the same
+        // entry as walking from the start.
         var distances = _distances;
-        var last = distances.Length - 1;
-        var p = 1;
-        while (p < last && distances[p] < d)
+        int lo = 1, hi = distances.Length - 1;
+        while (lo < hi)
         {
-            p++;
+            var mid = (lo + hi) >> 1;
+            if (distances[mid] < d)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
         }
+
+        var p = lo;
 
         var d0 = distances[p - 1];
         var d1 = distances[p];
         var t = d0 == d1 ? 0f : MathX.Clamp01((d - d0) / (d1 - d0));
         _interpolation = t;
 
-        var q = p % n;
+        // The wrap-arounds below are the modulo forms, written as compares: p never exceeds n.
+        var q = p == n ? 0 : p;
         int i0, i3;
-        var i1 = (q + n - 1) % n;
+        var i1 = q == 0 ? n - 1 : q - 1;
         if (_isCircuit)
         {
-            i0 = (n + q - 2) % n;
-            i3 = (q + 1) % n;
+            i0 = q >= 2 ? q - 2 : q + n - 2;
+            i3 = q + 1 == n ? 0 : q + 1;
         }
         else
         {
@@ -108,9 +120,9 @@ public sealed class Path
             _four_points[1] = points[i1];
             _four_points[2] = points[q];
             _four_points[3] = points[i3];
-            position = Math_Functions.CatmullRom(points[i0], points[i1], points[q], points[i3], t);
-            var ahead = Math_Functions.CatmullRom(points[i0], points[i1], points[q], points[i3], t + 0.01f);
-            forward = MathX.Normalized(ahead - position);
+            var spline = new Math_Functions.CatmullRomSpan(points[i0], points[i1], points[q], points[i3]);
+            position = spline.At(t);
+            forward = MathX.Normalized(spline.At(t + 0.01f) - position);
         }
         else
         {

@@ -245,6 +245,7 @@ public sealed class Spline3D : Behaviour
         }
 
         var mesh = thisMaker.GetMesh();
+        thisMaker.Release();
         if (GetComponent<MeshRenderer>() is { } renderer)
         {
             renderer.Mesh = mesh;
