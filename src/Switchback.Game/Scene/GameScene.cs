@@ -26,11 +26,11 @@ public static class GameScene
     {
         var kit = KitOf(runtime);
         ApplicationComponent_Manager.EnsureStartup(runtime);
-        BuildServices(runtime, kit);
+        BuildServices(runtime);
         BuildKit(runtime, kit);
         BuildWorld(runtime);
         var camera = BuildCamera(runtime);
-        var ui = SceneUI.Build(runtime, kit);
+        var ui = SceneUI.Build(runtime);
 
         // The road manager must exist before the game manager builds the pool: each new piece asks it
         // whether the road has turned toward -z yet.
@@ -39,7 +39,7 @@ public static class GameScene
     }
 
     /// <summary>Score keeper, delayed-call tools, ad service and sound: made on the first load, kept after.</summary>
-    static void BuildServices(Runtime runtime, SceneKit kit)
+    static void BuildServices(Runtime runtime)
     {
         if (!LivesIn(ScoreManager.Instance, runtime))
         {
@@ -76,7 +76,6 @@ public static class GameScene
             sound.button = new SoundClip("button", 0.08f);
         }
 
-        _ = kit;
     }
 
     static void BuildKit(Runtime runtime, SceneKit kit)

@@ -26,9 +26,8 @@ public sealed class SceneUI
     /// <summary>The game screens: start, in game, game over and the panels.</summary>
     public UIManager Screens { get; }
 
-    public static SceneUI Build(Runtime runtime, SceneKit kit)
+    public static SceneUI Build(Runtime runtime)
     {
-        _ = kit;
         var overlay = new SceneObject(runtime, "Overlay");
         overlay.AddComponent<UICanvas>().SortOrder = OverlayOrder;
         overlay.AddComponent<UIRect>().Stretch();

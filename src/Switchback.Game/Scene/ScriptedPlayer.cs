@@ -230,12 +230,9 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
             return;
         }
 
-        var (origin, forward, right) = FrameAt(0);
-        var target = PointAhead(lookAhead);
-        lane = ChooseLane(body.Position, origin, forward, right);
-        var (_, tf, tr) = FrameAt(Math.Min(ahead.Count - 2, (int)(lookAhead / SceneData.RoadStep)));
-        _ = tf;
-        target += tr * lane;
+        lane = ChooseLane(body.Position);
+        var (_, _, sideways) = FrameAt(Math.Min(ahead.Count - 2, (int)(lookAhead / SceneData.RoadStep)));
+        var target = PointAhead(lookAhead) + sideways * lane;
 
         var to = target - body.Position;
         to.Y = 0f;
@@ -318,10 +315,8 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     }
 
     /// <summary>The lane with the least trouble ahead: clear of standing parts, near the current lane and the centre.</summary>
-    float ChooseLane(Vector3 position, Vector3 origin, Vector3 forward, Vector3 right)
+    float ChooseLane(Vector3 position)
     {
-        _ = origin;
-        _ = forward;
         obstacles.Clear();
         Runtime.FindObjectsOfType<ObstacleController>().ForEach(obstacles.Add);
         // Where each part will be when the vehicle gets there: sweeping parts keep their sideways speed.
@@ -387,7 +382,6 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
             seen.Clear();
         }
 
-        _ = right;
         return bestLane;
     }
 
