@@ -1,0 +1,404 @@
+using System.Numerics;
+using Switchback.Engine;
+
+namespace Switchback.Game.Tests.Road;
+
+/// <summary>Pool entries for a road's content: gates, coins and a standing block obstacle.</summary>
+static class ContentKit
+{
+    public static readonly ObjectTemplate Gate = new("Score", o =>
+    {
+        var trigger = o.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(4f, 3f, 1f);
+        var number = new SceneObject("Number", o.Transform).AddComponent<Text3D>();
+        o.AddComponent<ScoreObjController>().scoreTxt = number;
+    });
+
+    public static readonly ObjectTemplate Coin = new("Coin", o =>
+    {
+        o.Tag = "Gold";
+        o.AddComponent<SphereCollider>().IsTrigger = true;
+    });
+
+    public static ObjectTemplate Block(string name, ObstacleState state) => new(name, o =>
+    {
+        var part = new SceneObject("Part", o.Transform);
+        part.Transform.LocalScale = new Vector3(0.5f, 2f, 0.5f);
+        part.AddComponent<BoxCollider>().IsTrigger = true;
+        var controller = o.AddComponent<ObstacleController>();
+        controller.currentState = state;
+        controller.totalWidth = 0.4f;
+    });
+
+    public static void Configure(GameManager m, params string[] obstacleNames)
+    {
+        m.objectDataList.Add(new ObjectData(Gate, 6));
+        m.objectDataList.Add(new ObjectData(Coin, 6));
+        foreach (var name in obstacleNames)
+        {
+            m.objectDataList.Add(new ObjectData(Block(name, ObstacleState.Stand), 2));
+        }
+
+        m.obstacleNameList = obstacleNames;
+        m.scoreDistance = 6f;
+        m.obstacleRandomedDistance = new Vector2(9f, 12f);
+        m.coinRandomedDistance = new Vector2(3f, 5f);
+        m.coinRandomedCount = new Vector2(2f, 3f);
+        m.coinSpace = 1f;
+        m.roadSize = new Vector3(RoadWorld.RoadWidth, 0.1f, 0f);
+    }
+}
+
+public class SlotAccountingTests : IDisposable
+{
+    readonly RoadWorld world = new(40, roadAmount: 0);
+    readonly CreateController piece = new SceneObject("piece").AddComponent<CreateController>();
+
+    public void Dispose() => world.Dispose();
+
+    static Spline3D.HelpFrame FrameAt(float x) => new(new Vector3(x, 0f, 0f), MathX.LookRotation(Vector3.UnitX, Vector3.UnitY));
+
+    /// <summary>Runs the accounting over <paramref name="steps"/> straight steps of <paramref name="d"/> along +x.</summary>
+    void Walk(float w, float d, int steps)
+    {
+        piece.StartSlotAccounting(w);
+        for (var i = 1; i <= steps; i++)
+        {
+            piece.SlotAccountingStep(d, FrameAt(i * d));
+        }
+    }
+
+    [Fact]
+    public void GateAtEveryStepWhenTheSpacingIsShorterThanAStep()
+    {
+        world.Manager.scoreDistance = 0.5f;
+        world.Manager.obstacleDistance = 1000f;
+        Walk(2f, 0.8f, 5);
+        Assert.Equal([0.8f, 1.6f, 2.4f, 3.2f, 4f], piece.scoreInfoList.Select(s => MathF.Round(s.position.X, 3)));
+        Assert.All(piece.scoreInfoList, s => Assert.True(Vector3.Distance(Vector3.UnitY, s.vectorUp) < 1e-5f));
+    }
+
+    [Fact]
+    public void GatesAndObstaclesComeEveryTheirDistanceRoundedUpToSteps()
+    {
+        world.Manager.scoreDistance = 2f;
+        world.Manager.obstacleDistance = 3f;
+        Walk(2f, 0.8f, 10);
+        // 0.8 steps: a gate once 2 is reached (every third step), an obstacle every fourth.
+        Assert.Equal([2.4f, 4.8f, 7.2f], piece.scoreInfoList.Select(s => MathF.Round(s.position.X, 3)));
+        Assert.Equal([3.2f, 6.4f], piece.obstacleInfoList.Select(s => MathF.Round(s.position.X, 3)));
+    }
+
+    [Fact]
+    public void ShortPieceHasNoGateAndTheNextStartsFromZero()
+    {
+        world.Manager.scoreDistance = 5f;
+        Walk(2f, 0.8f, 6); // 4.8 of road
+        Assert.Empty(piece.scoreInfoList);
+        Walk(2f, 0.8f, 6);
+        Assert.Empty(piece.scoreInfoList);
+    }
+
+    [Fact]
+    public void CoinRunsAreSpacedAtOneOffsetAndEndWithoutACoin()
+    {
+        var m = world.Manager;
+        m.coinDistance = 1f;
+        m.coinSpace = 0.5f;
+        m.coinCount = 2;
+        m.coinRandomedCount = new Vector2(7f, 7f);
+        m.coinRandomedDistance = new Vector2(100f, 100f);
+        Walk(2f, 0.5f, 8);
+
+        // Gap reached at 1.0; coins at 1.0 and 1.5; 2.0 ends the run (no coin) and draws 7 and 100.
+        Assert.Equal([1f, 1.5f], piece.coinInfoList.Select(s => s.position.X));
+        Assert.Equal(piece.coinInfoList[0].position.Z, piece.coinInfoList[1].position.Z);
+        Assert.All(piece.coinInfoList, c => Assert.Equal(0.4f, c.position.Y, 5));
+        Assert.InRange(MathF.Abs(piece.coinInfoList[0].position.Z), 0f, 1f - 0.3f);
+        Assert.Equal(7, m.CoinCount);
+        Assert.Equal(100f, m.CoinDistance);
+    }
+
+    [Fact]
+    public void NoCoinCountEndsTheFirstRunAtOnce()
+    {
+        var m = world.Manager;
+        m.coinDistance = 0f;
+        m.coinSpace = 0.5f;
+        m.coinCount = 0;
+        m.coinRandomedCount = new Vector2(3f, 3f);
+        m.coinRandomedDistance = new Vector2(1f, 1f);
+        Walk(2f, 0.5f, 1);
+        Assert.Empty(piece.coinInfoList);
+        Assert.Equal(3, m.CoinCount);
+        Assert.Equal(1f, m.CoinDistance);
+    }
+
+    [Fact]
+    public void NarrowRoadPutsCoinsOnTheCentreLine()
+    {
+        var m = world.Manager;
+        m.coinSpace = 0.4f;
+        m.coinCount = 50;
+        Walk(0.6f, 0.5f, 6);
+        Assert.NotEmpty(piece.coinInfoList);
+        Assert.All(piece.coinInfoList, c => Assert.Equal(0f, c.position.Z));
+    }
+
+    [Fact]
+    public void CoinOffsetIsTheFirstDrawOfTheWalk()
+    {
+        var m = world.Manager;
+        m.coinSpace = 0.1f;
+        m.coinCount = 5;
+        Rng.Seed(99);
+        var expected = Rng.Range(0.3f - 1f, 1f - 0.3f);
+        Rng.Seed(99);
+        Walk(2f, 0.5f, 2);
+        // The road's right is -z here, so the offset shows with its sign turned.
+        Assert.Equal(expected, -piece.coinInfoList[0].position.Z, 5);
+    }
+}
+
+public class ContentPlacingTests
+{
+    static RoadWorld World(int seed, int roadAmount = 2) =>
+        new(seed, roadAmount: roadAmount, lenght: 4, roadCountMax: roadAmount, configure: m => ContentKit.Configure(m, "BlockA", "BlockB"));
+
+    static void Approach(RoadWorld world, CreateController piece)
+    {
+        world.Manager.playerController = world.Player;
+        world.Manager.GameState = GameState.Playing;
+        world.Player.Transform.Position = piece.startPoint + new Vector3(0f, 1f, 0f);
+    }
+
+    [Fact]
+    public void GatesComeAtOnceThenOneCoinOrObstaclePerFrame()
+    {
+        using var world = World(41);
+        world.Step();
+        var piece = world.LivePieces()[0];
+        Assert.NotEmpty(piece.scoreInfoList);
+        Assert.NotEmpty(piece.coinInfoList);
+        Assert.NotEmpty(piece.obstacleInfoList);
+        Assert.False(piece.isCreateObjects);
+
+        Assert.True(piece.coinInfoList.Count >= 2);
+
+        // The first wait ends with the frame it began in, so the first frame also takes the second coin.
+        Approach(world, piece);
+        world.Step();
+        Assert.True(piece.isCreateObjects);
+        Assert.Equal(piece.scoreInfoList.Count, piece.scoreList.Count);
+        Assert.Equal(2, piece.coinList.Count);
+
+        for (var i = 2; i < piece.coinInfoList.Count; i++)
+        {
+            world.Step();
+            Assert.Equal(i + 1, piece.coinList.Count);
+            Assert.Empty(piece.obstacleList);
+        }
+
+        for (var i = 0; i < piece.obstacleInfoList.Count; i++)
+        {
+            world.Step();
+            Assert.Equal(i + 1, piece.obstacleList.Count);
+        }
+
+        Assert.Equal(Enumerable.Range(1, piece.scoreList.Count), piece.scoreList.Select(g => g.GetComponent<ScoreObjController>()!.Score));
+        Assert.Equal("1", piece.scoreList[0].GetComponent<ScoreObjController>()!.scoreTxt!.Text);
+        for (var i = 0; i < piece.scoreList.Count; i++)
+        {
+            Assert.Same(piece.Transform, piece.scoreList[i].Transform.Parent);
+            Assert.True(Vector3.Distance(piece.scoreInfoList[i].position, piece.scoreList[i].Transform.Position) < 1e-3f);
+        }
+
+        for (var i = 0; i < piece.coinList.Count; i++)
+        {
+            Assert.True(Vector3.Distance(piece.coinInfoList[i].position, piece.coinList[i].Transform.Position) < 1e-3f);
+        }
+
+        Assert.All(piece.obstacleList, o => Assert.Contains(o.Name, new[] { "BlockA", "BlockB" }));
+    }
+
+    [Fact]
+    public void NothingIsPlacedWhileTheVehicleIsHigherThanThree()
+    {
+        using var world = World(42);
+        world.Step();
+        var piece = world.LivePieces()[0];
+        Approach(world, piece);
+        world.Player.Transform.Position = piece.startPoint + new Vector3(0f, 3.5f, 0f);
+        world.Step(3);
+        Assert.False(piece.isCreateObjects);
+        Assert.Empty(piece.scoreList);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void PieceRecyclesOnceTheVehicleIsPastByXOrY(bool pastX, bool belowY)
+    {
+        using var world = World(43, roadAmount: 1);
+        world.Step();
+        var piece = world.LivePieces()[0];
+        Approach(world, piece);
+        world.Step(piece.coinInfoList.Count + piece.obstacleInfoList.Count + 1);
+        var placed = piece.coinList.Concat(piece.scoreList).Concat(piece.obstacleList).ToList();
+        Assert.All(placed, o => Assert.True(o.ActiveSelf));
+
+        var size = piece.GetComponent<MeshRenderer>()!.Bounds.Size;
+        world.Player.Transform.Position = piece.Transform.Position + new Vector3(
+            pastX ? 1.5f * size.X + 0.5f : 0f,
+            belowY ? -1.5f * size.Y - 0.5f : 5f,
+            0f);
+        world.Step();
+        Assert.True(piece.isDestroy);
+        Assert.Equal(size.X, piece.sizeX, 3);
+
+        // One object back per frame after the first frame's two (the frame tick's and the end of frame's).
+        Assert.Equal(2, placed.Count(o => !o.ActiveSelf));
+        world.Step(placed.Count - 2);
+        Assert.All(placed, o => Assert.False(o.ActiveSelf));
+        Assert.True(piece.SceneObject.ActiveSelf);
+        var count = RoadManager.roadCount;
+
+        world.Step();
+        Assert.False(piece.SceneObject.ActiveSelf);
+        Assert.Equal(count - 1, RoadManager.roadCount);
+        Assert.Empty(piece.scoreList);
+        Assert.False(piece.isCheckPos);
+        Assert.False(piece.isDestroy);
+        Assert.False(piece.isCreateObjects);
+    }
+
+    [Fact]
+    public void ReusedPieceGetsTheSameSlotsShiftedAndGatesNumberedOn()
+    {
+        using var world = World(44);
+        world.Step();
+        var piece = world.LivePieces()[0];
+        var gates = piece.scoreInfoList.Select(s => s.position).ToList();
+        var coins = piece.coinInfoList.Select(s => s.position).ToList();
+        Approach(world, piece);
+        world.Step(piece.coinInfoList.Count + piece.obstacleInfoList.Count + 1);
+        var far = world.Roads!.lastCreateController!;
+        Assert.NotSame(piece, far);
+
+        piece.SelfDestroy();
+        world.Step(piece.coinList.Count + piece.scoreList.Count + piece.obstacleList.Count + 2);
+
+        // The manager took it back at once and moved it to the far end of the chain.
+        var start = piece.startPoint;
+        Assert.Equal(far.endPoint, start);
+        Assert.True(piece.SceneObject.ActiveSelf);
+        Assert.True(piece.isCheckPos);
+        var v = start - world.Manager.roadPosBegin;
+        for (var i = 0; i < gates.Count; i++)
+        {
+            Assert.True(Vector3.Distance(gates[i] + v, piece.scoreInfoList[i].position) < 1e-3f);
+        }
+
+        for (var i = 0; i < coins.Count; i++)
+        {
+            Assert.True(Vector3.Distance(coins[i] + v, piece.coinInfoList[i].position) < 1e-3f);
+        }
+
+        var numbered = world.Manager.scorePoint;
+        world.Player.Transform.Position = start + new Vector3(0f, 1f, 0f);
+        world.Step();
+        Assert.Equal(numbered + 1, piece.scoreList[0].GetComponent<ScoreObjController>()!.Score);
+    }
+
+    [Fact]
+    public void RecyclingLeavesAGateThatAnotherPieceNowUses()
+    {
+        using var world = World(45);
+        world.Step();
+        var piece = world.LivePieces()[0];
+        Approach(world, piece);
+        world.Step(piece.coinInfoList.Count + piece.obstacleInfoList.Count + 1);
+
+        // The gate was passed and went back to the pool by itself; a newer piece has taken it since.
+        var gate = piece.scoreList[0];
+        gate.GetComponent<ScoreObjController>()!.BackToPool();
+        var newer = new SceneObject("newer piece");
+        var taken = world.Manager.GetObjectFromPool("Score")!;
+        taken.Transform.SetParent(newer.Transform, keepWorld: true);
+        Assert.Same(gate, taken);
+
+        piece.SelfDestroy();
+        world.Step(piece.coinList.Count + piece.scoreList.Count + piece.obstacleList.Count + 2);
+
+        Assert.True(gate.ActiveSelf);
+        Assert.Same(newer.Transform, gate.Transform.Parent);
+    }
+
+    [Fact]
+    public void SameSeedPlacesTheSameRoad()
+    {
+        List<(string, Vector3)> Run()
+        {
+            using var world = World(46);
+            world.Step();
+            var piece = world.LivePieces()[0];
+            Approach(world, piece);
+            world.Step(piece.coinInfoList.Count + piece.obstacleInfoList.Count + 1);
+            return [.. piece.Transform.Children.Select(c => (c.SceneObject.Name, c.Position))];
+        }
+
+        Assert.Equal(Run(), Run());
+    }
+}
+
+public class ScoreGateTests
+{
+    [Fact]
+    public void WritingTheScoreShowsIt()
+    {
+        using var runtime = new TestRuntime();
+        var gate = ContentKit.Gate.Instantiate().GetComponent<ScoreObjController>()!;
+        gate.Score = 12;
+        Assert.Equal("12", gate.scoreTxt!.Text);
+        Assert.Equal(12, gate.Score);
+    }
+
+    static SceneObject Body(string tag, Vector3 at)
+    {
+        var body = new SceneObject("body") { Tag = tag };
+        body.Transform.Position = at;
+        body.AddComponent<SphereCollider>().Radius = 0.3f;
+        body.AddComponent<PhysicsBody>().UseGravity = false;
+        return body;
+    }
+
+    [Fact]
+    public void EachEntryByTheVehicleScoresAndTheGateParksOnce()
+    {
+        using var world = new RoadWorld(50, roadAmount: 0, configure: m => ContentKit.Configure(m));
+        var keeper = new SceneObject("ScoreManager").AddComponent<ScoreManager>();
+        world.Step();
+        var gate = world.Manager.GetObjectFromPool("Score")!;
+        gate.Transform.Position = new Vector3(0f, 0f, 10f);
+        var other = Body("Gold", new Vector3(0f, 0f, 10f));
+        var vehicle = Body("Player", new Vector3(0f, 0f, 7f));
+        world.Step(2);
+        Assert.Equal(0, keeper.Score);
+
+        var body = vehicle.GetComponent<PhysicsBody>()!;
+        body.MovePosition(new Vector3(0f, 0f, 10f));
+        world.Step(2);
+        body.MovePosition(new Vector3(0f, 0f, 7f));
+        world.Step(2);
+        body.MovePosition(new Vector3(0f, 0f, 10f));
+        world.Step(2);
+        Assert.Equal(2, keeper.Score);
+        Assert.True(gate.ActiveSelf);
+
+        world.Test.Runtime.StepSeconds(0.35f);
+        Assert.False(gate.ActiveSelf);
+        Assert.Equal(1, world.Manager.subPoolContainer[1].Transform.Children.Count(c => c.SceneObject == gate));
+        Assert.True(other.ActiveSelf);
+    }
+}
