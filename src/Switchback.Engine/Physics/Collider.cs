@@ -9,6 +9,7 @@ namespace Switchback.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
+    bool isTrigger;
     int shapeVersion;
     int cachedShapeVersion = -1;
     int cachedTransformVersion = -1;
@@ -24,8 +25,22 @@ public abstract class Collider : Component
     internal Vector3 WorldMin;
     internal Vector3 WorldMax;
 
-    /// <summary>A trigger reports contacts and is never hit by queries or pushed against.</summary>
-    public bool IsTrigger { get; set; }
+    /// <summary>Which of the world's lists holds it, as <see cref="IsTrigger"/> was when it joined.</summary>
+    internal bool ListedAsTrigger;
+
+    /// <summary>A trigger reports contacts and is never pushed against; queries skip it unless the world says otherwise.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            isTrigger = value;
+            if (WorldIndex >= 0)
+            {
+                Runtime.Physics.TriggerChanged(this);
+            }
+        }
+    }
 
     /// <summary>World-space box around the collider at its current pose.</summary>
     public Bounds WorldBounds
@@ -47,13 +62,13 @@ public abstract class Collider : Component
     /// <summary>Brings the cached world shape up to date with the transform; cheap when nothing moved.</summary>
     internal void Refresh()
     {
-        var t = Transform;
-        if (t.Version == cachedTransformVersion && shapeVersion == cachedShapeVersion && ReferenceEquals(t, cachedTransform) && IsShapeCurrent())
+        // The object's transform never changes, so it is kept here: one hop fewer on the hot path.
+        var t = cachedTransform ??= Transform;
+        if (t.Version == cachedTransformVersion && shapeVersion == cachedShapeVersion && IsShapeCurrent())
         {
             return;
         }
 
-        cachedTransform = t;
         cachedTransformVersion = t.Version;
         cachedShapeVersion = shapeVersion;
         LocalToWorld = t.LocalToWorld;

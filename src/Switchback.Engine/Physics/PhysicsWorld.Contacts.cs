@@ -43,10 +43,10 @@ public sealed partial class PhysicsWorld
             var radius = sphere.WorldRadius;
             var min = center - new Vector3(radius);
             var max = center + new Vector3(radius);
-            for (var i = 0; i < colliders.Count; i++)
+            for (var i = 0; i < triggers.Count; i++)
             {
-                var c = colliders[i];
-                if (!c.IsTrigger || ReferenceEquals(c, sphere))
+                var c = triggers[i];
+                if (ReferenceEquals(c, sphere))
                 {
                     continue;
                 }

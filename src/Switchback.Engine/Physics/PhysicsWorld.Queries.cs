@@ -20,10 +20,11 @@ public sealed partial class PhysicsWorld
         var found = false;
         var bestFacing = 0f;
         var limit = maxDistance;
-        for (var i = 0; i < colliders.Count; i++)
+        var count = QueriedCount;
+        for (var i = 0; i < count; i++)
         {
-            var c = colliders[i];
-            if (!TakesRays(c) || !HitsBounds(c, origin, inv, limit + Geometry.TieTolerance(limit)))
+            var c = Queried(i);
+            if (!HitsBounds(c, origin, inv, limit + Geometry.TieTolerance(limit)))
             {
                 continue;
             }
@@ -63,10 +64,11 @@ public sealed partial class PhysicsWorld
 
         var inv = Geometry.SafeInverse(direction);
         var count = 0;
-        for (var i = 0; i < colliders.Count; i++)
+        var queried = QueriedCount;
+        for (var i = 0; i < queried; i++)
         {
-            var c = colliders[i];
-            if (!TakesRays(c) || !HitsBounds(c, origin, inv, maxDistance))
+            var c = Queried(i);
+            if (!HitsBounds(c, origin, inv, maxDistance))
             {
                 continue;
             }
@@ -111,7 +113,10 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    bool TakesRays(Collider c) => !c.IsTrigger || QueriesHitTriggers;
+    // The colliders a query sees: the solids, then the triggers when queries take them.
+    int QueriedCount => solids.Count + (QueriesHitTriggers ? triggers.Count : 0);
+
+    Collider Queried(int i) => i < solids.Count ? solids[i] : triggers[i - solids.Count];
 
     static bool HitsBounds(Collider c, Vector3 origin, Vector3 inv, float maxDistance)
     {

@@ -131,14 +131,9 @@ public sealed partial class PhysicsWorld
     void GatherStatic(Vector3 min, Vector3 max, Transform body)
     {
         shapes.Clear();
-        for (var i = 0; i < colliders.Count; i++)
+        for (var i = 0; i < solids.Count; i++)
         {
-            var c = colliders[i];
-            if (c.IsTrigger)
-            {
-                continue;
-            }
-
+            var c = solids[i];
             c.Refresh();
             if (c.BoundsOverlap(min, max) && !c.Transform.IsChildOf(body))
             {

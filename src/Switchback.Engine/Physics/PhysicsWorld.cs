@@ -5,7 +5,10 @@ namespace Switchback.Engine;
 /// <summary>The physics of one runtime: colliders, the bodies, queries and contact events.</summary>
 public sealed partial class PhysicsWorld
 {
-    readonly List<Collider> colliders = [];
+    // Solid colliders and triggers are kept apart: a step gathers only solids near the body and tests
+    // only triggers for contacts, so neither walks the other's (cold) objects.
+    readonly List<Collider> solids = [];
+    readonly List<Collider> triggers = [];
 
     internal PhysicsWorld(Runtime runtime) => Runtime = runtime;
 
@@ -17,7 +20,7 @@ public sealed partial class PhysicsWorld
     public bool QueriesHitTriggers { get; set; }
 
     /// <summary>Colliders taking part: enabled, on active objects.</summary>
-    public int ColliderCount => colliders.Count;
+    public int ColliderCount => solids.Count + triggers.Count;
 
     internal void Add(Collider c)
     {
@@ -26,8 +29,10 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        c.WorldIndex = colliders.Count;
-        colliders.Add(c);
+        c.ListedAsTrigger = c.IsTrigger;
+        var list = c.ListedAsTrigger ? triggers : solids;
+        c.WorldIndex = list.Count;
+        list.Add(c);
     }
 
     internal void Remove(Collider c)
@@ -38,11 +43,22 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var last = colliders[^1];
-        colliders[index] = last;
+        var list = c.ListedAsTrigger ? triggers : solids;
+        var last = list[^1];
+        list[index] = last;
         last.WorldIndex = index;
-        colliders.RemoveAt(colliders.Count - 1);
+        list.RemoveAt(list.Count - 1);
         c.WorldIndex = -1;
         ForgetContacts(c);
+    }
+
+    /// <summary>A collider taking part turned into a trigger or back: it moves list, and its overlaps end.</summary>
+    internal void TriggerChanged(Collider c)
+    {
+        if (c.WorldIndex >= 0 && c.ListedAsTrigger != c.IsTrigger)
+        {
+            Remove(c);
+            Add(c);
+        }
     }
 }

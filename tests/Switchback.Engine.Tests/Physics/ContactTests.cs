@@ -190,4 +190,32 @@ public class ContactTests
         Assert.True(counter.Count >= 30, $"only {counter.Count} gates passed");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void ColliderTurnedIntoATriggerStopsPushingAndBeginsContacts()
+    {
+        var runtime = PhysicsFixture.NewRuntime();
+        var floor = PhysicsFixture.Box(runtime, new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f), name: "Floor");
+        var floorLog = floor.SceneObject.AddComponent<ContactLog>();
+        var ball = new SceneObject(runtime, "Ball");
+        ball.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        var body = ball.AddComponent<PhysicsBody>();
+        body.Velocity = new Vector3(0f, -1f, 0f);
+
+        runtime.Physics.Step(0.02f);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 4);
+        Assert.True(runtime.Physics.Raycast(new Vector3(0f, 5f, 3f), -Vector3.UnitY, 10f, out _));
+
+        floor.IsTrigger = true;
+        body.Velocity = new Vector3(0f, -1f, 0f);
+        runtime.Physics.Step(0.02f);
+        Assert.True(ball.Transform.Position.Y < 0.5f);
+        Assert.Single(floorLog.Others);
+        Assert.False(runtime.Physics.Raycast(new Vector3(0f, 5f, 3f), -Vector3.UnitY, 10f, out _));
+
+        floor.IsTrigger = false;
+        Assert.True(runtime.Physics.Raycast(new Vector3(0f, 5f, 3f), -Vector3.UnitY, 10f, out _));
+        Assert.Equal(2, runtime.Physics.ColliderCount);
+    }
 }
