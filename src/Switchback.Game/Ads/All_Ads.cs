@@ -47,11 +47,20 @@ public sealed class All_Ads : Singleton<All_Ads>
     protected override void OnCreate()
     {
         base.OnCreate();
-        SceneObject.KeepAcrossLoads();
+        if (Instance == this)
+        {
+            SceneObject.KeepAcrossLoads();
+        }
     }
 
     protected override void OnStart()
     {
+        // A duplicate on its way out must not attach a second set of handlers.
+        if (Instance != this)
+        {
+            return;
+        }
+
         _Admob_ID = Admob_Android_ID;
         _Admob_Interstitial_ID = Admob_Android_Interstitial_ID;
         _Admob_Reward_Video = Admob_Android_Reward_ID;

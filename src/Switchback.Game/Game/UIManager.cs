@@ -69,6 +69,11 @@ public sealed class UIManager : Singleton<UIManager>
 
     protected override void OnEnable()
     {
+        if (Instance != this)
+        {
+            return;
+        }
+
         GameManager.GameStateChanged += GameManager_GameStateChanged;
         ScoreManager.ScoreUpdated += OnScoreUpdated;
     }
@@ -81,6 +86,11 @@ public sealed class UIManager : Singleton<UIManager>
 
     protected override void OnStart()
     {
+        if (Instance != this)
+        {
+            return;
+        }
+
         scoreAnimator = score?.GetComponent<UIAnimator>();
         dailyRewardAnimator = dailyRewardBtn?.GetComponent<UIAnimator>();
         Reset();

@@ -25,7 +25,7 @@ public sealed class SixDayCounterController : Singleton<SixDayCounterController>
 
     protected override void OnStart()
     {
-        if (Preferences.HasKey(NextSixDayCountTimePPK))
+        if (Instance != this || Preferences.HasKey(NextSixDayCountTimePPK))
         {
             return;
         }
@@ -36,7 +36,8 @@ public sealed class SixDayCounterController : Singleton<SixDayCounterController>
 
     protected override void OnFrame()
     {
-        if (!CheckNextSixDayCountNow())
+        // A duplicate on its way out must not roll the counter a second time.
+        if (Instance != this || !CheckNextSixDayCountNow())
         {
             return;
         }

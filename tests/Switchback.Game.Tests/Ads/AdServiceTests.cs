@@ -245,4 +245,20 @@ public class AdServiceTests
         Assert.Equal([f.Runtime.MainThread], threads);
         Assert.True(All_Ads.rewardBasedVideo.IsLoaded);
     }
+
+    [Fact]
+    public void ASecondServiceInTheSameRunGoesAwayWithoutAttachingItsOwnHandlers()
+    {
+        // The scene brings its own copy on every load; the kept one stays the only one.
+        using var f = new ScreensFixture(extraScene: r => new SceneObject(r, "Duplicate").AddComponent<All_Ads>());
+        f.Step(2);
+        Assert.Single(f.Runtime.FindObjectsOfType<All_Ads>());
+
+        f.Ads.Show_Reward_Video(AddRewardEnum.gold);
+        f.WatchAndClose(f.Network.Settings.VideoLength + 0.1f);
+        f.Runtime.StepSeconds(2f);
+
+        Assert.Equal(10, f.Coins);
+        Assert.Equal(1, f.RequestsOf("interstitial"));
+    }
 }
