@@ -525,6 +525,14 @@ public sealed class Runtime
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>Clears <paramref name="into"/> and fills it with the matches, so a caller that keeps its list allocates nothing.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
         foreach (var root in roots)
         {
             if (root == templateHolder)
@@ -532,10 +540,8 @@ public sealed class Runtime
                 continue; // template prototypes are not in the scene
             }
 
-            root.GetComponentsInChildren(list, includeInactive);
+            root.GetComponentsInChildren(into, includeInactive);
         }
-
-        return list;
     }
 
     static SceneObject? FindIn(SceneObject obj, string key, bool byTag)

@@ -31,6 +31,26 @@ public class FindTests
     }
 
     [Fact]
+    public void FillingACallersListReplacesItsContentAndAllocatesNothingOnceItHasRoom()
+    {
+        var a = new SceneObject(runtime, "a");
+        var first = a.Attach(new Probe());
+        var hidden = new SceneObject(runtime, "hidden", a.Transform);
+        var hiddenProbe = hidden.Attach(new Probe());
+        hidden.SetActive(false);
+        var second = new SceneObject(runtime, "b").Attach(new Probe());
+        var into = new List<Probe> { second, second, second, second };
+
+        runtime.FindObjectsOfType(into);
+        Assert.Equal([first, second], into);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        runtime.FindObjectsOfType(into, includeInactive: true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([first, hiddenProbe, second], into);
+    }
+
+    [Fact]
     public void DestroyedComponentsAreNotFound()
     {
         var obj = new SceneObject(runtime, "obj");
