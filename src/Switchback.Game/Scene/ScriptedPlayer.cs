@@ -163,8 +163,9 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
         {
             Press("playBtn");
         }
-        else if (state == GameState.GameOver)
+        else if (state == GameState.GameOver && !Press("closeUnlockBtn"))
         {
+            // A panel over the game-over screen (a vehicle unlocked) takes the press first.
             Press("restartBtn");
         }
     }
@@ -190,7 +191,8 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
         return true;
     }
 
-    void Press(string name)
+    /// <summary>Presses the named button if it is on screen and can be pressed; false if not.</summary>
+    bool Press(string name)
     {
         // Lay the screens out as they are drawn now, so the press lands where the button shows.
         Runtime.UI.Layout(Runtime);
@@ -201,9 +203,11 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
             if (b.SceneObject.Name == name && b.CanBeClicked && b.SceneObject.ActiveInHierarchy)
             {
                 PressAt(b, name);
-                return;
+                return true;
             }
         }
+
+        return false;
     }
 
     void PressAt(UIButton button, string name)

@@ -40,6 +40,16 @@ public sealed class BotAcceptanceTests(ITestOutputHelper output)
         Assert.Equal(first.GatesPassed, second.GatesPassed);
     }
 
+    [Fact]
+    public void KeepsPlayingPastThePanelThatCoversTheGameOverScreen()
+    {
+        // A vehicle unlocked after a few games puts its panel over the restart button.
+        var (bot, _) = Play(1, frames: 8000);
+
+        Assert.Contains("closeUnlockBtn", bot.Presses);
+        Assert.True(bot.Games >= 4, $"only {bot.Games} games in 8000 frames");
+    }
+
     static (ScriptedPlayer Bot, List<LogEntry> Log) Play(int seed, int frames)
     {
         var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-bot-" + Guid.NewGuid().ToString("N"));
