@@ -7,11 +7,13 @@ public sealed class FrameSeries
 {
     readonly long[] ticks;
     readonly long[] bytes;
+    readonly bool[] play;
 
     public FrameSeries(int capacity)
     {
         ticks = new long[capacity];
         bytes = new long[capacity];
+        play = new bool[capacity];
     }
 
     public int Count { get; private set; }
@@ -23,10 +25,15 @@ public sealed class FrameSeries
 
     public long BytesAt(int frame) => bytes[frame];
 
-    /// <summary>Times and counts every call of <paramref name="frame"/>.</summary>
-    public void Measure(Action frame)
+    /// <summary>
+    /// Times and counts every call of <paramref name="frame"/>. <paramref name="phase"/>, asked
+    /// before and after each frame outside the measure, names what the game is doing; a frame is
+    /// one of play when both answers are the same non-zero phase (not a death, a restart or a load).
+    /// </summary>
+    public void Measure(Action frame, Func<long>? phase = null)
     {
         var gen0 = GC.CollectionCount(0);
+        var before = phase?.Invoke() ?? 0;
         for (var i = 0; i < ticks.Length; i++)
         {
             var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -35,6 +42,9 @@ public sealed class FrameSeries
             var end = Stopwatch.GetTimestamp();
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             ticks[i] = end - start;
+            var after = phase?.Invoke() ?? 0;
+            play[i] = after != 0 && after == before;
+            before = after;
         }
 
         Count = ticks.Length;
@@ -42,6 +52,57 @@ public sealed class FrameSeries
     }
 
     public long TotalBytes => bytes.AsSpan(0, Count).ToArray().Sum();
+
+    public bool IsPlayAt(int frame) => play[frame];
+
+    public int PlayFrames => play.AsSpan(0, Count).Count(true);
+
+    /// <summary>Bytes allocated in frames of play only.</summary>
+    public long PlayBytes
+    {
+        get
+        {
+            long sum = 0;
+            for (var i = 0; i < Count; i++)
+            {
+                sum += play[i] ? bytes[i] : 0;
+            }
+
+            return sum;
+        }
+    }
+
+    /// <summary>Frames of play that allocated.</summary>
+    public int AllocatingPlayFrames
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < Count; i++)
+            {
+                n += play[i] && bytes[i] > 0 ? 1 : 0;
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>The first frame of play that allocated, or -1.</summary>
+    public int FirstAllocatingPlayFrame
+    {
+        get
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                if (play[i] && bytes[i] > 0)
+                {
+                    return i;
+                }
+            }
+
+            return -1;
+        }
+    }
 
     public int AllocatingFrames
     {
@@ -64,7 +125,7 @@ public sealed class FrameSeries
 
     public double P99Microseconds => Percentile(0.99);
 
-    public double MaxMicroseconds => Count == 0 ? 0 : MicrosecondsAt(Array.IndexOf(ticks, ticks.AsSpan(0, Count).ToArray().Max()));
+    public double MaxMicroseconds => Count == 0 ? 0 : ticks.AsSpan(0, Count).ToArray().Max() * 1e6 / Stopwatch.Frequency;
 
     /// <summary>Nearest-rank percentile of the frame times, in microseconds.</summary>
     public double Percentile(double p)
@@ -80,18 +141,20 @@ public sealed class FrameSeries
         return sorted[Math.Clamp(rank, 0, Count - 1)] * 1e6 / Stopwatch.Frequency;
     }
 
-    /// <summary>frame,us,bytes: one line per measured frame.</summary>
+    /// <summary>frame,us,bytes,play: one line per measured frame.</summary>
     public void WriteCsv(string path)
     {
         using var writer = new StreamWriter(path);
-        writer.WriteLine("frame,us,bytes");
+        writer.WriteLine("frame,us,bytes,play");
         for (var i = 0; i < Count; i++)
         {
             writer.Write(i);
             writer.Write(',');
             writer.Write(MicrosecondsAt(i).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
             writer.Write(',');
-            writer.WriteLine(bytes[i]);
+            writer.Write(bytes[i]);
+            writer.Write(',');
+            writer.WriteLine(play[i] ? 1 : 0);
         }
     }
 }

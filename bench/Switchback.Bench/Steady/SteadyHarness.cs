@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Switchback.Desktop;
 using Switchback.Engine;
@@ -69,15 +70,16 @@ public static class SteadyHarness
         }
 
         var ok = true;
-        if (headless.AllocatingFrames > 0)
+        if (headless.AllocatingPlayFrames > 0)
         {
+            var first = headless.FirstAllocatingPlayFrame;
             Console.Error.WriteLine(
-                $"steady: {headless.AllocatingFrames} of {headless.Count} frames allocated after warm-up " +
-                $"(first at measured frame {headless.FirstAllocatingFrame}, {headless.BytesAt(headless.FirstAllocatingFrame)} B)");
+                $"steady: {headless.AllocatingPlayFrames} of {headless.PlayFrames} frames of play allocated after warm-up " +
+                $"(first at measured frame {first}, {headless.BytesAt(first)} B)");
             ok = false;
         }
 
-        if ((int)report["gatesPassed"] == 0)
+        if (headless.PlayFrames == 0 || (int)report["gatesPassed"] == 0)
         {
             Console.Error.WriteLine("steady: the scripted player passed no gate: the run did not play");
             ok = false;
@@ -94,7 +96,7 @@ public static class SteadyHarness
 
         var objectsBefore = CountObjects(runtime);
         var frames = new FrameSeries(options.Frames);
-        frames.Measure(runtime.Step);
+        frames.Measure(runtime.Step, PlayPhase);
 
         report = new Dictionary<string, object>
         {
@@ -106,6 +108,9 @@ public static class SteadyHarness
             ["maxUs"] = Round(frames.MaxMicroseconds),
             ["bytesPerFrame"] = Round((double)frames.TotalBytes / frames.Count),
             ["allocatingFrames"] = frames.AllocatingFrames,
+            ["playFrames"] = frames.PlayFrames,
+            ["playBytesPerFrame"] = Round((double)frames.PlayBytes / Math.Max(1, frames.PlayFrames)),
+            ["allocatingPlayFrames"] = frames.AllocatingPlayFrames,
             ["gen0"] = frames.Gen0,
         };
         AddGameFigures(runtime, report, objectsBefore);
@@ -150,7 +155,7 @@ public static class SteadyHarness
 
         var objectsBefore = CountObjects(runtime);
         var frames = new FrameSeries(Math.Min(options.Frames, 5000));
-        frames.Measure(window.Frame);
+        frames.Measure(window.Frame, game ? PlayPhase : null);
         report = new Dictionary<string, object>();
         if (game)
         {
@@ -159,6 +164,12 @@ public static class SteadyHarness
 
         return frames;
     }
+
+    /// <summary>Non-zero while a game is being played, and different for each game (a restart makes a new manager).</summary>
+    static long PlayPhase() =>
+        GameManager.Instance is { GameState: GameState.Playing } manager
+            ? (1L << 32) | (uint)RuntimeHelpers.GetHashCode(manager)
+            : 0;
 
     static Runtime NewGame(SteadyOptions options)
     {
