@@ -67,17 +67,21 @@ public sealed class ObstacleController_2 : ObstacleController
             var v = 0f;
             do
             {
-                // Sink first, then rise: a part in both steps ends each frame up.
+                // A part in both steps stands through the transition rather than dropping and regrowing.
                 v += Clock.FrameDelta * TransitionSpeed;
                 foreach (var part in preObjects)
                 {
-                    SetHeight(part, MathX.Lerp(full, 0f, v));
+                    if (!currentObjects.Contains(part))
+                    {
+                        SetHeight(part, MathX.Lerp(full, 0f, v));
+                    }
                 }
 
                 for (var i = 0; i < currentObjects.Count; i++)
                 {
                     SetCollider(indices[i], true);
-                    SetHeight(currentObjects[i], MathX.Lerp(0f, full, v));
+                    var part = currentObjects[i];
+                    SetHeight(part, preObjects.Contains(part) ? full : MathX.Lerp(0f, full, v));
                 }
 
                 yield return null;

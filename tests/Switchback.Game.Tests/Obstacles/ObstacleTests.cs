@@ -1,0 +1,281 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Game.Tests.Road;
+
+namespace Switchback.Game.Tests.Obstacles;
+
+public class ObstacleTests
+{
+    const float FullHeight = 2f;
+
+    static RoadWorld World(int seed) => new(seed, roadAmount: 0, configure: m => m.roadSize = new Vector3(3f, 0.25f, 0f));
+
+    static ObjectInfo Slot => new(new Vector3(5f, -2f, 1f), Vector3.UnitY, Vector3.UnitX, Quaternion.Identity);
+
+    static ObstacleController Make(ObstacleState state, int parts = 1, bool stepped = false)
+    {
+        var template = new ObjectTemplate("Block", o =>
+        {
+            for (var i = 0; i < parts; i++)
+            {
+                var part = new SceneObject($"Part {i}", o.Transform);
+                part.Transform.LocalScale = new Vector3(0.5f, FullHeight, 0.5f);
+                part.AddComponent<BoxCollider>().IsTrigger = true;
+            }
+
+            var controller = stepped ? o.AddComponent<ObstacleController_2>() : o.AddComponent<ObstacleController>();
+            controller.currentState = state;
+            controller.totalWidth = 0.5f;
+            controller.timeRandScale = new Vector2(0.25f, 0.25f);
+            controller.timeDelayRandScale = new Vector2(0.5f, 0.5f);
+            controller.speedRandMoveHor = new Vector2(2f, 2f);
+            controller.timeDelayRandMoveHor = new Vector2(0.5f, 0.5f);
+        });
+        return template.Instantiate().GetComponent<ObstacleController>()!;
+    }
+
+    static float Height(ObstacleController o, int part = 0) => o.Transform.GetChild(part).LocalScale.Y;
+
+    static bool ColliderOn(ObstacleController o, int part = 0) => o.Transform.GetChild(part).SceneObject.GetComponent<Collider>()!.Enabled;
+
+    static int StepUntil(RoadWorld world, Func<bool> done, int max = 600)
+    {
+        for (var frames = 1; frames <= max; frames++)
+        {
+            world.Step();
+            if (done())
+            {
+                return frames;
+            }
+        }
+
+        throw new Xunit.Sdk.XunitException("condition never met");
+    }
+
+    [Fact]
+    public void PlacementStandsAcrossTheRoadAboveTheSlot()
+    {
+        using var world = World(60);
+        var obstacle = Make(ObstacleState.Stand);
+        obstacle.ramdomPosition = true;
+        obstacle.SetupInfo(Slot);
+
+        Assert.Equal(0.5f - 1.5f, obstacle.minPosX);
+        Assert.Equal(1.5f - 0.5f, obstacle.maxPosX);
+        Assert.InRange(obstacle.curHorValue, obstacle.minPosX, obstacle.maxPosX);
+        var expected = Slot.position + Vector3.UnitY * 0.25f + Vector3.UnitX * obstacle.curHorValue;
+        Assert.True(Vector3.Distance(expected, obstacle.Transform.Position) < 1e-5f);
+        Assert.Equal(1, obstacle.numberChild);
+        Assert.Single(obstacle.listCollidder);
+        Assert.Equal(0.25f, obstacle.timeScale);
+
+        var centred = Make(ObstacleState.Stand);
+        centred.SetupInfo(Slot);
+        Assert.True(Vector3.Distance(Slot.position + Vector3.UnitY * 0.25f, centred.Transform.Position) < 1e-5f);
+    }
+
+    [Fact]
+    public void RandomStateChoosesEachMotionAboutAQuarterOfTheTime()
+    {
+        using var world = World(61);
+        var obstacle = Make(ObstacleState.Random);
+        var counts = new int[5];
+        for (var i = 0; i < 800; i++)
+        {
+            obstacle.SceneObject.SetActive(true);
+            obstacle.SetupInfo(Slot);
+            var ver = obstacle.moveVerSequence.IsRunning;
+            var hor = obstacle.moveHorizontalSequence.IsRunning;
+            counts[(ver, hor) switch { (false, false) => 1, (true, false) => 2, (false, true) => 3, _ => 4 }]++;
+            obstacle.SceneObject.SetActive(false); // back to the pool: its motions stop
+        }
+
+        Assert.Equal(ObstacleState.Random, obstacle.currentState);
+        for (var state = 1; state <= 4; state++)
+        {
+            Assert.InRange(counts[state], 150, 250);
+        }
+    }
+
+    [Fact]
+    public void FirstGrowSwitchesCollidersOnBeforeTheHeight()
+    {
+        // Find a seed whose first state is down, so the first motion is a grow.
+        for (var seed = 0; seed < 20; seed++)
+        {
+            using var world = World(seed);
+            var obstacle = Make(ObstacleState.MoveVertical);
+            obstacle.SetupInfo(Slot);
+            obstacle.ChangeColliderState(false);
+            world.Step();
+            if (obstacle.isScaleUp)
+            {
+                continue;
+            }
+
+            Assert.True(ColliderOn(obstacle));
+            Assert.InRange(Height(obstacle), 0.01f, 0.2f * FullHeight);
+
+            // Up after the grow, colliders still on; off only once the following sink has ended.
+            StepUntil(world, () => obstacle.isScaleUp);
+            Assert.Equal(FullHeight, Height(obstacle), 4);
+            Assert.True(ColliderOn(obstacle));
+            StepUntil(world, () => Height(obstacle) < FullHeight);
+            Assert.True(ColliderOn(obstacle));
+            StepUntil(world, () => !obstacle.isScaleUp);
+            Assert.Equal(0f, Height(obstacle));
+            Assert.False(ColliderOn(obstacle));
+            return;
+        }
+
+        Assert.Fail("no seed started down");
+    }
+
+    [Fact]
+    public void ReusedObstacleGrowsToItsTrueHeight()
+    {
+        using var world = World(62);
+        var obstacle = Make(ObstacleState.MoveVertical);
+        obstacle.SetupInfo(Slot);
+        StepUntil(world, () => Height(obstacle) is > 0.2f and < 1.6f);
+
+        // Returned mid-motion: the part keeps its partial height until it is placed again.
+        obstacle.SceneObject.SetActive(false);
+        var partial = Height(obstacle);
+        obstacle.SceneObject.SetActive(true);
+        Assert.Equal(partial, Height(obstacle));
+        Assert.Empty(obstacle.listChildObject);
+
+        obstacle.SetupInfo(Slot);
+        Assert.Equal(FullHeight, obstacle.originalchildScale.Y);
+        StepUntil(world, () => obstacle.isScaleUp && Height(obstacle) == FullHeight);
+    }
+
+    [Fact]
+    public void SweepTurnsWhereItsDrawnOffsetSaysAndPausesAFrameLonger()
+    {
+        using var world = World(63);
+        var obstacle = Make(ObstacleState.MoveHorizontal);
+        obstacle.SetupInfo(Slot);
+        var drawn = obstacle.curHorValue;
+        var start = obstacle.Transform.Position.X;
+        Assert.Equal(Slot.position.X, start, 5);
+
+        var frames = StepUntil(world, () => !obstacle.isMoveRight);
+        var travelled = obstacle.Transform.Position.X - start;
+        var perFrame = 2f / 60f;
+        // The obstacle turns where the offset, not the obstacle, reaches the limit: shifted by the drawn offset.
+        Assert.InRange(travelled, obstacle.maxPosX - drawn, obstacle.maxPosX - drawn + perFrame + 1e-4f);
+        Assert.True(frames > 1);
+
+        var turnedAt = obstacle.Transform.Position.X;
+        var still = StepUntil(world, () => obstacle.Transform.Position.X < turnedAt - 1e-5f);
+        // The 0.5 s wait ends in the 30th frame, which then waits one frame more: it moves again in the 31st.
+        Assert.Equal(31, still);
+    }
+
+    [Fact]
+    public void DisablingStopsTheMotionsAndEmptiesTheLists()
+    {
+        using var world = World(64);
+        var obstacle = Make(ObstacleState.MoveVerHor);
+        obstacle.SetupInfo(Slot);
+        world.Step(3);
+        Assert.True(obstacle.moveVerSequence.IsRunning && obstacle.moveHorizontalSequence.IsRunning);
+        obstacle.SceneObject.SetActive(false);
+        Assert.False(obstacle.moveVerSequence.IsRunning || obstacle.moveHorizontalSequence.IsRunning);
+        Assert.Empty(obstacle.listCollidder);
+    }
+
+    static ObstacleController_2 Stepped(params (int[] parts, float hold)[] steps)
+    {
+        var group = (ObstacleController_2)Make(ObstacleState.Stand, parts: 4, stepped: true);
+        group.listStepActive = [.. steps.Select(s => new StepActiveObtacle([.. s.parts], s.hold))];
+        return group;
+    }
+
+    /// <summary>Steps until a transition ends: the heights of <paramref name="risen"/> have reached full height.</summary>
+    static void UntilRisen(RoadWorld world, ObstacleController_2 group, params int[] risen) =>
+        StepUntil(world, () => risen.All(p => Height(group, p) == FullHeight));
+
+    [Fact]
+    public void StepsWithDisjointPartsTakeTurns()
+    {
+        using var world = World(65);
+        var group = Stepped(([0], 0.5f), ([1, 2], 0.5f));
+        group.SetupInfo(Slot);
+        Assert.All(Enumerable.Range(0, 4), p => Assert.Equal(0f, Height(group, p)));
+        Assert.All(Enumerable.Range(0, 4), p => Assert.False(ColliderOn(group, p)));
+
+        var delay = StepUntil(world, () => ColliderOn(group, 0));
+        Assert.InRange(delay, 6, 127); // 0.1 to 2.1 s
+        UntilRisen(world, group, 0);
+        var transition = StepUntil(world, () => Height(group, 1) > 0f);
+        Assert.InRange(transition, 29, 32); // the 0.5 s hold
+
+        UntilRisen(world, group, 1, 2);
+        world.Step();
+        Assert.Equal(0f, Height(group, 0));
+        Assert.False(ColliderOn(group, 0));
+        Assert.True(ColliderOn(group, 1) && ColliderOn(group, 2));
+        Assert.False(ColliderOn(group, 3));
+        Assert.Equal(0f, Height(group, 3));
+    }
+
+    [Fact]
+    public void PartInTwoConsecutiveStepsStaysUpWithoutACollider()
+    {
+        using var world = World(66);
+        var group = Stepped(([0, 1], 0.5f), ([1, 2], 0.5f));
+        group.SetupInfo(Slot);
+        UntilRisen(world, group, 0, 1);
+        StepUntil(world, () => Height(group, 2) > 0f);
+
+        // Through the second transition part 1 stands.
+        for (var i = 0; i < 11; i++)
+        {
+            Assert.Equal(FullHeight, Height(group, 1), 4);
+            world.Step();
+        }
+
+        UntilRisen(world, group, 2);
+        world.Step();
+        Assert.Equal(FullHeight, Height(group, 1), 4);
+        Assert.False(ColliderOn(group, 1));
+        Assert.True(ColliderOn(group, 2));
+        Assert.False(ColliderOn(group, 0));
+    }
+
+    [Fact]
+    public void SingleStepKeepsItsCollidersOnlyThroughTransitionsAfterTheFirst()
+    {
+        using var world = World(67);
+        var group = Stepped(([0], 0.3f));
+        group.SetupInfo(Slot);
+        UntilRisen(world, group, 0);
+        world.Step();
+        Assert.True(ColliderOn(group, 0));
+
+        // The next transition sinks and raises it in the same frames, then switches its collider off.
+        StepUntil(world, () => !ColliderOn(group, 0));
+        Assert.Equal(FullHeight, Height(group, 0), 4);
+        StepUntil(world, () => ColliderOn(group, 0), max: 30);
+        StepUntil(world, () => !ColliderOn(group, 0), max: 20);
+    }
+
+    [Fact]
+    public void EmptyStepListLeavesTheGroupHidden()
+    {
+        using var world = World(68);
+        var group = Stepped();
+        group.SetupInfo(Slot);
+        world.StepSecondsHelper(3f);
+        Assert.All(Enumerable.Range(0, 4), p => Assert.Equal(0f, Height(group, p)));
+        Assert.False(group.activeSequence.IsRunning);
+    }
+}
+
+static class RoadWorldTime
+{
+    public static void StepSecondsHelper(this RoadWorld world, float seconds) => world.Test.Runtime.StepSeconds(seconds);
+}
