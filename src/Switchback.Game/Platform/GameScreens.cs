@@ -92,8 +92,9 @@ public static class GameScreens
         // Above the banner strip, which takes the bottom 50 pixels on the menu and game-over screens.
         var menu = s.Rect("menuButtons", main, Bottom, new Vector2(0f, -70f), new Vector2(1000f, 80f));
         ui.menuButtons = menu;
-        string[] labels = ["SETTINGS", "VEHICLES", "RATE", "RANKS", "SHARE", "AWARDS"];
-        Action[] actions = [ui.ShowSettingsUI, ui.ShowCharacterSelectionScene, ui.RateApp, ui.ShowLeaderboardUI, OpenShare, ui.ShowAchievementsUI];
+        // The optional buttons sit at the two ends, so the row stays centred without them.
+        string[] labels = ["RANKS", "SETTINGS", "VEHICLES", "RATE", "AWARDS", "SHARE"];
+        Action[] actions = [ui.ShowLeaderboardUI, ui.ShowSettingsUI, ui.ShowCharacterSelectionScene, ui.RateApp, ui.ShowAchievementsUI, OpenShare];
         var menuButtons = new SceneObject[labels.Length];
         for (var i = 0; i < labels.Length; i++)
         {
@@ -101,9 +102,9 @@ public static class GameScreens
             menuButtons[i] = s.Button(labels[i].ToLowerInvariant() + "Btn", menu, Center, new Vector2(x, 0f), new Vector2(155f, 70f), labels[i], actions[i], 24f);
         }
 
-        ui.leaderboardBtn = menuButtons[3];
-        ui.shareBtn = menuButtons[4];
-        ui.achievementBtn = menuButtons[5];
+        ui.leaderboardBtn = menuButtons[0];
+        ui.achievementBtn = menuButtons[4];
+        ui.shareBtn = menuButtons[5];
 
         // Rival of the week, during the lead-in.
         // Shown while the player may already steer, so presses on it go to the game.
