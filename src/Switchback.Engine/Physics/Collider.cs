@@ -15,7 +15,12 @@ public abstract class Collider : Component
     int cachedTransformVersion = -1;
     Transform? cachedTransform;
 
+    static long lastPoseStamp;
+
     internal int WorldIndex = -1;
+
+    /// <summary>Unique and growing: set anew each time the world shape is recomputed, so a sum of them shows any change.</summary>
+    internal long PoseStamp;
     internal Matrix4x4 LocalToWorld;
     internal Matrix4x4 WorldToLocal;
 
@@ -71,6 +76,7 @@ public abstract class Collider : Component
 
         cachedTransformVersion = t.Version;
         cachedShapeVersion = shapeVersion;
+        PoseStamp = Interlocked.Increment(ref lastPoseStamp);
         LocalToWorld = t.LocalToWorld;
         FrontSign = LocalToWorld.GetDeterminant() < 0f ? -1f : 1f;
         WorldToLocal = Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;

@@ -13,6 +13,13 @@ public sealed class PhysicsBody : Component
 
     internal int WorldIndex = -1;
 
+    // Solid shapes gathered around the body, kept while it stays inside the gathered box and no solid
+    // moved or came or went: most steps then skip walking the road's hierarchies.
+    internal readonly ShapeList Nearby = new();
+    internal Vector3 NearbyMin, NearbyMax;
+    internal long NearbyStamp = -1;
+    internal int NearbyMembership = -1;
+
     /// <summary>Metres per second; the part into a surface is removed when the body meets it.</summary>
     public Vector3 Velocity { get; set; }
 
@@ -59,6 +66,8 @@ public sealed class PhysicsBody : Component
     protected internal override void OnDisable()
     {
         HasPendingMove = false;
+        Nearby.Clear();
+        NearbyStamp = -1;
         Runtime.Physics.RemoveBody(this);
     }
 }

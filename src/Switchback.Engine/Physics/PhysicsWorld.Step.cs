@@ -12,8 +12,10 @@ public sealed partial class PhysicsWorld
 
     const int MaxSubSteps = 256;
 
+    /// <summary>Shapes are gathered this many radii beyond the sweep, so the next few steps can reuse them.</summary>
+    const float GatherMarginRadii = 2f;
+
     readonly List<PhysicsBody> bodies = [];
-    readonly ShapeList shapes = new();
 
     internal void AddBody(PhysicsBody body)
     {
@@ -102,13 +104,13 @@ public sealed partial class PhysicsWorld
         // One gather over the whole sweep: the push-outs below only test this short list.
         var reach = new Vector3(radius + 1e-3f);
         var end = center + travel;
-        GatherStatic(Vector3.Min(center, end) - reach, Vector3.Max(center, end) + reach, transform);
+        var shapes = GatherStatic(body, Vector3.Min(center, end) - reach, Vector3.Max(center, end) + reach, radius * GatherMarginRadii);
         for (var s = 0; s < steps; s++)
         {
             center += stepTravel;
             for (var iteration = 0; iteration < ResolveIterations; iteration++)
             {
-                if (!DeepestContact(center, radius, out var normal, out var depth))
+                if (!DeepestContact(shapes, center, radius, out var normal, out var depth))
                 {
                     break;
                 }
@@ -122,27 +124,56 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        shapes.Clear();
         body.Velocity = velocity;
         transform.Position = center - offset;
     }
 
-    /// <summary>The solid colliders near a sweep, leaving out the body's own (its object and the parts under it).</summary>
-    void GatherStatic(Vector3 min, Vector3 max, Transform body)
+    /// <summary>
+    /// The solid shapes near a sweep [min, max], leaving out the body's own colliders (its object and
+    /// the parts under it). Reuses the body's last gather when it still covers the sweep and no solid
+    /// changed; otherwise gathers afresh with <paramref name="margin"/> to spare.
+    /// </summary>
+    ShapeList GatherStatic(PhysicsBody body, Vector3 min, Vector3 max, float margin)
     {
-        shapes.Clear();
+        var own = body.Transform;
+        long stamp = 0;
         for (var i = 0; i < solids.Count; i++)
         {
             var c = solids[i];
             c.Refresh();
-            if (c.BoundsOverlap(min, max) && !c.Transform.IsChildOf(body))
+            if (!c.Transform.IsChildOf(own))
             {
-                c.GatherShapes(min, max, shapes);
+                stamp += c.PoseStamp;
             }
         }
+
+        var nearby = body.Nearby;
+        if (stamp == body.NearbyStamp && solidsMembership == body.NearbyMembership
+            && Vector3.Min(min, body.NearbyMin) == body.NearbyMin && Vector3.Max(max, body.NearbyMax) == body.NearbyMax)
+        {
+            return nearby;
+        }
+
+        min -= new Vector3(margin);
+        max += new Vector3(margin);
+        nearby.Clear();
+        for (var i = 0; i < solids.Count; i++)
+        {
+            var c = solids[i];
+            if (c.BoundsOverlap(min, max) && !c.Transform.IsChildOf(own))
+            {
+                c.GatherShapes(min, max, nearby);
+            }
+        }
+
+        body.NearbyMin = min;
+        body.NearbyMax = max;
+        body.NearbyStamp = stamp;
+        body.NearbyMembership = solidsMembership;
+        return nearby;
     }
 
-    bool DeepestContact(Vector3 center, float radius, out Vector3 normal, out float depth)
+    static bool DeepestContact(ShapeList shapes, Vector3 center, float radius, out Vector3 normal, out float depth)
     {
         normal = default;
         depth = 0f;

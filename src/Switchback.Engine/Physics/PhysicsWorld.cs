@@ -10,6 +10,9 @@ public sealed partial class PhysicsWorld
     readonly List<Collider> solids = [];
     readonly List<Collider> triggers = [];
 
+    /// <summary>Grows whenever a solid collider joins or leaves, so bodies know their gathered shapes are stale.</summary>
+    int solidsMembership;
+
     internal PhysicsWorld(Runtime runtime) => Runtime = runtime;
 
     public Runtime Runtime { get; }
@@ -31,6 +34,7 @@ public sealed partial class PhysicsWorld
 
         c.ListedAsTrigger = c.IsTrigger;
         var list = c.ListedAsTrigger ? triggers : solids;
+        solidsMembership += c.ListedAsTrigger ? 0 : 1;
         c.WorldIndex = list.Count;
         list.Add(c);
     }
@@ -44,6 +48,7 @@ public sealed partial class PhysicsWorld
         }
 
         var list = c.ListedAsTrigger ? triggers : solids;
+        solidsMembership += c.ListedAsTrigger ? 0 : 1;
         var last = list[^1];
         list[index] = last;
         last.WorldIndex = index;

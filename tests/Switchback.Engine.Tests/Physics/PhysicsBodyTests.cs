@@ -174,4 +174,56 @@ public class PhysicsBodyTests
         Assert.Equal(0, runtime.Physics.ContactCount);
         Assert.True(body.Velocity.Y > -0.5f);
     }
+
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("enabled")]
+    [InlineData("grown")]
+    [InlineData("made solid")]
+    public void SolidChangingNearARestingBodyPushesItAtOnce(string change)
+    {
+        var runtime = PhysicsFixture.NewRuntime();
+        PhysicsFixture.Box(runtime, new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f), name: "Floor");
+        var obj = new SceneObject(runtime, "Ball");
+        obj.Transform.Position = new Vector3(0f, Radius, 0f);
+        obj.AddComponent<SphereCollider>().Radius = Radius;
+        obj.AddComponent<PhysicsBody>();
+
+        // A block beside the ball, out of its reach until it changes.
+        var block = PhysicsFixture.Box(runtime, new Vector3(change == "moved" ? 30f : 0.8f, 0.5f, 0f), new Vector3(1f, 1f, 1f), name: "Block");
+        block.Enabled = change != "enabled";
+        block.IsTrigger = change == "made solid";
+        if (change == "grown")
+        {
+            block.Size = new Vector3(0.2f, 1f, 1f);
+        }
+
+        runtime.Physics.Step(0.02f);
+        runtime.Physics.Step(0.02f);
+        Assert.Equal(0f, obj.Transform.Position.X, 4);
+
+        switch (change)
+        {
+            case "moved":
+                block.Transform.Position = new Vector3(0.8f, 0.5f, 0f);
+                break;
+            case "enabled":
+                block.Enabled = true;
+                break;
+            case "grown":
+                block.Size = new Vector3(1f, 1f, 1f);
+                break;
+            default:
+                block.IsTrigger = false;
+                break;
+        }
+
+        runtime.Physics.Step(0.02f);
+
+        // The block's face is at x = 0.3, so the ball is pushed to x = -0.2.
+        Assert.Equal(-0.2f, obj.Transform.Position.X, 4);
+        block.Transform.Position += new Vector3(-0.3f, 0f, 0f);
+        runtime.Physics.Step(0.02f);
+        Assert.Equal(-0.5f, obj.Transform.Position.X, 4);
+    }
 }
