@@ -45,9 +45,10 @@ public class WindowFrameBenchmarks
             runtime.LoadScene(Scenes.Register(runtime, new Options { Start = true, Bot = true }));
         }
 
-        window = new GameWindow(runtime, new WindowSettings { Audio = false });
+        // Game time steps a fixed 1/60 s a frame, so every run measures the same stretch of play.
+        window = new GameWindow(runtime, new WindowSettings { Audio = false, FixedFrameStep = 1f / 60f });
         window.Open();
-        runtime.Clock.TargetFrameRate = 0;
+        window.Unthrottled = true;
         // Let the scene settle (uploads, first layout) before measuring.
         window.Run(120);
     }

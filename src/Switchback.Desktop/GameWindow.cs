@@ -14,6 +14,9 @@ public sealed record WindowSettings
 
     public string Title { get; init; } = "Switchback";
 
+    /// <summary>Advance game time by this many seconds a frame instead of the real frame time (benchmarks, tests).</summary>
+    public float? FixedFrameStep { get; init; }
+
     /// <summary>Open the sound device (tests leave it closed).</summary>
     public bool Audio { get; init; } = true;
 }
@@ -46,6 +49,9 @@ public sealed class GameWindow : IDisposable
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>Runs frames as fast as they draw, whatever rate the game asks for (benchmarks).</summary>
+    public bool Unthrottled { get; set; }
+
     /// <summary>
     /// Opens the window. The caller must have checked <see cref="Display.IsAvailable(out string)"/>:
     /// raylib takes the process down when there is no display.
@@ -72,7 +78,8 @@ public sealed class GameWindow : IDisposable
 
         Renderer = new RaylibRenderer();
         runtime.Renderer = Renderer;
-        runtime.InputSource = input;
+        // A scripted player already driving keeps the pointer.
+        runtime.InputSource ??= input;
         if (settings.Audio)
         {
             audio = RaylibAudio.Open();
@@ -111,14 +118,15 @@ public sealed class GameWindow : IDisposable
             runtime.Clock.TimeScale = 0f;
         }
 
-        if (runtime.Clock.TargetFrameRate != targetFps)
+        var fps = Unthrottled ? 0 : runtime.Clock.TargetFrameRate;
+        if (fps != targetFps)
         {
-            targetFps = runtime.Clock.TargetFrameRate;
-            Raylib.SetTargetFPS(targetFps);
+            targetFps = fps;
+            Raylib.SetTargetFPS(fps);
         }
 
         SyncScreenSize();
-        runtime.Tick(Raylib.GetFrameTime());
+        runtime.Tick(settings.FixedFrameStep ?? Raylib.GetFrameTime());
     }
 
     public void SetPaused(bool paused)
@@ -172,7 +180,11 @@ public sealed class GameWindow : IDisposable
 
         IsOpen = false;
         runtime.Renderer = NullRenderBackend.Instance;
-        runtime.InputSource = null;
+        if (runtime.InputSource == input)
+        {
+            runtime.InputSource = null;
+        }
+
         if (audio is not null)
         {
             runtime.Audio = new NullAudioBackend();

@@ -286,7 +286,7 @@ public sealed unsafe class GpuCache : IDisposable
             Raylib.GenTextureMipmaps(ref gpu);
         }
 
-        Raylib.SetTextureFilter(gpu, smooth ? (gpu.Mipmaps > 1 ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear) : Raylib_cs.TextureFilter.Point);
+        Raylib.SetTextureFilter(gpu, smooth ? Raylib_cs.TextureFilter.Bilinear : Raylib_cs.TextureFilter.Point);
         Raylib.SetTextureWrap(gpu, texture.Wrap == Switchback.Engine.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
         return gpu;
     }

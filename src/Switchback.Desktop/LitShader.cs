@@ -96,10 +96,25 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, fogRange, fogStartEnd, ShaderUniformDataType.Vec2);
     }
 
+    float lastLit = -1f;
+    Vector4 lastTexTransform = new(float.NaN);
+
+    /// <summary>Sets what differs between surfaces; values that did not change are not sent again.</summary>
     public void SetSurface(bool isLit, Vector2 textureScale, Vector2 textureOffset)
     {
-        Raylib.SetShaderValue(Shader, lit, isLit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, texTransform, new Vector4(textureScale, textureOffset.X, textureOffset.Y), ShaderUniformDataType.Vec4);
+        var l = isLit ? 1f : 0f;
+        if (l != lastLit)
+        {
+            lastLit = l;
+            Raylib.SetShaderValue(Shader, lit, l, ShaderUniformDataType.Float);
+        }
+
+        var t = new Vector4(textureScale, textureOffset.X, textureOffset.Y);
+        if (t != lastTexTransform)
+        {
+            lastTexTransform = t;
+            Raylib.SetShaderValue(Shader, texTransform, t, ShaderUniformDataType.Vec4);
+        }
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

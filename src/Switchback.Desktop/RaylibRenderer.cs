@@ -21,7 +21,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     readonly LitShader shader;
     readonly EffectPainter effects;
-    readonly List<MeshRenderer> opaque = [];
+    readonly List<(MeshRenderer Renderer, float Distance)> opaque = [];
     readonly List<(MeshRenderer Renderer, float Distance)> blended = [];
     RlMaterial material;
     string? screenshotPath;
@@ -166,7 +166,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.BeginMode3D(view);
         for (var i = 0; i < opaque.Count; i++)
         {
-            DrawRenderer(opaque[i]);
+            DrawRenderer(opaque[i].Renderer);
         }
 
         if (blended.Count > 0)
@@ -189,12 +189,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         DrawWorldTexts(runtime, camera);
     }
 
-    /// <summary>Splits what the camera can see into opaque and blended lists; tells the rest they are hidden.</summary>
+    /// <summary>
+    /// Splits what the camera can see into opaque (near to far, so hidden pixels are never shaded)
+    /// and blended (far to near) lists, and tells the rest they are hidden. Past the end of a fog
+    /// that fades to the sky a surface is sky-coloured all over: it is not drawn at all.
+    /// </summary>
     void Sort(Runtime runtime, EngineCamera camera, Vector3 eye)
     {
         opaque.Clear();
         blended.Clear();
-        var renderers = runtime.Rendering.Renderers;
+        var world = runtime.Rendering;
+        var fogHides = world.Fog && (world.FogColor is null || world.FogColor == camera.Background);
+        var fogEnd = world.FogEnd;
+        var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -205,7 +212,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
 
             var bounds = r.Bounds;
-            if (!camera.CanSee(bounds))
+            if (!camera.CanSee(bounds) || (fogHides && DistanceToBox(eye, bounds) > fogEnd))
             {
                 r.IsVisible = false;
                 Culled++;
@@ -221,12 +228,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
             else
             {
-                opaque.Add(r);
+                opaque.Add((r, Vector3.DistanceSquared(bounds.Center, eye)));
             }
         }
 
+        opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
     }
+
+    static float DistanceToBox(Vector3 point, in Bounds box) =>
+        Vector3.Distance(point, Vector3.Clamp(point, box.Min, box.Max));
 
     void DrawRenderer(MeshRenderer r)
     {

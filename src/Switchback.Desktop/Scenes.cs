@@ -14,6 +14,11 @@ public static class Scenes
     {
         var first = GameScene.Register(runtime);
         Bot = options.Bot ? ScriptedPlayer.Attach(runtime) : null;
+        if (options.Start)
+        {
+            StartAtOnce.Attach(runtime);
+        }
+
         return first;
     }
 
@@ -31,5 +36,32 @@ public static class Scenes
         summary["games"] = bot.Games;
         summary["deaths"] = bot.Deaths;
         summary["aliveSeconds"] = bot.AliveSeconds.Select(s => Math.Round(s, 2)).ToArray();
+    }
+}
+
+/// <summary>
+/// Presses the start screen's play button once it is on show, as the first click would, then
+/// leaves (<c>--start</c>).
+/// </summary>
+public sealed class StartAtOnce : Behaviour
+{
+    public static StartAtOnce Attach(Runtime runtime)
+    {
+        var holder = new SceneObject(runtime, "StartAtOnce");
+        holder.KeepAcrossLoads();
+        return holder.AddComponent<StartAtOnce>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (GameManager.Instance is not { GameState: GameState.Prepare }
+            || UIManager.Instance?.playBtn is not { ActiveInHierarchy: true } play
+            || play.GetComponent<UIButton>() is not { Interactable: true } button)
+        {
+            return;
+        }
+
+        button.Click();
+        SceneObject.Destroy(SceneObject);
     }
 }

@@ -109,6 +109,25 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void WhatTheFogHidesWhollyIsNotDrawn()
+    {
+        var w = Open(r =>
+        {
+            CameraAtOrigin(r);
+            r.Rendering.FogEnd = 50f;
+            Block(r, "Near", new Vector3(0f, 0f, 10f), EngineColor.Red);
+            Block(r, "Far", new Vector3(0f, 0f, 80f), EngineColor.Red);
+        });
+        w.Run(2);
+        Assert.Equal((1, 1), (w.Renderer.DrawCalls, w.Renderer.Culled));
+
+        // A fog of its own colour leaves a silhouette: then far things are drawn.
+        runtime.Rendering.FogColor = EngineColor.White;
+        w.Run(2);
+        Assert.Equal((2, 0), (w.Renderer.DrawCalls, w.Renderer.Culled));
+    }
+
+    [WindowFact]
     public void MeshesUploadOnceAndAgainOnlyWhenChanged()
     {
         SceneObject? block = null;
