@@ -20,7 +20,7 @@ public sealed class Mesh_Maker
     readonly PooledList<Vector3> _normals;
     readonly PooledList<Vector2> _uvs;
     readonly PooledList<Vector4> _tangents = new(0);
-    readonly List<List<int>> _subIndices = [];
+    readonly List<PooledList<int>> _subIndices = [];
 
     public Mesh_Maker()
         : this(0)
@@ -46,7 +46,7 @@ public sealed class Mesh_Maker
 
     internal IReadOnlyList<Vector2> Uvs => _uvs.Segment;
 
-    internal IReadOnlyList<List<int>> SubIndices => _subIndices;
+    internal IReadOnlyList<IReadOnlyList<int>> SubIndices => [.. _subIndices.Select(list => (IReadOnlyList<int>)list.Segment)];
 
     public void AddTriangle(
         Vector3 v0, Vector3 v1, Vector3 v2,
@@ -66,7 +66,7 @@ public sealed class Mesh_Maker
         _uvs.Add(uv2);
         while (_subIndices.Count < submesh + 1)
         {
-            _subIndices.Add(new List<int>(_subIndices.Count == 0 ? indexCapacity : 0));
+            _subIndices.Add(new PooledList<int>(_subIndices.Count == 0 ? indexCapacity : 0));
         }
 
         var list = _subIndices[submesh];
@@ -169,7 +169,7 @@ public sealed class Mesh_Maker
 
         foreach (var list in _subIndices)
         {
-            var indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+            var indices = list.Span;
             for (var k = 0; k < indices.Length; k++)
             {
                 indices[k] = remap[indices[k]];
@@ -215,16 +215,17 @@ public sealed class Mesh_Maker
     {
         foreach (var list in _subIndices)
         {
-            for (var k = 0; k < list.Count; k++)
+            var indices = list.Span;
+            for (var k = 0; k < indices.Length; k++)
             {
-                var index = list[k];
+                var index = indices[k];
                 if (index == duplicate)
                 {
-                    list[k] = first;
+                    indices[k] = first;
                 }
                 else if (index > duplicate)
                 {
-                    list[k] = index - 1;
+                    indices[k] = index - 1;
                 }
             }
         }
@@ -255,7 +256,7 @@ public sealed class Mesh_Maker
         mesh.SubMeshCount = _subIndices.Count;
         for (var s = 0; s < _subIndices.Count; s++)
         {
-            mesh.SetTriangles([.. _subIndices[s]], s);
+            mesh.SetTriangles(_subIndices[s].ToArray(), s);
         }
 
         return mesh;
@@ -275,6 +276,11 @@ public sealed class Mesh_Maker
         _normals.Release();
         _uvs.Release();
         _tangents.Release();
+        foreach (var list in _subIndices)
+        {
+            list.Release();
+        }
+
         _subIndices.Clear();
     }
 
