@@ -198,7 +198,7 @@ public static class GameScreens
         screen.SetActive(false);
     }
 
-    sealed class Builder(Runtime runtime, GameScreensStyle style, UIManager ui)
+    internal sealed class Builder(Runtime runtime, GameScreensStyle style, UIManager ui)
     {
         public GameScreensStyle Style => style;
 

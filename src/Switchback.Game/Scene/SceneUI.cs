@@ -5,7 +5,7 @@ namespace Switchback.Game;
 
 /// <summary>
 /// The scene's own screen layers: the dark overlay the game flow fades while the vehicle falls,
-/// the white flash of a perfect bonus, and the game screens.
+/// the white flash of a perfect bonus, the game screens and the exit confirmation.
 /// </summary>
 public sealed class SceneUI
 {
@@ -49,12 +49,14 @@ public sealed class SceneUI
         flash.myCG = group;
         flash.fadOUtSpeed = SceneData.FlashFadeSpeed;
 
-        var screens = GameScreens.Build(runtime, new GameScreensStyle
+        var style = new GameScreensStyle
         {
             Accent = SceneData.UiAccent,
             Button = SceneData.UiButton,
             Panel = SceneData.UiPanel,
-        });
+        };
+        var screens = GameScreens.Build(runtime, style);
+        ExitConfirmation.Build(runtime, screens, style);
 
         return new SceneUI(darkImage, flash, screens);
     }

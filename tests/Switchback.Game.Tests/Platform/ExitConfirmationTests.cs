@@ -1,0 +1,157 @@
+using Switchback.Engine;
+
+namespace Switchback.Game.Tests.Platform;
+
+/// <summary>The exit dialog in the real game scene: when the back key opens it, and what its buttons do.</summary>
+public sealed class ExitConfirmationTests : IDisposable
+{
+    readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-exit-" + Guid.NewGuid().ToString("N"));
+    readonly Runtime runtime;
+
+    public ExitConfirmationTests()
+    {
+        runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder });
+        Rng.Seed(7);
+        Log.ClearCapture();
+        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
+        runtime.Step(5);
+    }
+
+    public void Dispose()
+    {
+        foreach (var root in runtime.Roots.ToList())
+        {
+            SceneObject.DestroyNow(root);
+        }
+
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        Log.ClearCapture();
+    }
+
+    ExitConfirmation Dialog => ExitConfirmation.Find(runtime)!;
+
+    static GameManager Game => GameManager.Instance!;
+
+    void Press(string buttonName)
+    {
+        var button = runtime.Find(buttonName)?.GetComponent<UIButton>();
+        Assert.NotNull(button);
+        Assert.True(button.SceneObject.ActiveInHierarchy, $"{buttonName} is not on screen");
+        button.Click();
+        runtime.Step();
+    }
+
+    void GoTo(GameState state)
+    {
+        if (state == GameState.Prepare)
+        {
+            return;
+        }
+
+        Press("playBtn");
+        runtime.StepSeconds(0.5f);
+        Assert.Equal(GameState.PrePlaying, Game.GameState);
+        if (state == GameState.PrePlaying)
+        {
+            return;
+        }
+
+        runtime.StepSeconds(3f);
+        Assert.Equal(GameState.Playing, Game.GameState);
+        if (state == GameState.GameOver)
+        {
+            Game.GameOver();
+            runtime.StepSeconds(2f);
+            Assert.Equal(GameState.GameOver, Game.GameState);
+        }
+    }
+
+    [Theory]
+    [InlineData(GameState.Prepare, true)]
+    [InlineData(GameState.PrePlaying, false)]
+    [InlineData(GameState.Playing, false)]
+    [InlineData(GameState.GameOver, true)]
+    public void BackKeyAsksOnlyOnTheMenuScreens(GameState state, bool asks)
+    {
+        GoTo(state);
+
+        Assert.Equal(asks, Dialog.Back());
+        runtime.Step();
+
+        Assert.Equal(asks, Dialog.IsShowing);
+        Assert.Equal(asks, runtime.Find("exitYesBtn")?.ActiveInHierarchy == true);
+        Assert.False(runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void ShowsTheKitsTexts()
+    {
+        Dialog.Back();
+        runtime.Step();
+
+        string[] texts = ["Exit Game", "Are you sure you want to exit?", "Yes", "No"];
+        var shown = runtime.FindObjectsOfType<UIText>().Where(t => t.SceneObject.ActiveInHierarchy).Select(t => t.Text).ToList();
+        Assert.All(texts, t => Assert.Contains(t, shown));
+    }
+
+    [Fact]
+    public void NoAndTheBackKeyCloseItAndTheGameGoesOn()
+    {
+        Dialog.Back();
+        runtime.Step();
+        Press("exitNoBtn");
+
+        Assert.False(Dialog.IsShowing);
+        Assert.False(runtime.QuitRequested);
+        Assert.Equal(1f, runtime.Clock.TimeScale);
+
+        Dialog.Back();
+        Assert.True(Dialog.Back(), "the back key closes the open dialog");
+        Assert.False(Dialog.IsShowing);
+
+        Press("playBtn");
+        Assert.Equal(GameState.PrePlaying, Game.GameState);
+    }
+
+    [Fact]
+    public void YesWritesTheSaveFileAndQuits()
+    {
+        var save = runtime.FindObjectOfType<SaveData_ApplicationComponent>()!;
+        save.Set_Value("probe", "kept");
+        var savePath = save.FilePath;
+        Assert.False(File.Exists(savePath));
+
+        Dialog.Back();
+        runtime.Step();
+        Press("exitYesBtn");
+
+        Assert.True(runtime.QuitRequested);
+        Assert.True(File.Exists(savePath));
+        save.Load_Data();
+        Assert.Equal("kept", save.Get_Value("probe", "lost"));
+    }
+
+    [Fact]
+    public void ClosingTheWindowMidRunAsksAndHoldsGameTimeUntilAnswered()
+    {
+        GoTo(GameState.Playing);
+        var vehicle = runtime.FindObjectOfType<PlayerController>()!.Transform;
+
+        Dialog.RequestClose();
+        var held = vehicle.Position;
+        runtime.StepSeconds(1f);
+
+        Assert.True(Dialog.IsShowing);
+        Assert.Equal(0f, runtime.Clock.TimeScale);
+        Assert.Equal(held, vehicle.Position);
+        Assert.True(Dialog.Back());
+        Assert.False(Dialog.IsShowing);
+
+        Assert.Equal(1f, runtime.Clock.TimeScale);
+        Assert.Equal(GameState.Playing, Game.GameState);
+    }
+}
