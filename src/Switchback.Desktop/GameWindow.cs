@@ -25,7 +25,8 @@ public sealed record WindowSettings
 /// The native window around a runtime: it opens the window, feeds the runtime real frame times and
 /// the window's input, and owns the window's own keys: F11 toggles fullscreen, Esc pauses and
 /// resumes (time scale 0 and a panel; the game's state is not touched). Everything runs on the
-/// thread that called <see cref="Open"/>.
+/// thread that called <see cref="Open"/>. The game can take Esc and the close button first
+/// (<see cref="BackPressed"/>, <see cref="CloseRequested"/>) to ask before quitting.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -36,6 +37,7 @@ public sealed class GameWindow : IDisposable
     int targetFps;
     int thread;
     float resumeScale = 1f;
+    bool closeWasRequested;
 
     public GameWindow(Runtime runtime, WindowSettings settings)
     {
@@ -89,8 +91,38 @@ public sealed class GameWindow : IDisposable
         SyncScreenSize();
     }
 
-    /// <summary>True once the player closed the window or the game asked to quit.</summary>
-    public bool ShouldClose => Raylib.WindowShouldClose() || runtime.QuitRequested;
+    /// <summary>The game's answer to Esc: true when it took the key (its exit dialog), false to let the window pause.</summary>
+    public Func<bool>? BackPressed { get; set; }
+
+    /// <summary>The game's answer to a close request: true when it asks the player first, false to close at once.</summary>
+    public Func<bool>? CloseRequested { get; set; }
+
+    /// <summary>True once the game asked to quit, or the player closed the window and the game did not ask first.</summary>
+    public bool PollClose()
+    {
+        if (runtime.QuitRequested)
+        {
+            return true;
+        }
+
+        // Act on the request's first frame only, so one click asks once.
+        var requested = Raylib.WindowShouldClose();
+        var fresh = requested && !closeWasRequested;
+        closeWasRequested = requested;
+        if (!fresh)
+        {
+            return false;
+        }
+
+        if (CloseRequested is null)
+        {
+            return true;
+        }
+
+        // The game's dialog needs the pointer, which a pause holds back.
+        SetPaused(false);
+        return !CloseRequested();
+    }
 
     /// <summary>One frame: the window's keys, then the runtime's frame (which draws).</summary>
     public void Frame()
@@ -106,7 +138,8 @@ public sealed class GameWindow : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        // While paused, Esc resumes; otherwise the game may take it (the exit dialog on its menus).
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && (IsPaused || BackPressed?.Invoke() != true))
         {
             SetPaused(!IsPaused);
         }
@@ -155,7 +188,7 @@ public sealed class GameWindow : IDisposable
     {
         for (var i = 0; frames is null || i < frames; i++)
         {
-            if (ShouldClose)
+            if (PollClose())
             {
                 break;
             }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Switchback.Engine;
+using Switchback.Game;
 
 namespace Switchback.Desktop;
 
@@ -85,6 +86,15 @@ public static class Program
             Console.Error.WriteLine($"switchback: {e.Message}");
             return 1;
         }
+
+        // Esc on the menus and the close button ask before quitting, when the scene has the dialog.
+        window.BackPressed = () => ExitConfirmation.Find(runtime)?.Back() == true;
+        window.CloseRequested = () =>
+        {
+            var dialog = ExitConfirmation.Find(runtime);
+            dialog?.RequestClose();
+            return dialog is not null;
+        };
 
         // The window takes the pointer when it opens; a scripted player takes it back.
         if (Scenes.Bot is { } bot)
