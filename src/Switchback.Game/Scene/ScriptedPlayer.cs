@@ -41,6 +41,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     float lane;
     readonly List<Vector3> ahead = [];
     readonly List<ObstacleController> obstacles = [];
+    readonly List<CreateController> pieces = [];
     readonly Dictionary<Transform, (float Lateral, double Time)> seen = [];
 
     /// <summary>Games started (each switch to play).</summary>
@@ -268,7 +269,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
         CreateController? best = null;
         var bestIndex = -1;
         var bestDistance = float.MaxValue;
-        var pieces = Runtime.FindObjectsOfType<CreateController>();
+        Runtime.FindObjectsOfType(pieces);
         foreach (var piece in pieces)
         {
             if (!piece.isCheckPos)
@@ -297,11 +298,25 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
                 ahead.Add(piece.nodeList[i]);
             }
 
-            var end = piece.endPoint;
-            piece = pieces.FirstOrDefault(p => p.isCheckPos && p != piece && Vector3.DistanceSquared(p.startPoint, end) < 0.01f);
+            piece = NextPiece(piece);
         }
 
         return ahead.Count >= 2;
+    }
+
+    /// <summary>The live piece that starts where <paramref name="piece"/> ends, or null.</summary>
+    CreateController? NextPiece(CreateController piece)
+    {
+        var end = piece.endPoint;
+        foreach (var p in pieces)
+        {
+            if (p.isCheckPos && p != piece && Vector3.DistanceSquared(p.startPoint, end) < 0.01f)
+            {
+                return p;
+            }
+        }
+
+        return null;
     }
 
     Vector3 PointAhead(float distance)
@@ -321,16 +336,17 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     /// <summary>The lane with the least trouble ahead: clear of standing parts, near the current lane and the centre.</summary>
     float ChooseLane(Vector3 position)
     {
-        obstacles.Clear();
-        Runtime.FindObjectsOfType<ObstacleController>().ForEach(obstacles.Add);
+        Runtime.FindObjectsOfType(obstacles);
         // Where each part will be when the vehicle gets there: sweeping parts keep their sideways speed.
         parts.Clear();
         var now = Clock.GameTime;
         var speed = MathF.Max(1f, GameManager.Instance?.PlayerSpeedMove ?? SceneData.PlayerSpeedMove);
         foreach (var obstacle in obstacles)
         {
-            foreach (var child in obstacle.Transform.Children)
+            var body = obstacle.Transform;
+            for (var c = 0; c < body.ChildCount; c++)
             {
+                var child = body.GetChild(c);
                 var part = child.SceneObject;
                 if (!part.ActiveInHierarchy || !part.CompareTag(SceneData.ObstacleTag)
                     || Vector3.Distance(child.Position, position) > obstacleView + 2f)
