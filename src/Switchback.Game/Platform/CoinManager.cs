@@ -2,7 +2,11 @@ using Switchback.Engine;
 
 namespace Switchback.Game;
 
-/// <summary>The coin wallet. The balance is stored at every change, so no coin is lost to a crash.</summary>
+/// <summary>
+/// The coin wallet. The balance goes into the preferences at every change and is written out at
+/// once, except while a game is being played: a file write mid-run costs the frame it lands in, so
+/// coins picked up on the road are written the moment the run ends (or the game quits).
+/// </summary>
 public sealed class CoinManager : KitSingleton<CoinManager>
 {
     public const string CoinsKey = "Kit.Coins";
@@ -21,6 +25,18 @@ public sealed class CoinManager : KitSingleton<CoinManager>
         if (IsInstance)
         {
             Coins = Math.Max(0, Preferences.GetInt(CoinsKey, initialCoins));
+        }
+    }
+
+    protected override void OnEnable() => GameManager.GameStateChanged += GameManager_GameStateChanged;
+
+    protected override void OnDisable() => GameManager.GameStateChanged -= GameManager_GameStateChanged;
+
+    void GameManager_GameStateChanged(GameState newState, GameState oldState)
+    {
+        if (oldState == GameState.Playing && IsInstance && Preferences.IsDirty)
+        {
+            Preferences.Save();
         }
     }
 
@@ -50,7 +66,11 @@ public sealed class CoinManager : KitSingleton<CoinManager>
     {
         Coins = balance;
         Preferences.SetInt(CoinsKey, balance);
-        Preferences.Save();
+        if (GameManager.Instance is not { GameState: GameState.Playing })
+        {
+            Preferences.Save();
+        }
+
         CoinsUpdated?.Invoke(balance);
     }
 }

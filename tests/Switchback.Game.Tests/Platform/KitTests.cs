@@ -77,6 +77,24 @@ public class WalletTests
     }
 }
 
+public class WalletInPlayTests
+{
+    [Fact]
+    public void CoinsPickedUpDuringARunAreOnDiskOnceTheRunEnds()
+    {
+        using var kit = new KitRuntime();
+        var wallet = kit.Add<CoinManager>();
+        var manager = kit.Add<GameManager>("GameManager");
+        manager.GameState = GameState.Playing;
+        wallet.AddCoins(3);
+        wallet.AddCoins(2);
+        manager.GameState = GameState.GameOver;
+
+        kit.Restart();
+        Assert.Equal(5, kit.Add<CoinManager>().Coins);
+    }
+}
+
 public class DailyRewardTests
 {
     [Fact]
