@@ -27,13 +27,15 @@ public sealed class FrameSeries
 
     /// <summary>
     /// Times and counts every call of <paramref name="frame"/>. <paramref name="phase"/>, asked
-    /// before and after each frame outside the measure, names what the game is doing; a frame is
-    /// one of play when both answers are the same non-zero phase (not a death, a restart or a load).
+    /// after each frame outside the measure, names what the game is doing (zero: not playing). A
+    /// frame is one of play when the phase has held for more than <paramref name="settleFrames"/>
+    /// frames: a game's first moments belong to its load, as its death and restart do.
     /// </summary>
-    public void Measure(Action frame, Func<long>? phase = null)
+    public void Measure(Action frame, Func<long>? phase = null, int settleFrames = 0)
     {
         var gen0 = GC.CollectionCount(0);
         var before = phase?.Invoke() ?? 0;
+        var held = 0;
         for (var i = 0; i < ticks.Length; i++)
         {
             var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -43,7 +45,8 @@ public sealed class FrameSeries
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             ticks[i] = end - start;
             var after = phase?.Invoke() ?? 0;
-            play[i] = after != 0 && after == before;
+            held = after != 0 && after == before ? held + 1 : 0;
+            play[i] = held > settleFrames;
             before = after;
         }
 

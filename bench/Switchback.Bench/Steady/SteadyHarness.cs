@@ -96,7 +96,7 @@ public static class SteadyHarness
 
         var objectsBefore = CountObjects(runtime);
         var frames = new FrameSeries(options.Frames);
-        frames.Measure(runtime.Step, PlayPhase);
+        frames.Measure(runtime.Step, PlayPhase, SettleFrames);
 
         report = new Dictionary<string, object>
         {
@@ -155,7 +155,7 @@ public static class SteadyHarness
 
         var objectsBefore = CountObjects(runtime);
         var frames = new FrameSeries(Math.Min(options.Frames, 5000));
-        frames.Measure(window.Frame, game ? PlayPhase : null);
+        frames.Measure(window.Frame, game ? PlayPhase : null, SettleFrames);
         report = new Dictionary<string, object>();
         if (game)
         {
@@ -164,6 +164,12 @@ public static class SteadyHarness
 
         return frames;
     }
+
+    /// <summary>
+    /// Frames at the start of each game that still count as its load: the scene has just been
+    /// rebuilt, the road pieces shape themselves and build their collision on first use.
+    /// </summary>
+    const int SettleFrames = 60;
 
     /// <summary>Non-zero while a game is being played, and different for each game (a restart makes a new manager).</summary>
     static long PlayPhase() =>
