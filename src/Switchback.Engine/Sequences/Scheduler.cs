@@ -43,6 +43,10 @@ internal sealed class Sequence(Scheduler scheduler)
 internal sealed class Scheduler(Runtime runtime)
 {
     readonly Stack<Sequence> free = new();
+
+    // Owners' lists of running sequences, handed back when an owner has none left: a pooled object
+    // that runs one delayed call per use would otherwise need a fresh list each time it is rebuilt.
+    readonly Stack<List<Sequence>> freeOwnerLists = new();
     List<Sequence> nextFrame = [], gameSeconds = [], realSeconds = [], conditions = [], endOfFrame = [], physicsStep = [];
     List<Sequence> spare = [];
     long physicsTicks;
@@ -311,7 +315,7 @@ internal sealed class Scheduler(Runtime runtime)
         var s = free.Count > 0 ? free.Pop() : new Sequence(this);
         s.Owner = owner;
         s.Kind = WaitKind.NextFrame;
-        var list = owner.RunningSequences ??= [];
+        var list = owner.RunningSequences ??= freeOwnerLists.Count > 0 ? freeOwnerLists.Pop() : [];
         s.OwnerSlot = list.Count;
         list.Add(s);
         RunningCount++;
@@ -336,6 +340,11 @@ internal sealed class Scheduler(Runtime runtime)
             last.OwnerSlot = s.OwnerSlot;
             list.RemoveAt(list.Count - 1);
             RunningCount--;
+            if (list.Count == 0)
+            {
+                owner.RunningSequences = null;
+                freeOwnerLists.Push(list);
+            }
         }
 
         s.OwnerSlot = -1;

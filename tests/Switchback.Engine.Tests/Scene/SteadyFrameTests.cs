@@ -96,6 +96,56 @@ public class SteadyFrameTests
         }
     }
 
+    /// <summary>Runs one short delayed call each time it is switched on, as a pooled gate does when passed.</summary>
+    sealed class OneShot : Behaviour
+    {
+        readonly Action done;
+        public int Calls;
+
+        // Made with the component, so the measure sees only the engine's side of the call.
+        public OneShot() => done = () => Calls++;
+
+        protected internal override void OnEnable() => Invoke(done, 0.05f);
+    }
+
+    [Fact]
+    public void FreshObjectsAfterAReloadRunTheirFirstDelayedCallWithoutAllocating()
+    {
+        var runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
+        var shots = new List<OneShot>();
+        runtime.AddScene("Shots", rt =>
+        {
+            shots.Clear();
+            for (var i = 0; i < 20; i++)
+            {
+                var obj = new SceneObject(rt, "shot" + i);
+                shots.Add(obj.AddComponent<OneShot>());
+                obj.SetActive(false);
+            }
+        });
+        runtime.LoadScene("Shots");
+        runtime.Step();
+        foreach (var shot in shots)
+        {
+            shot.SceneObject.SetActive(true);
+        }
+
+        runtime.Step(10);
+        runtime.ReloadScene();
+        runtime.Step();
+
+        // The new scene's objects, switched on for the first time.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var shot in shots)
+        {
+            shot.SceneObject.SetActive(true);
+        }
+
+        runtime.Step(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(shots, s => Assert.Equal(1, s.Calls));
+    }
+
     static Runtime BuildScene(int objects)
     {
         var runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
