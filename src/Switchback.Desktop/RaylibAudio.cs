@@ -10,7 +10,7 @@ namespace Switchback.Desktop;
 public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
     /// <summary>The clips the game plays, made at start so the first play does not stall a frame.</summary>
-    public static readonly string[] KnownClips = ["music", "score", "coin", "gameover", "button"];
+    public static readonly string[] KnownClips = ["music", "score", "coin", "game over", "button"];
 
     readonly Dictionary<string, Sound> sounds = new(StringComparer.Ordinal);
     Sound music;
