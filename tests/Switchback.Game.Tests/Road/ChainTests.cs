@@ -83,11 +83,14 @@ public class HeadingTests : IDisposable
         piece.nodeList = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), new(3, 0, 0), new(4, 0, 0)];
         vehicle = new SceneObject("vehicle").AddComponent<PlayerController>();
         record = raised.Add;
-        CreateController.RotateToCorrectWay += record;
+
+        // Only this test's handler: the vehicle's own turn is not under test here.
+        CreateController.RotateToCorrectWay = record;
     }
 
     public void Dispose()
     {
+        SceneObject.DestroyNow(vehicle.SceneObject);
         CreateController.RotateToCorrectWay = before;
         runtime.Dispose();
     }

@@ -72,7 +72,9 @@ public sealed class RoadWorld : IDisposable
 
     public void Dispose()
     {
+        // The vehicle holds class-wide subscriptions until it is switched off.
         Manager.playerController = null;
+        SceneObject.DestroyNow(Player.SceneObject);
         Test.Dispose();
     }
 }
