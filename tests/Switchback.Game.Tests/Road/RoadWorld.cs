@@ -72,9 +72,7 @@ public sealed class RoadWorld : IDisposable
 
     public void Dispose()
     {
-        // The vehicle holds class-wide subscriptions until it is switched off.
         Manager.playerController = null;
-        SceneObject.DestroyNow(Player.SceneObject);
         Test.Dispose();
     }
 }
