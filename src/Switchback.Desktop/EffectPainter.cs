@@ -91,6 +91,8 @@ public sealed unsafe class EffectPainter : IDisposable
             DrawEffect(effects[i], dt, camera, view);
         }
 
+        // The depth mask is read when the batch is drawn, not when shapes join it: draw them now.
+        Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
