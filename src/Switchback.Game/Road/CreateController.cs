@@ -66,6 +66,7 @@ public sealed class CreateController : Behaviour
     float roadWidth;
 
     SequenceHandle contentSequence;
+    MeshRenderer? pieceRenderer;
 
     public Vector3 PosBegin
     {
@@ -75,6 +76,7 @@ public sealed class CreateController : Behaviour
 
     protected override void OnCreate()
     {
+        pieceRenderer = GetComponent<MeshRenderer>();
         if (SceneObject.CompareTag(RoadTag))
         {
             CreatePointRoads_S();
@@ -380,7 +382,7 @@ public sealed class CreateController : Behaviour
         }
 
         var vehicle = player.Transform.Position;
-        var size = GetComponent<MeshRenderer>() is { } renderer ? renderer.Bounds.Size : Vector3.Zero;
+        var size = pieceRenderer is { } renderer ? renderer.Bounds.Size : Vector3.Zero;
         sizeX = size.X;
         sizeY = size.Y;
 
