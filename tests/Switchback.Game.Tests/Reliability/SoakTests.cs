@@ -1,0 +1,123 @@
+using System.Globalization;
+using Switchback.Engine;
+using Xunit.Abstractions;
+
+namespace Switchback.Game.Tests.Reliability;
+
+/// <summary>
+/// Long play by the scripted player: no error line, managed memory flat after the first minute and
+/// pools that stop growing. CI plays five minutes of game time; SWITCHBACK_SOAK_MINUTES=60 plays
+/// the hour the figures in BENCHMARKS.md come from.
+/// </summary>
+public sealed class SoakTests(ITestOutputHelper output)
+{
+    const int FramesPerMinute = 3600;
+
+    /// <summary>Managed memory after a full collection may drift this far from its first-minute value.</summary>
+    const double MemoryTolerance = 0.05;
+
+    [Fact]
+    public void TheBotPlaysForMinutesWithoutErrorsGrowthOrLeaks()
+    {
+        var minutes = int.TryParse(Environment.GetEnvironmentVariable("SWITCHBACK_SOAK_MINUTES"), CultureInfo.InvariantCulture, out var m) && m >= 2 ? m : 5;
+        var seed = int.TryParse(Environment.GetEnvironmentVariable("SWITCHBACK_SOAK_SEED"), CultureInfo.InvariantCulture, out var s) ? s : 1;
+
+        var errors = 0;
+        var warnings = 0;
+        string? firstFault = null;
+        void Count(LogEntry e)
+        {
+            if (e.Level == LogLevel.Message)
+            {
+                return;
+            }
+
+            _ = e.Level == LogLevel.Error ? errors++ : warnings++;
+            firstFault ??= e.ToString();
+        }
+
+        // Captured lines would grow for the whole run and read as a leak.
+        var capturing = Log.Capturing;
+        Log.Capturing = false;
+        Log.Logged += Count;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        using var run = GameRun.Start(seed);
+        try
+        {
+            run.Runtime.Step(FramesPerMinute);
+            var firstMinuteBytes = SettledBytes();
+            var firstMinutePools = run.PoolCopies();
+            var firstMinuteObjects = CountObjects(run.Runtime);
+            var peakBytes = firstMinuteBytes;
+            var peakPools = new Dictionary<string, int>(firstMinutePools);
+
+            for (var minute = 2; minute <= minutes; minute++)
+            {
+                run.Runtime.Step(FramesPerMinute);
+                foreach (var (name, copies) in run.PoolCopies())
+                {
+                    peakPools[name] = Math.Max(peakPools.GetValueOrDefault(name), copies);
+                }
+
+                // Settling the heap every minute of a long run costs little; in a short one every minute counts.
+                peakBytes = Math.Max(peakBytes, SettledBytes());
+            }
+
+            var lastBytes = SettledBytes();
+            var lastObjects = CountObjects(run.Runtime);
+            var bot = run.Bot!;
+            var drift = (double)(lastBytes - firstMinuteBytes) / firstMinuteBytes;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"seed {seed}, {minutes} min ({run.Runtime.Clock.FrameCount} frames, game time {run.Runtime.Clock.GameTime:F0} s) in {wall.Elapsed.TotalSeconds:F1} s wall"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"games {bot.Games}, deaths {bot.Deaths}, gates {bot.GatesPassed}, best {bot.BestScore}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"managed memory after full GC: first minute {firstMinuteBytes / 1024.0:F0} KiB, peak {peakBytes / 1024.0:F0} KiB, end {lastBytes / 1024.0:F0} KiB ({drift * 100:+0.00;-0.00} %)"));
+            output.WriteLine($"scene objects: first minute {firstMinuteObjects}, end {lastObjects}");
+            output.WriteLine("pool copies (first minute → peak): " + string.Join(", ", firstMinutePools.Select(p => $"{p.Key} {p.Value}→{peakPools[p.Key]}")));
+
+            Assert.True(errors == 0 && warnings == 0, $"{errors} error and {warnings} warning lines; first: {firstFault}");
+            Assert.True(bot.Games >= minutes / 2, $"the bot kept playing ({bot.Games} games in {minutes} min)");
+            Assert.True(Math.Abs(drift) <= MemoryTolerance, $"managed memory moved {drift * 100:F2} % from its first-minute value");
+
+            // Pools may top up early on; after the first minute a steady game needs no new copies.
+            Assert.All(firstMinutePools, p => Assert.True(peakPools[p.Key] <= p.Value + 2, $"pool \"{p.Key}\" grew from {p.Value} to {peakPools[p.Key]} copies"));
+            Assert.InRange(lastObjects, 0, firstMinuteObjects + firstMinuteObjects / 20);
+        }
+        finally
+        {
+            Log.Logged -= Count;
+            Log.Capturing = capturing;
+        }
+    }
+
+    static long SettledBytes()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    static int CountObjects(Runtime runtime)
+    {
+        var n = 0;
+        foreach (var root in runtime.Roots)
+        {
+            n += Count(root.Transform);
+        }
+
+        return n;
+
+        static int Count(Transform t)
+        {
+            var n = 1;
+            for (var i = 0; i < t.ChildCount; i++)
+            {
+                n += Count(t.GetChild(i));
+            }
+
+            return n;
+        }
+    }
+}
