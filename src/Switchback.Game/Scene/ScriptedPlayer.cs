@@ -104,6 +104,9 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
             Games++;
             playStartedAt = (float)Clock.GameTime;
             lane = 0f;
+
+            // Obstacles of the last game went with its scene; holding their transforms would keep it all alive.
+            seen.Clear();
         }
         else if (newState == GameState.GameOver && playing)
         {
