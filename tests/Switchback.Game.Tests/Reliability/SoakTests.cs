@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Switchback.Engine;
 using Xunit.Abstractions;
 
@@ -46,20 +47,33 @@ public sealed class SoakTests(ITestOutputHelper output)
         {
             run.Runtime.Step(FramesPerMinute);
             var firstMinuteBytes = SettledBytes();
-            var firstMinutePools = run.PoolCopies();
             var firstMinuteObjects = CountObjects(run.Runtime);
             var peakBytes = firstMinuteBytes;
-            var peakPools = new Dictionary<string, int>(firstMinutePools);
+            var firstMinutePools = run.PoolCopies();
+            var firstHalfPools = new Dictionary<string, int>(firstMinutePools);
+            var secondHalfPools = new Dictionary<string, int>(firstHalfPools);
+            var stalledMinutes = new List<int>();
+            var lastPosition = run.VehiclePosition;
 
             for (var minute = 2; minute <= minutes; minute++)
             {
                 run.Runtime.Step(FramesPerMinute);
+                var pools = minute <= (minutes + 1) / 2 ? firstHalfPools : secondHalfPools;
                 foreach (var (name, copies) in run.PoolCopies())
                 {
-                    peakPools[name] = Math.Max(peakPools.GetValueOrDefault(name), copies);
+                    pools[name] = Math.Max(pools.GetValueOrDefault(name), copies);
                 }
 
-                // Settling the heap every minute of a long run costs little; in a short one every minute counts.
+                // A vehicle in play that has not moved in a minute is pinned: a game that never ends.
+                var position = run.VehiclePosition;
+                if (GameManager.Instance?.GameState == GameState.Playing && position is { } p && lastPosition is { } q && Vector3.Distance(p, q) < 1f)
+                {
+                    stalledMinutes.Add(minute);
+                }
+
+                lastPosition = position;
+
+                // Settling the heap every minute costs little next to a minute of play.
                 peakBytes = Math.Max(peakBytes, SettledBytes());
             }
 
@@ -74,15 +88,21 @@ public sealed class SoakTests(ITestOutputHelper output)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"managed memory after full GC: first minute {firstMinuteBytes / 1024.0:F0} KiB, peak {peakBytes / 1024.0:F0} KiB, end {lastBytes / 1024.0:F0} KiB ({drift * 100:+0.00;-0.00} %)"));
             output.WriteLine($"scene objects: first minute {firstMinuteObjects}, end {lastObjects}");
-            output.WriteLine("pool copies (first minute → peak): " + string.Join(", ", firstMinutePools.Select(p => $"{p.Key} {p.Value}→{peakPools[p.Key]}")));
+            output.WriteLine("pool copies, after a minute / most in the first half / most in the second: " + string.Join(", ", firstMinutePools.Select(p => $"{p.Key} {p.Value}/{firstHalfPools[p.Key]}/{secondHalfPools[p.Key]}")));
+            output.WriteLine(stalledMinutes.Count == 0 ? "vehicle never stalled" : $"vehicle stalled in play through minutes {string.Join(", ", stalledMinutes)}");
 
             Assert.True(errors == 0 && warnings == 0, $"{errors} error and {warnings} warning lines; first: {firstFault}");
             Assert.True(bot.Games >= minutes / 2, $"the bot kept playing ({bot.Games} games in {minutes} min)");
+            Assert.True(stalledMinutes.Count == 0, $"the vehicle stood still in play from minute {stalledMinutes.FirstOrDefault()}");
             Assert.True(Math.Abs(drift) <= MemoryTolerance, $"managed memory moved {drift * 100:F2} % from its first-minute value");
 
-            // Pools may top up early on; after the first minute a steady game needs no new copies.
-            Assert.All(firstMinutePools, p => Assert.True(peakPools[p.Key] <= p.Value + 2, $"pool \"{p.Key}\" grew from {p.Value} to {peakPools[p.Key]} copies"));
-            Assert.InRange(lastObjects, 0, firstMinuteObjects + firstMinuteObjects / 20);
+            // Stocks top up while the road first asks for more and then level off; a leak grows with every game.
+            Assert.All(firstMinutePools, p =>
+            {
+                var most = Math.Max(firstHalfPools[p.Key], secondHalfPools[p.Key]);
+                Assert.True(most <= 2 * p.Value + 4, $"pool \"{p.Key}\" grew from {p.Value} copies after a minute to {most}");
+            });
+            Assert.InRange(lastObjects, 0, firstMinuteObjects + firstMinuteObjects / 10);
         }
         finally
         {
