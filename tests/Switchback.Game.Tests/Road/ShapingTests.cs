@@ -87,6 +87,12 @@ public class ShapingTests
         Assert.Equal(path.GetPathPoint(1.6f).point.X, last.Min(), 4);
         Assert.Equal(2.2f, last.Max(), 4);
 
+        // On a straight path the bent faces keep their axis normals, turned into the path's frame.
+        Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        Assert.All(mesh.Normals, n => Assert.Contains(axes, a => Vector3.Distance(a, n) < 1e-4f));
+        var top = mesh.GetTriangles(0).Where(i => mesh.Vertices[i].Y > 0.09f).Select(i => mesh.Normals[i]);
+        Assert.Contains(top, n => Vector3.Distance(n, Vector3.UnitY) < 1e-4f);
+
         var renderer = piece.GetComponent<MeshRenderer>()!;
         Assert.False(renderer.CastShadows);
         Assert.False(renderer.ReceiveProbes);
