@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Switchback.Engine;
 using Switchback.Game;
@@ -6,6 +7,9 @@ namespace Switchback.Desktop;
 
 public static class Program
 {
+    // Held for the whole run: a collected registration stops listening.
+    static List<PosixSignalRegistration>? signals;
+
     public static int Main(string[] args)
     {
         if (!CommandLine.TryParse(args, out var options, out var error))
@@ -43,6 +47,12 @@ public static class Program
         }
         finally
         {
+            foreach (var registration in signals ?? [])
+            {
+                registration.Dispose();
+            }
+
+            signals = null;
             Log.OpenFile(null);
         }
     }
@@ -51,6 +61,7 @@ public static class Program
     {
         var runtime = new Runtime(new RuntimeOptions { DataFolder = options.DataDir ?? DataFolder.Default() });
         runtime.LoadScene(Scenes.Register(runtime, options));
+        signals = QuitOnSignals(runtime);
         return runtime;
     }
 
@@ -123,11 +134,39 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Components that keep files write them on quit, whether the game, the player or the frame count ended the run.</summary>
-    static void Finish(Runtime runtime)
+    /// <summary>
+    /// Components that keep files write them on quit (the preferences last), whether the game, the
+    /// player, a signal or the frame count ended the run.
+    /// </summary>
+    static void Finish(Runtime runtime) => runtime.Quit();
+
+    /// <summary>Ctrl+C and a polite kill end the run through the game's own quit, so nothing kept is lost.</summary>
+    static List<PosixSignalRegistration> QuitOnSignals(Runtime runtime)
     {
-        runtime.Quit();
-        runtime.Preferences.Save();
+        var signalled = 0;
+        void Handle(PosixSignalContext context)
+        {
+            // A second signal while the first is on its way ends the process the usual way.
+            if (Interlocked.Exchange(ref signalled, 1) == 0)
+            {
+                context.Cancel = true;
+                runtime.Post(runtime.Quit);
+            }
+        }
+
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in (PosixSignal[])[PosixSignal.SIGINT, PosixSignal.SIGTERM])
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, Handle));
+            }
+            catch (PlatformNotSupportedException)
+            {
+            }
+        }
+
+        return registrations;
     }
 
     static void PrintSummary(Runtime runtime, RaylibRenderer? renderer)

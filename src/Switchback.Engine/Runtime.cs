@@ -137,7 +137,10 @@ public sealed class Runtime
         }
     }
 
-    /// <summary>Asks the loop to end after this frame; the first call raises <see cref="Quitting"/>.</summary>
+    /// <summary>
+    /// Asks the loop to end after this frame; the first call raises <see cref="Quitting"/>, then
+    /// writes the preferences, with whatever the handlers stored in them.
+    /// </summary>
     public void Quit()
     {
         if (QuitRequested)
@@ -146,15 +149,17 @@ public sealed class Runtime
         }
 
         QuitRequested = true;
-        var quitting = Quitting;
-        if (quitting is null)
+        if (Quitting is { } quitting)
         {
-            return;
+            foreach (var handler in quitting.GetInvocationList())
+            {
+                Guard((Action)handler);
+            }
         }
 
-        foreach (var handler in quitting.GetInvocationList())
+        if (Preferences.IsDirty)
         {
-            Guard((Action)handler);
+            Preferences.Save();
         }
     }
 

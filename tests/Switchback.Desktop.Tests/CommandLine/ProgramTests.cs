@@ -47,6 +47,44 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public async Task ASignalEndsTheRunThroughTheGamesQuitSoItsFilesAreWritten()
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "switchback.dll");
+        var info = new ProcessStartInfo("dotnet", $"\"{game}\" --data-dir \"{folder}\" --headless --frames 10000000 --seed 3")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+
+        // The first line comes once the scene runs and its signal handlers are in place.
+        Assert.NotNull(await p.StandardOutput.ReadLineAsync());
+        using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            await kill.WaitForExitAsync();
+        }
+
+        var output = p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game ignored the signal");
+        }
+
+        Assert.True(p.ExitCode == 0, await stderr);
+        Assert.Contains("\"frames\":", await output);
+        Assert.True(File.Exists(Path.Combine(folder, "Saved_Data.xml")), "the save file is written on the way out");
+        Assert.True(File.Exists(Path.Combine(folder, "preferences.json")), "the preferences are written on the way out");
+    }
+
+    [Fact]
     public void WithoutADisplayItSaysSoInsteadOfCrashing()
     {
         var (code, _, error) = Run("--frames 5", withDisplay: false);

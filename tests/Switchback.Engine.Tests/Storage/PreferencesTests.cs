@@ -228,4 +228,25 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("مرحبا", new Preferences(folder.Path).GetText("word"));
         Assert.Contains("word", text, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void QuittingWritesWhatTheQuitHandlersStoredOnce()
+    {
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = folder.Path });
+        var raised = 0;
+        runtime.Quitting += () =>
+        {
+            raised++;
+            runtime.Preferences.SetInt("coins", 12);
+        };
+        runtime.Quitting += () => throw new InvalidOperationException("a faulty handler");
+
+        runtime.Quit();
+        Assert.Equal(12, new Preferences(folder.Path).GetInt("coins"));
+        File.Delete(PrefsPath);
+        runtime.Quit();
+
+        Assert.Equal(1, raised);
+        Assert.False(File.Exists(PrefsPath), "a second quit writes nothing");
+    }
 }

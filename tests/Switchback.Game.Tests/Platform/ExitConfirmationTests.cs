@@ -2,7 +2,10 @@ using Switchback.Engine;
 
 namespace Switchback.Game.Tests.Platform;
 
-/// <summary>The exit dialog in the real game scene: when the back key opens it, and what its buttons do.</summary>
+/// <summary>
+/// The exit dialog in the real game scene: when the back key opens it, and what its buttons do;
+/// and that quitting, through the dialog or not, writes what the game keeps.
+/// </summary>
 public sealed class ExitConfirmationTests : IDisposable
 {
     readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-exit-" + Guid.NewGuid().ToString("N"));
@@ -117,22 +120,63 @@ public sealed class ExitConfirmationTests : IDisposable
         Assert.Equal(GameState.PrePlaying, Game.GameState);
     }
 
-    [Fact]
-    public void YesWritesTheSaveFileAndQuits()
+    /// <summary>Plays one game scoring <paramref name="points"/>, through to the game-over screen.</summary>
+    void PlayOneGame(int points)
     {
+        GoTo(GameState.Playing);
+        for (var i = 0; i < points; i++)
+        {
+            ScoreManager.Instance!.AddScore(1);
+        }
+
+        Game.GameOver();
+        runtime.StepSeconds(3f);
+        Assert.Equal(GameState.GameOver, Game.GameState);
+    }
+
+    void AssertKept(SaveData_ApplicationComponent save)
+    {
+        var best = ScoreManager.Instance!.HighScore;
+        Assert.True(best >= 3, "the game's points count toward the best score");
+        Assert.True(runtime.QuitRequested);
+        Assert.True(File.Exists(save.FilePath));
+        save.Load_Data();
+        Assert.Equal("kept", save.Get_Value("probe", "lost"));
+
+        // Read back from the file, as the next run will.
+        var stored = new Preferences(folder);
+        Assert.Equal(best, stored.GetInt(ScoreManager.HIGHSCORE));
+        Assert.Equal(1, stored.GetInt(GameManager.PlayTimeKey));
+    }
+
+    [Fact]
+    public void YesWritesTheSaveFileAndThePreferencesAndQuits()
+    {
+        PlayOneGame(3);
         var save = runtime.FindObjectOfType<SaveData_ApplicationComponent>()!;
         save.Set_Value("probe", "kept");
-        var savePath = save.FilePath;
-        Assert.False(File.Exists(savePath));
+        Assert.False(File.Exists(save.FilePath));
 
-        Dialog.Back();
+        Assert.True(Dialog.Back());
         runtime.Step();
         Press("exitYesBtn");
 
-        Assert.True(runtime.QuitRequested);
-        Assert.True(File.Exists(savePath));
-        save.Load_Data();
-        Assert.Equal("kept", save.Get_Value("probe", "lost"));
+        AssertKept(save);
+    }
+
+    [Fact]
+    public void QuittingWithoutTheDialogWritesTheSameMidRun()
+    {
+        PlayOneGame(3);
+        Press("restartBtn");
+        runtime.StepSeconds(4f);
+        Assert.Equal(GameState.Playing, Game.GameState);
+        var save = runtime.FindObjectOfType<SaveData_ApplicationComponent>()!;
+        save.Set_Value("probe", "kept");
+
+        runtime.Quit();
+
+        AssertKept(save);
     }
 
     [Fact]
