@@ -76,7 +76,8 @@ public sealed class RoadManager : Behaviour
     protected override void OnFrame()
     {
         var manager = GameManager.Instance;
-        if (manager is null || manager.GameState != GameState.Playing || roadCount >= manager.roadCountMax)
+        if (manager is null || manager.GameState != GameState.Playing || roadCount >= manager.roadCountMax
+            || roadIndexInList >= manager.objectDataList.Count)
         {
             return;
         }

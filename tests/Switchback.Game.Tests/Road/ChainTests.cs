@@ -271,6 +271,17 @@ public class RoadManagerTests
     }
 
     [Fact]
+    public void EmptyPoolListAddsNothingAndDoesNotFail()
+    {
+        using var world = new RoadWorld(36, roadAmount: 1, configure: m => m.objectDataList.Clear());
+        world.Step();
+        world.Manager.GameState = GameState.Playing;
+        world.Step(3);
+        Assert.Equal(0, RoadManager.roadCount);
+        Assert.Null(world.Roads!.lastCreateController);
+    }
+
+    [Fact]
     public void WithoutPrebuiltPiecesTheFirstTakenIsNotMoved()
     {
         using var world = new RoadWorld(35, roadAmount: 0, roadCountMax: 2);
