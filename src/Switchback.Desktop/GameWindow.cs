@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Switchback.Engine;
+using Switchback.Game;
 
 namespace Switchback.Desktop;
 
@@ -47,6 +48,9 @@ public sealed class GameWindow : IDisposable
 
     public RaylibRenderer Renderer { get; private set; } = null!;
 
+    /// <summary>Pictures of the window, for the game's share screen.</summary>
+    public FrameCapture Capture { get; } = new();
+
     public bool IsOpen { get; private set; }
 
     public bool IsPaused { get; private set; }
@@ -80,6 +84,10 @@ public sealed class GameWindow : IDisposable
 
         Renderer = new RaylibRenderer();
         runtime.Renderer = Renderer;
+        // The game's ways out to the desktop: pictures of the window to share, links in the browser.
+        Renderer.AfterDraw += Capture.AfterDraw;
+        ShareScreen.FrameSource = Capture.Request;
+        StoreOpener.Launcher = StoreOpener.OpenWithDesktop;
         // A scripted player already driving keeps the pointer.
         runtime.InputSource ??= input;
         if (settings.Audio)
@@ -212,6 +220,8 @@ public sealed class GameWindow : IDisposable
         }
 
         IsOpen = false;
+        ShareScreen.FrameSource = null;
+        StoreOpener.Launcher = null;
         runtime.Renderer = NullRenderBackend.Instance;
         if (runtime.InputSource == input)
         {
