@@ -1,3 +1,4 @@
+using System.Globalization;
 using Switchback.Engine;
 
 namespace Switchback.Game;
@@ -40,6 +41,10 @@ public class ScoreManager : Behaviour
     /// <summary>Points toward the next perfect bonus, 0 to 4 between points.</summary>
     public int perfectScore;
 
+    // The perfect log line, kept for the count it was made for.
+    string? perfectLine;
+    int perfectLineCount;
+
     /// <summary>Keeps the score through the next reset (a continue); the game manager's DontSaveData clears it.</summary>
     public bool SavePlayerScore;
 
@@ -70,7 +75,7 @@ public class ScoreManager : Behaviour
         perfectScore++;
         if (perfectScore % PerfectEvery == 0)
         {
-            Log.Message("ScoreManager -> AddScore : the Perfect Score is : " + perfectScore, this);
+            Log.Message(PerfectLine(), this);
             OnPerfectEvent?.Invoke();
             perfectScore = 0;
         }
@@ -85,6 +90,18 @@ public class ScoreManager : Behaviour
         {
             HasNewHighScore = false;
         }
+    }
+
+    /// <summary>The perfect line for the current count, made once per count rather than at every perfect.</summary>
+    string PerfectLine()
+    {
+        if (perfectLine is null || perfectLineCount != perfectScore)
+        {
+            perfectLineCount = perfectScore;
+            perfectLine = "ScoreManager -> AddScore : the Perfect Score is : " + perfectScore.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return perfectLine;
     }
 
     /// <summary>Raises and stores the best score when <paramref name="newHighScore"/> beats it.</summary>
