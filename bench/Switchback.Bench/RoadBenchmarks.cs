@@ -128,6 +128,25 @@ public class MergeBenchmarks
         }
 
         Log.Capturing = false;
+
+        // The figures compare equals only if both give the same mesh.
+        var hashed = Fill();
+        hashed.RemoveDoubles();
+        var reference = Fill();
+        reference.RemoveDoublesQuadratic();
+        if (!hashed.Vertices.SequenceEqual(reference.Vertices)
+            || !hashed.Normals.SequenceEqual(reference.Normals)
+            || !hashed.Uvs.SequenceEqual(reference.Uvs)
+            || hashed.SubIndices.Count != reference.SubIndices.Count
+            || hashed.SubIndices.Where((list, i) => !list.SequenceEqual(reference.SubIndices[i])).Any())
+        {
+            throw new InvalidOperationException("the hashed merge and the quadratic reference give different meshes");
+        }
+
+        if (hashed.VertCount == triangles.Count * 3)
+        {
+            throw new InvalidOperationException("the road's vertices had nothing to merge");
+        }
     }
 
     Mesh_Maker Fill()
