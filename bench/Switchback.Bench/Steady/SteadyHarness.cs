@@ -93,6 +93,7 @@ public static class SteadyHarness
     {
         var runtime = NewGame(options);
         runtime.Step(options.Warmup);
+        LetTheJitCatchUp();
 
         var objectsBefore = CountObjects(runtime);
         var frames = new FrameSeries(options.Frames);
@@ -152,6 +153,7 @@ public static class SteadyHarness
 
         runtime.Clock.TargetFrameRate = 0;
         window.Run(Math.Max(120, options.Warmup));
+        LetTheJitCatchUp();
 
         var objectsBefore = CountObjects(runtime);
         var frames = new FrameSeries(Math.Min(options.Frames, 5000));
@@ -176,6 +178,12 @@ public static class SteadyHarness
         GameManager.Instance is { GameState: GameState.Playing } manager
             ? (1L << 32) | (uint)RuntimeHelpers.GetHashCode(manager)
             : 0;
+
+    /// <summary>
+    /// Methods made hot by the warm-up are recompiled optimised on a background thread a little
+    /// later; a pause lets that finish, so measured frames run the code a long session runs.
+    /// </summary>
+    static void LetTheJitCatchUp() => Thread.Sleep(300);
 
     static Runtime NewGame(SteadyOptions options)
     {
