@@ -55,9 +55,10 @@ public static class AtomicFile
 
     /// <summary>
     /// Moves a damaged file aside as <c>name.corrupt</c>, or <c>name.N.corrupt</c> when an older one
-    /// is already there, so no damaged copy is ever lost; false when it cannot be moved.
+    /// is already there, so no damaged copy is ever lost; false when it cannot be moved. With
+    /// <paramref name="copy"/> the file stays where it is and a copy goes aside.
     /// </summary>
-    public static bool KeepAside(string path, out string asidePath)
+    public static bool KeepAside(string path, out string asidePath, bool copy = false)
     {
         asidePath = path + ".corrupt";
         try
@@ -70,6 +71,10 @@ public static class AtomicFile
             if (Directory.Exists(path))
             {
                 Directory.Move(path, asidePath);
+            }
+            else if (copy)
+            {
+                File.Copy(path, asidePath, overwrite: false);
             }
             else
             {

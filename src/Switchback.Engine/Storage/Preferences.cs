@@ -135,30 +135,51 @@ public sealed class Preferences
             return;
         }
 
+        List<string>? unusable;
         try
         {
-            Parse(bytes);
+            unusable = Parse(bytes);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             ints.Clear();
             texts.Clear();
             KeepAsideWithWarning(path, e.Message);
+            return;
+        }
+
+        if (unusable is not null)
+        {
+            // One bad value must not cost the player every other one: those load, and a copy of
+            // the file as it was goes aside.
+            var names = string.Join(", ", unusable.Select(k => $"\"{k}\""));
+            Log.Warning(AtomicFile.KeepAside(path, out var aside, copy: true)
+                ? $"preferences file {path} holds unusable values for {names}; a copy is kept as {aside}, the other values are loaded"
+                : $"preferences file {path} holds unusable values for {names}; the other values are loaded");
         }
     }
 
-    void Parse(byte[] bytes)
+    /// <summary>Reads the document; returns the keys whose values are of the wrong kind, which are left out.</summary>
+    List<string>? Parse(byte[] bytes)
     {
         if (JsonNode.Parse(bytes) is not JsonObject root)
         {
             throw new FormatException("the top level is not an object");
         }
 
+        List<string>? unusable = null;
         if (root["ints"] is JsonObject intNodes)
         {
             foreach (var (key, node) in intNodes)
             {
-                ints[key] = node?.GetValue<int>() ?? throw new FormatException($"no value for \"{key}\"");
+                if (node is JsonValue value && value.TryGetValue<int>(out var number))
+                {
+                    ints[key] = number;
+                }
+                else
+                {
+                    (unusable ??= []).Add(key);
+                }
             }
         }
         else if (root["ints"] is not null)
@@ -170,13 +191,22 @@ public sealed class Preferences
         {
             foreach (var (key, node) in textNodes)
             {
-                texts[key] = node?.GetValue<string>() ?? throw new FormatException($"no value for \"{key}\"");
+                if (node is JsonValue value && value.TryGetValue<string>(out var text))
+                {
+                    texts[key] = text;
+                }
+                else
+                {
+                    (unusable ??= []).Add(key);
+                }
             }
         }
         else if (root["texts"] is not null)
         {
             throw new FormatException("\"texts\" is not an object");
         }
+
+        return unusable;
     }
 
     static void KeepAsideWithWarning(string path, string reason)

@@ -87,11 +87,6 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("null")]
     [InlineData("[1, 2]")]
     [InlineData("{\"ints\": [1]}")]
-    [InlineData("{\"ints\": {\"a\": \"one\"}}")]
-    [InlineData("{\"ints\": {\"a\": 1.5}}")]
-    [InlineData("{\"ints\": {\"a\": 1e20}}")]
-    [InlineData("{\"ints\": {\"a\": null}}")]
-    [InlineData("{\"texts\": {\"a\": 3}}")]
     [InlineData("{\"texts\": \"flat\"}")]
     [InlineData("{\"ints\": {\"a\": 1, \"a\": 2}}")]
     [InlineData("{\"ints\": {\"a\": 1}} trailing")]
@@ -111,6 +106,34 @@ public sealed class PreferencesTests : IDisposable
         Assert.True(prefs.Save());
         Assert.Equal(5, new Preferences(folder.Path).GetInt("a"));
         Assert.Equal(content, File.ReadAllText(PrefsPath + ".corrupt"));
+    }
+
+    [Theory]
+    [InlineData("{\"ints\": {\"a\": \"one\", \"b\": 2}, \"texts\": {\"c\": \"three\"}}")]
+    [InlineData("{\"ints\": {\"a\": 1.5, \"b\": 2}, \"texts\": {\"c\": \"three\"}}")]
+    [InlineData("{\"ints\": {\"a\": 1e20, \"b\": 2}, \"texts\": {\"c\": \"three\"}}")]
+    [InlineData("{\"ints\": {\"a\": null, \"b\": 2}, \"texts\": {\"c\": \"three\"}}")]
+    [InlineData("{\"ints\": {\"b\": 2}, \"texts\": {\"a\": 3, \"c\": \"three\"}}")]
+    [InlineData("{\"ints\": {\"b\": 2}, \"texts\": {\"a\": [\"x\"], \"c\": \"three\"}}")]
+    public void AValueOfTheWrongKindIsLeftOutTheOthersLoadAndACopyGoesAside(string content)
+    {
+        File.WriteAllText(PrefsPath, content);
+
+        var prefs = new Preferences(folder.Path);
+
+        Assert.False(prefs.HasKey("a"));
+        Assert.Equal(2, prefs.GetInt("b"));
+        Assert.Equal("three", prefs.GetText("c"));
+        Assert.Equal(content, File.ReadAllText(PrefsPath));
+        Assert.Equal(content, File.ReadAllText(PrefsPath + ".corrupt"));
+        var warning = Assert.Single(Log.Captured, e => e.Level == LogLevel.Warning);
+        Assert.Contains("\"a\"", warning.Text, StringComparison.Ordinal);
+        Assert.Contains(".corrupt", warning.Text, StringComparison.Ordinal);
+
+        Assert.True(prefs.Save());
+        var again = new Preferences(folder.Path);
+        Assert.Equal(2, again.GetInt("b"));
+        Assert.Single(Log.Captured, e => e.Level == LogLevel.Warning);
     }
 
     [Fact]
