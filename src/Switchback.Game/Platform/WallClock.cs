@@ -28,6 +28,9 @@ public static class WallClock
 /// <summary>Moments stored as the decimal text of their 64-bit binary form.</summary>
 public static class StoredMoment
 {
+    /// <summary>Moments stored before this can only be damage.</summary>
+    public static readonly DateTime EarliestPlausible = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
     public static string Format(DateTime moment) => moment.ToBinary().ToString(global::System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The stored moment, or false with a warning when the text is not a valid one.</summary>
@@ -43,12 +46,21 @@ public static class StoredMoment
         try
         {
             moment = DateTime.FromBinary(binary);
-            return true;
         }
         catch (ArgumentException)
         {
             Engine.Log.Warning($"stored \"{key}\" is out of the date range ({text}); treating it as unset");
             return false;
         }
+
+        // A cut-short number still decodes, to a moment in the first centuries: no timer was set then.
+        if (moment < EarliestPlausible)
+        {
+            Engine.Log.Warning($"stored \"{key}\" is not a plausible moment ({text}, {moment:yyyy-MM-dd}); treating it as unset");
+            moment = default;
+            return false;
+        }
+
+        return true;
     }
 }

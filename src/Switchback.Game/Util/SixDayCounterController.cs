@@ -55,8 +55,11 @@ public sealed class SixDayCounterController : Singleton<SixDayCounterController>
 
     DateTime GetNextSixDayCountTime()
     {
-        var text = Preferences.GetText(NextSixDayCountTimePPK);
-        return text.Length > 0 && StoredMoment.TryParse(text, NextSixDayCountTimePPK, out var moment) ? moment : WallClock.Now;
+        // A key that is there but empty, or of the wrong kind, is damage and warns like any bad text.
+        return Preferences.HasKey(NextSixDayCountTimePPK)
+            && StoredMoment.TryParse(Preferences.GetText(NextSixDayCountTimePPK), NextSixDayCountTimePPK, out var moment)
+            ? moment
+            : WallClock.Now;
     }
 
     void StoreNextSixDayCountTime(DateTime time)
