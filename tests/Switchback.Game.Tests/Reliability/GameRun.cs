@@ -32,7 +32,7 @@ sealed class GameRun : IDisposable
     /// <summary>Starts the game scene in <paramref name="folder"/> (a new one when null) with the generator seeded.</summary>
     public static GameRun Start(int seed, string? folder = null, bool bot = true)
     {
-        Leftovers.Clear();
+        ClearSingletons();
         var owns = folder is null;
         folder ??= NewFolder();
         var runtime = new Runtime(new RuntimeOptions { DataFolder = folder });
@@ -85,11 +85,17 @@ sealed class GameRun : IDisposable
             SceneObject.DestroyNow(root);
         }
 
-        Leftovers.Clear();
+        ClearSingletons();
         if (ownsFolder)
         {
             DeleteFolder(Folder);
         }
+    }
+
+    static void ClearSingletons()
+    {
+        Leftovers.Clear();
+        SixDayCounterController.ResetInstance();
     }
 
     /// <summary>Deletes a test folder, first making writable any the test locked.</summary>
