@@ -29,6 +29,12 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     /// <summary>Lanes it considers, as offsets from the road's centre line.</summary>
     public float[] lanes = [-1.6f, -1.4f, -1.2f, -1f, -0.8f, -0.6f, -0.4f, -0.2f, 0f, 0.2f, 0.4f, 0.6f, 0.8f, 1f, 1.2f, 1.4f, 1.6f];
 
+    /// <summary>
+    /// Frames between its looks over the whole scene for road pieces, obstacles and the ad screen;
+    /// it looks again at once when a new game manager appears. Pooled ones are found parked too.
+    /// </summary>
+    public int lookupFrames = 30;
+
     /// <summary>Room kept between the vehicle's sphere and an obstacle's side.</summary>
     public float clearance = 0.12f;
 
@@ -42,6 +48,9 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     readonly List<Vector3> ahead = [];
     readonly List<ObstacleController> obstacles = [];
     readonly List<CreateController> pieces = [];
+    AdScreen? adScreen;
+    GameManager? lookedUpFor;
+    int lookupAge;
     readonly Dictionary<Transform, (float Lateral, double Time)> seen = [];
 
     /// <summary>Games started (each switch to play).</summary>
@@ -138,6 +147,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
         }
 
         var game = GameManager.Instance;
+        LookUp(game);
         var state = game?.GameState ?? GameState.Prepare;
         if (state != seenState)
         {
@@ -174,9 +184,24 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
         }
     }
 
+    /// <summary>Finds the scene's pieces, obstacles and ad screen now and then rather than every frame: each look walks the whole scene.</summary>
+    void LookUp(GameManager? game)
+    {
+        if (game == lookedUpFor && ++lookupAge < lookupFrames)
+        {
+            return;
+        }
+
+        lookedUpFor = game;
+        lookupAge = 0;
+        adScreen = Runtime.FindObjectOfType<AdScreen>();
+        Runtime.FindObjectsOfType(pieces, includeInactive: true);
+        Runtime.FindObjectsOfType(obstacles, includeInactive: true);
+    }
+
     bool PressAdClose()
     {
-        var screen = Runtime.FindObjectOfType<AdScreen>();
+        var screen = adScreen.IsAlive() && adScreen.SceneObject.ActiveInHierarchy ? adScreen : null;
         if (screen?.CloseButton is not { } close)
         {
             return false;
@@ -272,10 +297,9 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
         CreateController? best = null;
         var bestIndex = -1;
         var bestDistance = float.MaxValue;
-        Runtime.FindObjectsOfType(pieces);
         foreach (var piece in pieces)
         {
-            if (!piece.isCheckPos)
+            if (!piece.isCheckPos || !piece.IsAlive() || !piece.SceneObject.ActiveInHierarchy)
             {
                 continue;
             }
@@ -313,7 +337,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
         var end = piece.endPoint;
         foreach (var p in pieces)
         {
-            if (p.isCheckPos && p != piece && Vector3.DistanceSquared(p.startPoint, end) < 0.01f)
+            if (p.isCheckPos && p != piece && p.IsAlive() && p.SceneObject.ActiveInHierarchy && Vector3.DistanceSquared(p.startPoint, end) < 0.01f)
             {
                 return p;
             }
@@ -339,13 +363,17 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     /// <summary>The lane with the least trouble ahead: clear of standing parts, near the current lane and the centre.</summary>
     float ChooseLane(Vector3 position)
     {
-        Runtime.FindObjectsOfType(obstacles);
         // Where each part will be when the vehicle gets there: sweeping parts keep their sideways speed.
         parts.Clear();
         var now = Clock.GameTime;
         var speed = MathF.Max(1f, GameManager.Instance?.PlayerSpeedMove ?? SceneData.PlayerSpeedMove);
         foreach (var obstacle in obstacles)
         {
+            if (!obstacle.IsAlive() || !obstacle.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
             var body = obstacle.Transform;
             for (var c = 0; c < body.ChildCount; c++)
             {
