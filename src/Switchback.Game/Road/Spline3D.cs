@@ -145,6 +145,12 @@ public sealed class Spline3D : Behaviour
         var controller = createController;
         controller?.StartSlotAccounting(w);
         PrepareScratch();
+        if (thisSegmentLength <= 0f)
+        {
+            // A flat box would never advance the walk: no road rather than a hung frame.
+            Log.Warning("Spline3D: the step length z must be positive; the piece gets no road", this);
+            return;
+        }
 
         var d = 0f;
         while (d < total)

@@ -170,6 +170,18 @@ public class ShapingTests
     }
 
     [Fact]
+    public void ZeroStepLengthGivesNoRoadInsteadOfHanging()
+    {
+        using var runtime = new TestRuntime();
+        var (piece, spline, controller) = Piece(Vector3.Zero, merge: false, Vector3.Zero, new Vector3(3f, 0f, 0f));
+        spline.z = 0f;
+        spline.ShapeIt();
+        Assert.Empty(controller.nodeList);
+        Assert.Equal(0, MeshOf(piece).VertexCount);
+        Assert.Contains(Log.Captured, e => e.Level == LogLevel.Warning && e.Text.Contains("step length"));
+    }
+
+    [Fact]
     public void ShapingIgnoresThePieceRotationAndRestoresIt()
     {
         using var runtime = new TestRuntime();
