@@ -49,6 +49,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     readonly List<ObstacleController> obstacles = [];
     readonly List<CreateController> pieces = [];
     AdScreen? adScreen;
+    readonly Dictionary<CreateController, NodeBoxes> nodeBoxes = [];
     GameManager? lookedUpFor;
     int lookupAge;
     readonly Dictionary<Transform, (float Lateral, double Time)> seen = [];
@@ -192,6 +193,12 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
             return;
         }
 
+        if (game != lookedUpFor)
+        {
+            // A new game brings new pieces.
+            nodeBoxes.Clear();
+        }
+
         lookedUpFor = game;
         lookupAge = 0;
         adScreen = Runtime.FindObjectOfType<AdScreen>();
@@ -304,15 +311,26 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
                 continue;
             }
 
+            // A run of nodes whose box lies no nearer than the best so far holds no better node.
             var nodes = piece.nodeList;
-            for (var i = 0; i < nodes.Count; i++)
+            var boxes = BoxesOf(piece);
+            for (var k = 0; k < boxes.Count; k++)
             {
-                var d = Vector3.DistanceSquared(nodes[i], position);
-                if (d < bestDistance)
+                if (DistanceSquared(boxes[k], position) >= bestDistance)
                 {
-                    bestDistance = d;
-                    best = piece;
-                    bestIndex = i;
+                    continue;
+                }
+
+                var end = Math.Min(nodes.Count, (k + 1) * NodeRun);
+                for (var i = k * NodeRun; i < end; i++)
+                {
+                    var d = Vector3.DistanceSquared(nodes[i], position);
+                    if (d < bestDistance)
+                    {
+                        bestDistance = d;
+                        best = piece;
+                        bestIndex = i;
+                    }
                 }
             }
         }
@@ -329,6 +347,56 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
         }
 
         return ahead.Count >= 2;
+    }
+
+    /// <summary>Nodes per box of <see cref="BoxesOf"/>.</summary>
+    const int NodeRun = 16;
+
+    /// <summary>
+    /// The boxes around each run of a piece's nodes, made again when the piece's nodes change
+    /// (shaped, or moved to the end of the road).
+    /// </summary>
+    List<(Vector3 Min, Vector3 Max)> BoxesOf(CreateController piece)
+    {
+        var nodes = piece.nodeList;
+        if (!nodeBoxes.TryGetValue(piece, out var entry))
+        {
+            entry = new NodeBoxes();
+            nodeBoxes[piece] = entry;
+        }
+
+        if (entry.Count == nodes.Count && (nodes.Count == 0 || entry.First == nodes[0]))
+        {
+            return entry.Boxes;
+        }
+
+        entry.Count = nodes.Count;
+        entry.First = nodes.Count > 0 ? nodes[0] : default;
+        entry.Boxes.Clear();
+        for (var start = 0; start < nodes.Count; start += NodeRun)
+        {
+            var min = nodes[start];
+            var max = min;
+            for (var i = start + 1; i < Math.Min(nodes.Count, start + NodeRun); i++)
+            {
+                min = Vector3.Min(min, nodes[i]);
+                max = Vector3.Max(max, nodes[i]);
+            }
+
+            entry.Boxes.Add((min, max));
+        }
+
+        return entry.Boxes;
+    }
+
+    static float DistanceSquared((Vector3 Min, Vector3 Max) box, Vector3 p) =>
+        Vector3.DistanceSquared(p, Vector3.Clamp(p, box.Min, box.Max));
+
+    sealed class NodeBoxes
+    {
+        public readonly List<(Vector3 Min, Vector3 Max)> Boxes = [];
+        public int Count = -1;
+        public Vector3 First;
     }
 
     /// <summary>The live piece that starts where <paramref name="piece"/> ends, or null.</summary>
