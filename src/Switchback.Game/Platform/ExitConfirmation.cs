@@ -12,8 +12,8 @@ namespace Switchback.Game;
 /// </summary>
 public sealed class ExitConfirmation : Behaviour
 {
-    /// <summary>Above the game screens and the overlay, below the ad card and the loading bar.</summary>
-    public const int CanvasOrder = 900;
+    /// <summary>Above everything, the ad card and the loading bar included: a close request must always be answerable.</summary>
+    public const int CanvasOrder = 1100;
 
     public string title = "Exit Game";
 

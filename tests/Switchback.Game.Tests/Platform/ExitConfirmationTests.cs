@@ -14,6 +14,8 @@ public sealed class ExitConfirmationTests : IDisposable
     public ExitConfirmationTests()
     {
         runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder });
+        // The ad network outlives runtimes: a card left up by another test would cover the screens.
+        AdNetwork.Shared = new AdNetwork();
         Rng.Seed(7);
         Log.ClearCapture();
         runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
@@ -32,6 +34,7 @@ public sealed class ExitConfirmationTests : IDisposable
             Directory.Delete(folder, recursive: true);
         }
 
+        AdNetwork.Shared = new AdNetwork();
         Log.ClearCapture();
     }
 
@@ -42,8 +45,15 @@ public sealed class ExitConfirmationTests : IDisposable
     void Press(string buttonName)
     {
         var button = runtime.Find(buttonName)?.GetComponent<UIButton>();
-        Assert.NotNull(button);
-        Assert.True(button.SceneObject.ActiveInHierarchy, $"{buttonName} is not on screen");
+        Assert.True(button is not null, $"{buttonName} is not on screen");
+        Press(button);
+    }
+
+    void Press(UIButton button)
+    {
+        // What a press on the button's middle reaches: nothing may cover it.
+        runtime.UI.Layout(runtime);
+        Assert.Same(button, runtime.UI.HitTest(button.ScreenRect.Center));
         button.Click();
         runtime.Step();
     }
@@ -156,6 +166,7 @@ public sealed class ExitConfirmationTests : IDisposable
         var save = runtime.FindObjectOfType<SaveData_ApplicationComponent>()!;
         save.Set_Value("probe", "kept");
         Assert.False(File.Exists(save.FilePath));
+        Assert.True(runtime.FindObjectOfType<AdScreen>()!.CloseButton is not null, "the game-over interstitial is up, and the dialog must show above it");
 
         Assert.True(Dialog.Back());
         runtime.Step();
@@ -168,6 +179,9 @@ public sealed class ExitConfirmationTests : IDisposable
     public void QuittingWithoutTheDialogWritesTheSameMidRun()
     {
         PlayOneGame(3);
+        runtime.StepSeconds(2f);
+        Press(runtime.FindObjectOfType<AdScreen>()!.CloseButton!);
+        runtime.StepSeconds(1.5f);
         Press("restartBtn");
         runtime.StepSeconds(4f);
         Assert.Equal(GameState.Playing, Game.GameState);
