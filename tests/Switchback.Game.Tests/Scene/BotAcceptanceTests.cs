@@ -54,6 +54,8 @@ public sealed class BotAcceptanceTests(ITestOutputHelper output)
     {
         var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-bot-" + Guid.NewGuid().ToString("N"));
         var runtime = new Runtime(new RuntimeOptions { DataFolder = folder });
+        // The ad network outlives runtimes: each play starts from a fresh one, or one game's card carries into the next.
+        AdNetwork.Shared = new AdNetwork();
         Rng.Seed(seed);
         Log.ClearCapture();
         try
