@@ -3,7 +3,7 @@ using Switchback.Engine;
 namespace Switchback.Game;
 
 /// <summary>The vehicle roster: the characters in order and the chosen one, stored in the preferences.</summary>
-public sealed class CharacterManager : KitSingleton<CharacterManager>
+public sealed class CharacterManager : Singleton<CharacterManager>
 {
     public const string CurrentCharacterKey = "Kit.CurrentCharacter";
 

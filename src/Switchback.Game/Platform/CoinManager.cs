@@ -7,7 +7,7 @@ namespace Switchback.Game;
 /// once, except while a game is being played: a file write mid-run costs the frame it lands in, so
 /// coins picked up on the road are written the moment the run ends (or the game quits).
 /// </summary>
-public sealed class CoinManager : KitSingleton<CoinManager>
+public sealed class CoinManager : Singleton<CoinManager>
 {
     public const string CoinsKey = "Kit.Coins";
 

@@ -6,7 +6,7 @@ namespace Switchback.Game;
 /// The daily coin reward: one reward per interval on the wall clock, the next moment stored so it
 /// survives restarts. A first run may take a reward at once.
 /// </summary>
-public sealed class DailyRewardController : KitSingleton<DailyRewardController>
+public sealed class DailyRewardController : Singleton<DailyRewardController>
 {
     public const string NextRewardKey = "Kit.NextDailyReward";
 

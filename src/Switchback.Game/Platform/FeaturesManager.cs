@@ -1,7 +1,7 @@
 namespace Switchback.Game;
 
 /// <summary>The optional features switch: leaderboard and sharing buttons, and more rewarded offers.</summary>
-public sealed class FeaturesManager : KitSingleton<FeaturesManager>
+public sealed class FeaturesManager : Singleton<FeaturesManager>
 {
     public bool enablePremiumFeatures;
 }

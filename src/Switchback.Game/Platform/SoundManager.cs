@@ -6,7 +6,7 @@ namespace Switchback.Game;
 /// Plays the game's sound effects and music through the engine's audio backend, with the player's
 /// sound and music switches stored in the preferences. Survives scene loads.
 /// </summary>
-public sealed class SoundManager : KitSingleton<SoundManager>
+public sealed class SoundManager : Singleton<SoundManager>
 {
     public const string SoundOffKey = "Kit.SoundOff";
     public const string MusicOffKey = "Kit.MusicOff";

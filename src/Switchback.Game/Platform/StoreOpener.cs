@@ -8,7 +8,7 @@ namespace Switchback.Game;
 /// https addresses, are ever opened; the address is passed to the desktop's opener as one argument,
 /// never through a shell. With no launcher set (tests, headless runs) the link is only logged.
 /// </summary>
-public sealed class StoreOpener : KitSingleton<StoreOpener>
+public sealed class StoreOpener : Singleton<StoreOpener>
 {
     public string storeUrl = "";
     public string twitterUrl = "";

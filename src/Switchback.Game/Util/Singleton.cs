@@ -3,8 +3,9 @@ using Switchback.Engine;
 namespace Switchback.Game;
 
 /// <summary>
-/// Base of the behaviours the game wants exactly one live instance of. The first instance is kept;
-/// a later one removes its own object at the end of the frame. Nothing is created on demand.
+/// Base of the behaviours the game wants exactly one live instance of (the screens, the ad service,
+/// the kit's wallet, roster and sound...). The first instance is kept; a later one removes its own
+/// object at the end of the frame. Nothing is created on demand.
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
@@ -15,6 +16,9 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 
     /// <summary>True when the stored instance exists and has not been destroyed.</summary>
     public static bool IsInitialized => instance.IsAlive();
+
+    /// <summary>True when this component is the live instance (false on a duplicate about to go).</summary>
+    protected bool IsInstance => instance == this;
 
     protected override void OnCreate()
     {

@@ -83,8 +83,8 @@ public sealed class FlowWorld : IDisposable
         GameManager.ResetClassState();
         Singleton<IEnumeratorTools>.ResetInstance();
         Singleton<All_Ads>.ResetInstance();
-        KitSingleton<SoundManager>.ResetInstance();
-        KitSingleton<CharacterManager>.ResetInstance();
+        Singleton<SoundManager>.ResetInstance();
+        Singleton<CharacterManager>.ResetInstance();
         All_Ads.interstitial = null;
         All_Ads.rewardBasedVideo = null;
         AdNetwork.Shared = new AdNetwork();

@@ -12,8 +12,8 @@ static class Leftovers
     {
         GameManager.ResetClassState();
         Singleton<IEnumeratorTools>.ResetInstance();
-        KitSingleton<CoinManager>.ResetInstance();
-        KitSingleton<CharacterManager>.ResetInstance();
-        KitSingleton<SoundManager>.ResetInstance();
+        Singleton<CoinManager>.ResetInstance();
+        Singleton<CharacterManager>.ResetInstance();
+        Singleton<SoundManager>.ResetInstance();
     }
 }
