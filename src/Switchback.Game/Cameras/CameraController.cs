@@ -8,10 +8,8 @@ namespace Switchback.Game;
 /// Keeps a camera turned toward the vehicle's look point during play, and offers a short shake.
 /// It only turns the camera; where the camera stands is the scene's business.
 /// </summary>
-public sealed class CameraController : Behaviour
+public sealed class CameraController : VehicleFollower
 {
-    const float TargetSearchDelay = 0.05f;
-
     public SceneObject? playerTransform;
     public float shakeDuration = 0.1f;
     public float shakeAmount = 0.2f;
@@ -22,24 +20,7 @@ public sealed class CameraController : Behaviour
     /// <summary>Offset kept from the vehicle by <see cref="FixPosition"/>; nothing sets it.</summary>
     public Vector3 originalDistance;
 
-    readonly Action<int> changeCharacter;
-    readonly Action waitingPlayerController;
-
-    public CameraController()
-    {
-        changeCharacter = ChangeCharacter;
-        waitingPlayerController = WaitingPlayerController;
-    }
-
-    protected override void OnEnable() => CharacterScroller.CharacterChanged += changeCharacter;
-
-    protected override void OnDisable() => CharacterScroller.CharacterChanged -= changeCharacter;
-
-    protected override void OnStart() => Invoke(waitingPlayerController, TargetSearchDelay);
-
-    void WaitingPlayerController() => playerTransform = GameManager.Instance?.playerController?.SceneObject;
-
-    void ChangeCharacter(int cur) => Invoke(waitingPlayerController, TargetSearchDelay);
+    protected override void VehicleFound(SceneObject? vehicle) => playerTransform = vehicle;
 
     protected override void OnFrame()
     {
