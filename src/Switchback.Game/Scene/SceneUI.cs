@@ -5,12 +5,12 @@ namespace Switchback.Game;
 
 /// <summary>
 /// The scene's own screen layers: the dark overlay the game flow fades while the vehicle falls,
-/// the white flash of a perfect bonus, the game screens and the exit confirmation.
+/// the white flash of a perfect bonus, the game screens with the steering hint, and the exit confirmation.
 /// </summary>
 public sealed class SceneUI
 {
-    /// <summary>Above the game screens, below the ad network's card.</summary>
-    public const int OverlayOrder = 50;
+    /// <summary>Over the world, under the game screens, so the game-over screen reads clearly over the darkness of a fall.</summary>
+    public const int OverlayOrder = 5;
 
     SceneUI(UIImage darkOverlay, FlashBang flash, UIManager screens)
     {
@@ -56,6 +56,7 @@ public sealed class SceneUI
             Panel = SceneData.UiPanel,
         };
         var screens = GameScreens.Build(runtime, style);
+        SteeringHint.Build(runtime, screens, style);
         ExitConfirmation.Build(runtime, screens, style);
 
         return new SceneUI(darkImage, flash, screens);

@@ -1,0 +1,82 @@
+using Switchback.Engine;
+
+namespace Switchback.Game.Tests.Scene;
+
+/// <summary>What the player sees around a game in the real scene: the steering hint, and the game-over screen over a fall's darkness.</summary>
+public sealed class ScreenFeedbackTests : IDisposable
+{
+    readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-feedback-" + Guid.NewGuid().ToString("N"));
+    readonly Runtime runtime;
+
+    public ScreenFeedbackTests()
+    {
+        runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder });
+        AdNetwork.Shared = new AdNetwork();
+        Rng.Seed(7);
+        Log.ClearCapture();
+        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
+        runtime.Step(5);
+    }
+
+    public void Dispose()
+    {
+        foreach (var root in runtime.Roots.ToList())
+        {
+            SceneObject.DestroyNow(root);
+        }
+
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        AdNetwork.Shared = new AdNetwork();
+        Log.ClearCapture();
+    }
+
+    static GameManager Game => GameManager.Instance!;
+
+    bool HintShown => runtime.Find("steeringHint") is not null;
+
+    [Fact]
+    public void TheSteeringHintShowsThroughTheLeadInOnlyAndLetsPressesSteer()
+    {
+        Assert.False(HintShown);
+
+        UIManager.Instance!.StartPrePlayingGame();
+        runtime.StepSeconds(0.5f);
+        Assert.Equal(GameState.PrePlaying, Game.GameState);
+        Assert.True(HintShown);
+        var hint = runtime.Find("steeringHint")!.GetComponent<UIRect>()!;
+        runtime.UI.Layout(runtime);
+        Assert.Null(runtime.UI.HitTest(hint.ScreenRect.Center));
+
+        runtime.StepSeconds(3f);
+        Assert.Equal(GameState.Playing, Game.GameState);
+        Assert.False(HintShown);
+
+        Game.GameOver();
+        runtime.Step();
+        Assert.False(HintShown);
+    }
+
+    [Fact]
+    public void TheGameOverScreenDrawsOverTheDarknessOfAFall()
+    {
+        UIManager.Instance!.StartPrePlayingGame();
+        runtime.StepSeconds(4f);
+        Game.GameOver();
+        runtime.StepSeconds(0.5f);
+        // Close the interstitial, so the game-over screen comes up.
+        runtime.StepSeconds(3f);
+        runtime.FindObjectOfType<AdScreen>()!.CloseButton?.Click();
+        runtime.StepSeconds(1.5f);
+
+        runtime.UI.Layout(runtime);
+        var drawn = runtime.UI.Graphics.Select(g => g.SceneObject.Name).ToList();
+        var restart = drawn.IndexOf("restartBtn");
+        Assert.True(restart >= 0, "the game-over screen is up");
+        Assert.True(drawn.IndexOf("darkImg") < restart, "the darkness is drawn under the restart button");
+        Assert.Same(runtime.Find("restartBtn")!.GetComponent<UIButton>(), runtime.UI.HitTest(runtime.Find("restartBtn")!.GetComponent<UIRect>()!.ScreenRect.Center));
+    }
+}
