@@ -14,6 +14,7 @@ public sealed class CoinCollectAnimation : Behaviour
     public float duration = 1f / 3f;
 
     Vector3 restScale = Vector3.One;
+    CollectRoutine? routine;
 
     public bool IsCollecting { get; private set; }
 
@@ -25,7 +26,9 @@ public sealed class CoinCollectAnimation : Behaviour
         }
 
         IsCollecting = true;
-        StartSequence(CR_Collect());
+        routine ??= new CollectRoutine(this);
+        routine.Restart();
+        StartSequence(routine);
     }
 
     protected override void OnDisable()
@@ -37,20 +40,8 @@ public sealed class CoinCollectAnimation : Behaviour
         }
     }
 
-    IEnumerator CR_Collect()
+    void Finish()
     {
-        restScale = Transform.LocalScale;
-        var start = Transform.Position;
-        var time = 0f;
-        while (time < duration)
-        {
-            yield return null;
-            time += Clock.FrameDelta;
-            var t = MathX.Clamp01(duration > 0f ? time / duration : 1f);
-            Transform.Position = start + new Vector3(0f, riseHeight * t, 0f);
-            Transform.LocalScale = restScale * (1f - t);
-        }
-
         Transform.LocalScale = restScale;
         IsCollecting = false;
         if (GameManager.Instance is { } game && game.IsAlive() && game.Runtime == Runtime)
@@ -61,5 +52,49 @@ public sealed class CoinCollectAnimation : Behaviour
         {
             SceneObject.SetActive(false);
         }
+    }
+
+    /// <summary>
+    /// The rise as a routine the coin keeps and restarts, so a coin collected on the road starts
+    /// no new object: a frame after the touch it rises and shrinks each frame until done.
+    /// </summary>
+    sealed class CollectRoutine(CoinCollectAnimation coin) : IEnumerator
+    {
+        Vector3 start;
+        float time;
+        bool begun;
+
+        public object? Current => null;
+
+        public void Restart() => begun = false;
+
+        public bool MoveNext()
+        {
+            var transform = coin.Transform;
+            if (!begun)
+            {
+                begun = true;
+                coin.restScale = transform.LocalScale;
+                start = transform.Position;
+                time = 0f;
+            }
+            else
+            {
+                time += coin.Clock.FrameDelta;
+                var t = MathX.Clamp01(coin.duration > 0f ? time / coin.duration : 1f);
+                transform.Position = start + new Vector3(0f, coin.riseHeight * t, 0f);
+                transform.LocalScale = coin.restScale * (1f - t);
+            }
+
+            if (time < coin.duration)
+            {
+                return true;
+            }
+
+            coin.Finish();
+            return false;
+        }
+
+        void IEnumerator.Reset() => Restart();
     }
 }

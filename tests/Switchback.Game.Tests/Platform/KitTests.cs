@@ -358,6 +358,26 @@ public class CoinCollectAnimationTests
         Assert.Equal(2f, coin.Transform.LocalScale.X);
         Assert.False(coin.IsCollecting);
     }
+
+    [Fact]
+    public void ACoinUsedAgainRisesAgainWithoutAllocating()
+    {
+        using var kit = new KitRuntime();
+        var coin = kit.Add<CoinCollectAnimation>("Coin");
+        coin.Collect();
+        kit.Runtime.StepSeconds(0.5f);
+        coin.SceneObject.SetActive(true);
+        coin.Transform.Position = System.Numerics.Vector3.Zero;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        coin.Collect();
+        kit.Runtime.StepSeconds(1f / 6f);
+        var y = coin.Transform.Position.Y;
+        kit.Runtime.StepSeconds(0.25f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(y, 0.3f, 0.7f);
+        Assert.False(coin.SceneObject.ActiveSelf);
+    }
 }
 
 public class ShareScreenTests
