@@ -401,26 +401,65 @@ public sealed class CreateController : Behaviour
 
     public void CreateInGameContent() => contentSequence = StartSequence(CR_CreateInGameContent());
 
-    /// <summary>Gates all at once; coins and obstacles one per frame, so no frame takes many from the pool.</summary>
+    /// <summary>
+    /// Gates all at once; coins and obstacles one per frame, so no frame takes many from the pool.
+    /// The piece keeps one such routine and restarts it, so a reused piece starts no new object.
+    /// </summary>
     public IEnumerator CR_CreateInGameContent()
     {
-        isCreateObjects = true;
-        foreach (var slot in scoreInfoList)
+        contentRoutine ??= new ContentRoutine(this);
+        contentRoutine.Restart();
+        return contentRoutine;
+    }
+
+    ContentRoutine? contentRoutine;
+    SelfDestroyRoutine? selfDestroyRoutine;
+
+    sealed class ContentRoutine(CreateController piece) : IEnumerator
+    {
+        int stage;
+        int index;
+
+        public object? Current => Wait.EndOfFrame;
+
+        public void Restart() => stage = index = 0;
+
+        public bool MoveNext()
         {
-            CreateScoreObject(slot);
+            if (stage == 0)
+            {
+                piece.isCreateObjects = true;
+                foreach (var slot in piece.scoreInfoList)
+                {
+                    piece.CreateScoreObject(slot);
+                }
+
+                stage = 1;
+            }
+
+            if (stage == 1)
+            {
+                if (index < piece.coinInfoList.Count)
+                {
+                    piece.CreateCoin(piece.coinInfoList[index++]);
+                    return true;
+                }
+
+                stage = 2;
+                index = 0;
+            }
+
+            if (stage == 2 && index < piece.obstacleInfoList.Count)
+            {
+                piece.CreateObstacle(piece.obstacleInfoList[index++]);
+                return true;
+            }
+
+            stage = 3;
+            return false;
         }
 
-        foreach (var slot in coinInfoList)
-        {
-            CreateCoin(slot);
-            yield return Wait.EndOfFrame;
-        }
-
-        foreach (var slot in obstacleInfoList)
-        {
-            CreateObstacle(slot);
-            yield return Wait.EndOfFrame;
-        }
+        void IEnumerator.Reset() => Restart();
     }
 
     SceneObject Place(string name, in ObjectInfo slot)
@@ -462,30 +501,54 @@ public sealed class CreateController : Behaviour
         StartSequence(CR_SelfDestroy());
     }
 
-    /// <summary>Returns the content one object per frame, then the piece itself.</summary>
+    /// <summary>Returns the content one object per frame (coins, gates, obstacles), then the piece itself.</summary>
     public IEnumerator CR_SelfDestroy()
     {
-        foreach (var list in (List<SceneObject>[])[coinList, scoreList, obstacleList])
+        selfDestroyRoutine ??= new SelfDestroyRoutine(this);
+        selfDestroyRoutine.Restart();
+        return selfDestroyRoutine;
+    }
+
+    sealed class SelfDestroyRoutine(CreateController piece) : IEnumerator
+    {
+        int stage;
+        int index;
+
+        public object? Current => Wait.EndOfFrame;
+
+        public void Restart() => stage = index = 0;
+
+        public bool MoveNext()
         {
-            for (var i = 0; i < list.Count; i++)
+            while (stage < 3)
             {
-                // A gate or coin may have gone back to the pool on its own and been handed to a newer
-                // piece since; only what still sits on this piece is ours to return.
-                var item = list[i];
-                if (item.IsAlive() && item.Transform.Parent == Transform)
+                var list = stage == 0 ? piece.coinList : stage == 1 ? piece.scoreList : piece.obstacleList;
+                if (index < list.Count)
                 {
-                    GameManager.Instance!.ReturnObjectToPool(item);
+                    // A gate or coin may have gone back to the pool on its own and been handed to a newer
+                    // piece since; only what still sits on this piece is ours to return.
+                    var item = list[index++];
+                    if (item.IsAlive() && item.Transform.Parent == piece.Transform)
+                    {
+                        GameManager.Instance!.ReturnObjectToPool(item);
+                    }
+
+                    return true;
                 }
 
-                yield return Wait.EndOfFrame;
+                stage++;
+                index = 0;
             }
+
+            piece.coinList.Clear();
+            piece.scoreList.Clear();
+            piece.obstacleList.Clear();
+            RoadManager.roadCount--;
+            piece.isCheckPos = false;
+            GameManager.Instance!.ReturnObjectToPool(piece.SceneObject);
+            return false;
         }
 
-        coinList.Clear();
-        scoreList.Clear();
-        obstacleList.Clear();
-        RoadManager.roadCount--;
-        isCheckPos = false;
-        GameManager.Instance!.ReturnObjectToPool(SceneObject);
+        void IEnumerator.Reset() => Restart();
     }
 }
