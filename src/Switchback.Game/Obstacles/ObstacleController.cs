@@ -64,8 +64,9 @@ public class ObstacleController : Behaviour
         timeDelayMoveHor = Rng.Range(timeDelayRandMoveHor.X, timeDelayRandMoveHor.Y);
 
         numberChild = Transform.ChildCount;
-        listCollidder = new List<Collider?>(numberChild);
-        listChildObject = new List<SceneObject>(numberChild);
+        // Refilled rather than made anew: a pooled obstacle is placed again and again.
+        listCollidder.Clear();
+        listChildObject.Clear();
         for (var i = 0; i < numberChild; i++)
         {
             var child = Transform.GetChild(i).SceneObject;
@@ -145,55 +146,109 @@ public class ObstacleController : Behaviour
 
     /// <summary>
     /// Grows the parts out of the road and sinks them back, for ever. Colliders are on from the start
-    /// of a grow to the end of the next sink.
+    /// of a grow to the end of the next sink. The obstacle keeps the routine and restarts it.
     /// </summary>
     public IEnumerator CR_ScaleUp()
     {
-        yield return Wait.EndOfFrame;
-        if (listChildObject.Count == 0)
+        scaleRoutine ??= new ScaleRoutine(this);
+        scaleRoutine.Restart();
+        return scaleRoutine;
+    }
+
+    ScaleRoutine? scaleRoutine;
+    SweepRoutine? sweepRoutine;
+
+    /// <summary>A wait of <paramref name="seconds"/>, made again only when the length changes.</summary>
+    static SecondsWait Seconds(ref SecondsWait? kept, float seconds) =>
+        kept is { } wait && wait.Seconds == seconds ? wait : kept = Wait.Seconds(seconds);
+
+    sealed class ScaleRoutine(ObstacleController o) : IEnumerator
+    {
+        int state;
+        SecondsWait? hold;
+        Vector3 start;
+        Vector3 end;
+        float speed;
+        float v;
+
+        public object? Current { get; private set; }
+
+        public void Restart() => state = 0;
+
+        public bool MoveNext()
         {
-            yield break;
+            switch (state)
+            {
+                case 0:
+                    state = 1;
+                    Current = Wait.EndOfFrame;
+                    return true;
+                case 1:
+                    if (o.listChildObject.Count == 0)
+                    {
+                        state = 4;
+                        return false;
+                    }
+
+                    o.isScaleUp = Rng.Range(0, 2) != 0;
+                    o.SetHeights(o.isScaleUp ? o.originalchildScale.Y : o.minScaleY);
+                    hold = Seconds(ref hold, o.timeDelayScale);
+                    BeginMove();
+                    return Step();
+                case 2:
+                    if (v < 1f)
+                    {
+                        return Step();
+                    }
+
+                    if (o.isScaleUp)
+                    {
+                        o.ChangeColliderState(false);
+                        o.isScaleUp = false;
+                    }
+                    else
+                    {
+                        o.isScaleUp = true;
+                    }
+
+                    state = 3;
+                    Current = hold;
+                    return true;
+                case 3:
+                    BeginMove();
+                    return Step();
+                default:
+                    return false;
+            }
         }
 
-        isScaleUp = Rng.Range(0, 2) != 0;
-        SetHeights(isScaleUp ? originalchildScale.Y : minScaleY);
-        var hold = Wait.Seconds(timeDelayScale);
-        while (true)
+        void BeginMove()
         {
-            var start = listChildObject[0].Transform.LocalScale;
-            var end = start with { Y = isScaleUp ? 0f : originalchildScale.Y };
-            var speed = 1f / timeScale;
-            var v = 0f;
-            if (!isScaleUp)
+            start = o.listChildObject[0].Transform.LocalScale;
+            end = start with { Y = o.isScaleUp ? 0f : o.originalchildScale.Y };
+            speed = 1f / o.timeScale;
+            v = 0f;
+            if (!o.isScaleUp)
             {
-                ChangeColliderState(true);
+                o.ChangeColliderState(true);
             }
-
-            do
-            {
-                v += Clock.FrameDelta * speed;
-                var scale = MathX.Lerp(start, end, v);
-                foreach (var part in listChildObject)
-                {
-                    part.Transform.LocalScale = scale;
-                }
-
-                yield return null;
-            }
-            while (v < 1f);
-
-            if (isScaleUp)
-            {
-                ChangeColliderState(false);
-                isScaleUp = false;
-            }
-            else
-            {
-                isScaleUp = true;
-            }
-
-            yield return hold;
         }
+
+        bool Step()
+        {
+            v += o.Clock.FrameDelta * speed;
+            var scale = MathX.Lerp(start, end, v);
+            foreach (var part in o.listChildObject)
+            {
+                part.Transform.LocalScale = scale;
+            }
+
+            state = 2;
+            Current = null;
+            return true;
+        }
+
+        void IEnumerator.Reset() => Restart();
     }
 
     void SetHeights(float height)
@@ -207,44 +262,78 @@ public class ObstacleController : Behaviour
     /// <summary>
     /// Sweeps across the road, for ever, starting to the right. The move comes before the limit test,
     /// so a turn may overshoot by one frame's movement; each turn pauses for the delay plus a frame.
+    /// The obstacle keeps the routine and restarts it.
     /// </summary>
     public IEnumerator CR_MoveHorizontal()
     {
-        yield return Wait.EndOfFrame;
-        isMoveRight = true;
-        var pause = Wait.Seconds(timeDelayMoveHor);
-        while (true)
+        sweepRoutine ??= new SweepRoutine(this);
+        sweepRoutine.Restart();
+        return sweepRoutine;
+    }
+
+    sealed class SweepRoutine(ObstacleController o) : IEnumerator
+    {
+        int state;
+        SecondsWait? pause;
+
+        public object? Current { get; private set; }
+
+        public void Restart() => state = 0;
+
+        public bool MoveNext()
         {
-            var step = speedMoveHor * Clock.FrameDelta;
-            var turned = false;
-            if (isMoveRight)
+            switch (state)
             {
-                Transform.LocalPosition += Transform.Right * step;
-                curHorValue += step;
-                if (curHorValue >= maxPosX)
+                case 0:
+                    state = 1;
+                    Current = Wait.EndOfFrame;
+                    return true;
+                case 1:
+                    o.isMoveRight = true;
+                    pause = Seconds(ref pause, o.timeDelayMoveHor);
+                    return Move();
+                case 2:
+                    return Move();
+                default:
+                    // After the pause at a turn, one more frame before moving on.
+                    state = 2;
+                    Current = null;
+                    return true;
+            }
+        }
+
+        bool Move()
+        {
+            var transform = o.Transform;
+            var step = o.speedMoveHor * o.Clock.FrameDelta;
+            var turned = false;
+            if (o.isMoveRight)
+            {
+                transform.LocalPosition += transform.Right * step;
+                o.curHorValue += step;
+                if (o.curHorValue >= o.maxPosX)
                 {
-                    isMoveRight = false;
+                    o.isMoveRight = false;
                     turned = true;
                 }
             }
             else
             {
-                Transform.LocalPosition -= Transform.Right * step;
-                curHorValue -= step;
-                if (curHorValue <= minPosX)
+                transform.LocalPosition -= transform.Right * step;
+                o.curHorValue -= step;
+                if (o.curHorValue <= o.minPosX)
                 {
-                    isMoveRight = true;
+                    o.isMoveRight = true;
                     turned = true;
                 }
             }
 
-            if (turned)
-            {
-                yield return pause;
-            }
-
-            yield return null;
+            state = turned ? 3 : 2;
+            Current = turned ? pause : null;
+            return true;
         }
+
+        void IEnumerator.Reset() => Restart();
     }
 
     /// <summary>Back to the pool: the parts keep their scale and place; the next placement starts from there.</summary>
