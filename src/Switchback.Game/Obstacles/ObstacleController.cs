@@ -150,13 +150,19 @@ public class ObstacleController : Behaviour
     /// </summary>
     public IEnumerator CR_ScaleUp()
     {
-        scaleRoutine ??= new ScaleRoutine(this);
         scaleRoutine.Restart();
         return scaleRoutine;
     }
 
-    ScaleRoutine? scaleRoutine;
-    SweepRoutine? sweepRoutine;
+    // Made with the obstacle, so a fresh obstacle's first placement makes nothing either.
+    readonly ScaleRoutine scaleRoutine;
+    readonly SweepRoutine sweepRoutine;
+
+    public ObstacleController()
+    {
+        scaleRoutine = new ScaleRoutine(this);
+        sweepRoutine = new SweepRoutine(this);
+    }
 
     /// <summary>A wait of <paramref name="seconds"/>, made again only when the length changes.</summary>
     static SecondsWait Seconds(ref SecondsWait? kept, float seconds) =>
@@ -266,7 +272,6 @@ public class ObstacleController : Behaviour
     /// </summary>
     public IEnumerator CR_MoveHorizontal()
     {
-        sweepRoutine ??= new SweepRoutine(this);
         sweepRoutine.Restart();
         return sweepRoutine;
     }

@@ -14,7 +14,10 @@ public sealed class CoinCollectAnimation : Behaviour
     public float duration = 1f / 3f;
 
     Vector3 restScale = Vector3.One;
-    CollectRoutine? routine;
+    readonly CollectRoutine routine;
+
+    // Made with the coin, so the first pickup of a fresh coin makes nothing either.
+    public CoinCollectAnimation() => routine = new CollectRoutine(this);
 
     public bool IsCollecting { get; private set; }
 
@@ -26,7 +29,6 @@ public sealed class CoinCollectAnimation : Behaviour
         }
 
         IsCollecting = true;
-        routine ??= new CollectRoutine(this);
         routine.Restart();
         StartSequence(routine);
     }

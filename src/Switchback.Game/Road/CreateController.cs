@@ -407,13 +407,19 @@ public sealed class CreateController : Behaviour
     /// </summary>
     public IEnumerator CR_CreateInGameContent()
     {
-        contentRoutine ??= new ContentRoutine(this);
         contentRoutine.Restart();
         return contentRoutine;
     }
 
-    ContentRoutine? contentRoutine;
-    SelfDestroyRoutine? selfDestroyRoutine;
+    // Made with the piece, so a fresh piece's first use makes nothing either.
+    readonly ContentRoutine contentRoutine;
+    readonly SelfDestroyRoutine selfDestroyRoutine;
+
+    public CreateController()
+    {
+        contentRoutine = new ContentRoutine(this);
+        selfDestroyRoutine = new SelfDestroyRoutine(this);
+    }
 
     sealed class ContentRoutine(CreateController piece) : IEnumerator
     {
@@ -504,7 +510,6 @@ public sealed class CreateController : Behaviour
     /// <summary>Returns the content one object per frame (coins, gates, obstacles), then the piece itself.</summary>
     public IEnumerator CR_SelfDestroy()
     {
-        selfDestroyRoutine ??= new SelfDestroyRoutine(this);
         selfDestroyRoutine.Restart();
         return selfDestroyRoutine;
     }
