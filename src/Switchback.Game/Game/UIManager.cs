@@ -474,7 +474,7 @@ public sealed class UIManager : Singleton<UIManager>
         }
 
         shown = value;
-        label.Text = value.ToString(CultureInfo.InvariantCulture);
+        label.Text = NumberText.Of(value);
     }
 
     static void SetNumber(UIText? label, int value)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Switchback.Engine;
 
 namespace Switchback.Game;
@@ -29,7 +28,7 @@ public sealed class ScoreObjController : Behaviour
         set
         {
             _score = value;
-            scoreTxt?.Text = value.ToString(CultureInfo.InvariantCulture);
+            scoreTxt?.Text = NumberText.Of(value);
         }
     }
 
