@@ -96,6 +96,9 @@ sealed class GameRun : IDisposable
     {
         Leftovers.Clear();
         SixDayCounterController.ResetInstance();
+
+        // The ad network is process-wide: a card left on screen or its own generator's place would carry over.
+        AdNetwork.Shared = new AdNetwork();
     }
 
     /// <summary>Deletes a test folder, first making writable any the test locked.</summary>
