@@ -7,24 +7,8 @@ namespace Switchback.Game.Tests;
 public class ChaseCameraTests
 {
     /// <summary>A chase camera on a bare target whose anchor is its last child, 2 units up.</summary>
-    sealed class Rig : IDisposable
+    sealed class Rig : TestRuntime
     {
-        public readonly Runtime Runtime = NewRuntime();
-
-        static Runtime NewRuntime()
-        {
-            Leftovers.Clear();
-            return new Runtime(new RuntimeOptions { RethrowExceptions = true });
-        }
-
-        // Single instances and static events outlive the runtime: take every object down.
-        public void Dispose()
-        {
-            foreach (var root in Runtime.Roots.ToArray())
-            {
-                SceneObject.DestroyNow(root);
-            }
-        }
         public readonly GameManager Manager;
         public readonly CameraCar Chase;
         public readonly Camera Camera;

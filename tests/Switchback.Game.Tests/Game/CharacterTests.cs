@@ -6,24 +6,8 @@ namespace Switchback.Game.Tests;
 
 public class CharacterTests
 {
-    sealed class Roster : IDisposable
+    sealed class Roster : TestRuntime
     {
-        public readonly Runtime Runtime = NewRuntime();
-
-        static Runtime NewRuntime()
-        {
-            Leftovers.Clear();
-            return new Runtime(new RuntimeOptions { RethrowExceptions = true });
-        }
-
-        // Single instances and static events outlive the runtime: take every object down.
-        public void Dispose()
-        {
-            foreach (var root in Runtime.Roots.ToArray())
-            {
-                SceneObject.DestroyNow(root);
-            }
-        }
         public readonly CoinManager Wallet;
 
         public Roster()

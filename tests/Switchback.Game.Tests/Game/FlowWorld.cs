@@ -4,7 +4,8 @@ namespace Switchback.Game.Tests;
 
 /// <summary>
 /// A headless runtime with a seeded generator and an empty log capture. The game's class-wide
-/// state is cleared before and after, so one test's instances and handlers never reach the next.
+/// state is cleared before and after, and every object is taken down at the end, so one test's
+/// instances and handlers never reach the next.
 /// </summary>
 public sealed class FlowWorld : IDisposable
 {
@@ -12,7 +13,7 @@ public sealed class FlowWorld : IDisposable
 
     public FlowWorld(int seed = 1234)
     {
-        ClearClassState();
+        Leftovers.Clear();
         Rng.Seed(seed);
         Log.ClearCapture();
         Runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
@@ -66,30 +67,5 @@ public sealed class FlowWorld : IDisposable
 
     public void StepSeconds(float seconds) => Runtime.StepSeconds(seconds);
 
-    public void Dispose() => ClearClassState();
-
-    static void ClearStaticEvents(Type type)
-    {
-        const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        foreach (var e in type.GetEvents(Flags))
-        {
-            type.GetField(e.Name, Flags)?.SetValue(null, null);
-        }
-    }
-
-    static void ClearClassState()
-    {
-        ScoreManager.ResetClassState();
-        GameManager.ResetClassState();
-        Singleton<IEnumeratorTools>.ResetInstance();
-        Singleton<All_Ads>.ResetInstance();
-        Singleton<SoundManager>.ResetInstance();
-        Singleton<CharacterManager>.ResetInstance();
-        All_Ads.interstitial = null;
-        All_Ads.rewardBasedVideo = null;
-        AdNetwork.Shared = new AdNetwork();
-        // Other owners' class-wide events would otherwise keep a finished test's handlers.
-        ClearStaticEvents(typeof(PlayerController));
-        ClearStaticEvents(typeof(CharacterScroller));
-    }
+    public void Dispose() => Leftovers.Clear(Runtime);
 }

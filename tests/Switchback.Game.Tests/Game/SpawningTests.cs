@@ -39,13 +39,7 @@ public class SpawningTests : IDisposable
 
     int Vehicles() => runtime.FindObjectsOfType<PlayerController>().Count;
 
-    public void Dispose()
-    {
-        foreach (var root in runtime.Roots.ToArray())
-        {
-            SceneObject.DestroyNow(root);
-        }
-    }
+    public void Dispose() => Leftovers.Clear(runtime);
 
     [Fact]
     public void AChangeDestroysTheOldVehicleAtOnceAndShowsTheNewAtTheEndOfTheFrame()

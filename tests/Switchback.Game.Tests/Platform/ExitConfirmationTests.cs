@@ -13,9 +13,9 @@ public sealed class ExitConfirmationTests : IDisposable
 
     public ExitConfirmationTests()
     {
-        runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder });
         // The ad network outlives runtimes: a card left up by another test would cover the screens.
-        AdNetwork.Shared = new AdNetwork();
+        Leftovers.Clear();
+        runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder });
         Rng.Seed(7);
         Log.ClearCapture();
         runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
@@ -24,17 +24,12 @@ public sealed class ExitConfirmationTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var root in runtime.Roots.ToList())
-        {
-            SceneObject.DestroyNow(root);
-        }
-
+        Leftovers.Clear(runtime);
         if (Directory.Exists(folder))
         {
             Directory.Delete(folder, recursive: true);
         }
 
-        AdNetwork.Shared = new AdNetwork();
         Log.ClearCapture();
     }
 

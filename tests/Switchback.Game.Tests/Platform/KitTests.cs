@@ -8,7 +8,7 @@ public sealed class KitRuntime : IDisposable
     public KitRuntime()
     {
         Folder = Directory.CreateTempSubdirectory("switchback-kit-").FullName;
-        GameManager.ResetClassState();
+        Leftovers.Clear();
         Log.ClearCapture();
         Rng.Seed(77);
         Runtime = Open();
@@ -46,9 +46,8 @@ public sealed class KitRuntime : IDisposable
 
     public void Dispose()
     {
-        DestroyAll();
+        Leftovers.Clear(Runtime);
         WallClock.Reset();
-        StoreOpener.Launcher = null;
         Directory.Delete(Folder, recursive: true);
         Log.ClearCapture();
     }

@@ -14,13 +14,7 @@ public class VehicleTemplateTests : IDisposable
         runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
     }
 
-    public void Dispose()
-    {
-        foreach (var root in runtime.Roots.ToArray())
-        {
-            SceneObject.DestroyNow(root);
-        }
-    }
+    public void Dispose() => Leftovers.Clear(runtime);
 
     [Fact]
     public void EveryRosterVehicleHasEveryPartWired()

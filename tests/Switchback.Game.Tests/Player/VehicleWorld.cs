@@ -25,9 +25,6 @@ sealed class VehicleWorld : IDisposable
 
     public int Deaths;
 
-    readonly Action<bool> recordFall;
-    readonly Action recordDeath;
-
     public VehicleWorld(Vector3? vehicleAt = null, float roadLength = RoadLength)
     {
         Log.ClearCapture();
@@ -36,10 +33,8 @@ sealed class VehicleWorld : IDisposable
         Runtime.InputSource = Pointer;
         Runtime.Input.ScreenWidth = ScreenWidth;
         Runtime.Audio = Audio;
-        recordFall = FallStates.Add;
-        recordDeath = () => Deaths++;
-        PlayerController.ChangeCharacterState += recordFall;
-        PlayerController.PlayerDied += recordDeath;
+        PlayerController.ChangeCharacterState += FallStates.Add;
+        PlayerController.PlayerDied += () => Deaths++;
 
         Runtime.BeginBuild();
         Manager = new SceneObject("GameManager").AddComponent<GameManager>();
@@ -151,16 +146,5 @@ sealed class VehicleWorld : IDisposable
 
     public void Release() => Pointer.Release();
 
-    public void Dispose()
-    {
-        PlayerController.ChangeCharacterState -= recordFall;
-        PlayerController.PlayerDied -= recordDeath;
-        // Static events outlive the runtime: take every object down so its handlers come off.
-        foreach (var root in Runtime.Roots.ToArray())
-        {
-            SceneObject.DestroyNow(root);
-        }
-
-        CreateController.RotateToCorrectWay = null;
-    }
+    public void Dispose() => Leftovers.Clear(Runtime);
 }

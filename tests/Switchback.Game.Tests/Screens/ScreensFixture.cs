@@ -12,7 +12,7 @@ public sealed class ScreensFixture : IDisposable
 
     public ScreensFixture(AdNetworkSettings? settings = null, Action<Runtime>? extraScene = null, bool fullScreens = false)
     {
-        ClearClassState();
+        Leftovers.Clear();
         Log.ClearCapture();
         Rng.Seed(1234);
         Runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
@@ -81,30 +81,8 @@ public sealed class ScreensFixture : IDisposable
 
     public void Dispose()
     {
-        foreach (var root in Runtime.Roots.ToList())
-        {
-            SceneObject.DestroyNow(root);
-        }
-
-        ClearClassState();
-        AdNetwork.Shared = new AdNetwork();
+        Leftovers.Clear(Runtime);
         WallClock.Reset();
         Log.ClearCapture();
-    }
-
-    static void ClearClassState()
-    {
-        All_Ads.ResetInstance();
-        UIManager.ResetInstance();
-        IEnumeratorTools.ResetInstance();
-        GameManager.ResetClassState();
-        CoinManager.ResetInstance();
-        CharacterManager.ResetInstance();
-        SoundManager.ResetInstance();
-        DailyRewardController.ResetInstance();
-        FeaturesManager.ResetInstance();
-        ScoreManager.ResetClassState();
-        All_Ads.interstitial = null;
-        All_Ads.rewardBasedVideo = null;
     }
 }

@@ -9,18 +9,12 @@ public sealed class DecorationBehaviourTests : IDisposable
 
     public DecorationBehaviourTests()
     {
-        ClearClassState();
+        Leftovers.Clear();
         Log.ClearCapture();
         runtime = new Runtime(new RuntimeOptions { VirtualFrameStep = 0.02f, RethrowExceptions = true });
     }
 
-    public void Dispose() => ClearClassState();
-
-    static void ClearClassState()
-    {
-        ScoreManager.ResetClassState();
-        Singleton<IEnumeratorTools>.ResetInstance();
-    }
+    public void Dispose() => Leftovers.Clear(runtime);
 
     T Add<T>(string name, Action<T>? setUp = null) where T : Component, new()
     {
