@@ -5,8 +5,9 @@ namespace Switchback.Game;
 
 /// <summary>
 /// Asks before the game closes. The back key (Esc on the desktop) on the start or game-over
-/// screen, or a request to close the window at any time, shows the dialog; "Yes" quits, and
-/// quitting writes the save file and the preferences; "No" (or the back key again) closes it.
+/// screen, once no panel is open over it, or a request to close the window at any time, shows
+/// the dialog; "Yes" quits, and quitting writes the save file and the preferences; "No" (or the
+/// back key again) closes it.
 /// During the lead-in and play the back key is left to the window, which pauses. Game time stands
 /// still while the dialog is up, so a close request in the middle of a run costs nothing.
 /// </summary>
@@ -35,7 +36,10 @@ public sealed class ExitConfirmation : Behaviour
     public static bool OnMenuScreen =>
         GameManager.Instance is not { } game || game.GameState is GameState.Prepare or GameState.GameOver;
 
-    /// <summary>The back key: closes the open dialog, or opens it on a menu screen. False when the key is not the dialog's.</summary>
+    /// <summary>
+    /// The back key: closes the open dialog; on a menu screen, first goes back from an open panel
+    /// (settings, vehicles, a reward, sharing), then asks. False when the key is not the dialog's.
+    /// </summary>
     public bool Back()
     {
         if (IsShowing)
@@ -49,7 +53,47 @@ public sealed class ExitConfirmation : Behaviour
             return false;
         }
 
-        Show();
+        if (!CloseOpenPanel())
+        {
+            Show();
+        }
+
+        return true;
+    }
+
+    /// <summary>Closes the panel the player opened over a menu screen, the one drawn on top first; false when none is open.</summary>
+    static bool CloseOpenPanel()
+    {
+        if (UIManager.Instance is not { } ui)
+        {
+            return false;
+        }
+
+        if (ui.characterSelectionUI is { ActiveSelf: true })
+        {
+            ui.CloseCharacterSelectionScene();
+        }
+        else if (ui.UnlockCharacterUI is { ActiveInHierarchy: true })
+        {
+            ui.UnlockCharacterUI.SetActive(false);
+        }
+        else if (ui.rewardUI is { ActiveInHierarchy: true })
+        {
+            ui.HideRewardUI();
+        }
+        else if (ui.shareUI is { ActiveInHierarchy: true })
+        {
+            ui.HideShareUI();
+        }
+        else if (ui.settingsUI is { ActiveInHierarchy: true })
+        {
+            ui.HideSettingsUI();
+        }
+        else
+        {
+            return false;
+        }
+
         return true;
     }
 

@@ -95,6 +95,35 @@ public sealed class ExitConfirmationTests : IDisposable
         Assert.False(runtime.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("settingsBtn", "settingsUI")]
+    [InlineData("vehiclesBtn", "characterSelectionUI")]
+    [InlineData("reward", "rewardUI")]
+    public void BackKeyFirstClosesAnOpenPanelThenAsks(string opener, string panel)
+    {
+        if (opener == "reward")
+        {
+            // A daily gift or rewarded coins being presented.
+            UIManager.Instance!.ShowRewardUI(40);
+            runtime.Step();
+        }
+        else
+        {
+            Press(opener);
+        }
+
+        Assert.NotNull(runtime.Find(panel));
+
+        Assert.True(Dialog.Back());
+        runtime.Step();
+        Assert.Null(runtime.Find(panel));
+        Assert.False(Dialog.IsShowing);
+        Assert.NotNull(runtime.Find("playBtn"));
+
+        Assert.True(Dialog.Back());
+        Assert.True(Dialog.IsShowing);
+    }
+
     [Fact]
     public void ShowsTheKitsTexts()
     {
