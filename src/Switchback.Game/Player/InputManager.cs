@@ -33,14 +33,7 @@ public sealed class InputManager : Behaviour
 
     static GameManager Manager => GameManager.Instance!;
 
-    protected override void OnCreate()
-    {
-        rigi = GetComponent<PhysicsBody>();
-        if (rigi is not null)
-        {
-            rigi.UseGravity = false;
-        }
-    }
+    protected override void OnCreate() => rigi = VehicleBody.Hold(this);
 
     protected override void OnEnable()
     {
@@ -64,12 +57,7 @@ public sealed class InputManager : Behaviour
                 break;
             case GameState.GameOver:
                 canMove = false;
-                if (rigi is not null)
-                {
-                    rigi.UseGravity = false;
-                    rigi.Velocity = Vector3.Zero;
-                }
-
+                VehicleBody.Stop(rigi);
                 break;
         }
     }
@@ -78,10 +66,7 @@ public sealed class InputManager : Behaviour
     {
         Log.Message("ActivePLayer");
         canMove = true;
-        if (rigi is not null)
-        {
-            rigi.UseGravity = true;
-        }
+        VehicleBody.SwitchOn(rigi);
     }
 
     protected override void OnFrame()

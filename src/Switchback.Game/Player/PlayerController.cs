@@ -80,11 +80,7 @@ public sealed partial class PlayerController : Behaviour
     protected override void OnCreate()
     {
         FindParts();
-        rigi = GetComponent<PhysicsBody>();
-        if (rigi is not null)
-        {
-            rigi.UseGravity = false;
-        }
+        rigi = VehicleBody.Hold(this);
     }
 
     protected override void OnEnable()
@@ -124,12 +120,7 @@ public sealed partial class PlayerController : Behaviour
                 break;
             case GameState.GameOver:
                 isActivePlayer = false;
-                if (rigi is not null)
-                {
-                    rigi.UseGravity = false;
-                    rigi.Velocity = Vector3.Zero;
-                }
-
+                VehicleBody.Stop(rigi);
                 break;
         }
     }
@@ -137,10 +128,7 @@ public sealed partial class PlayerController : Behaviour
     public void ActivePLayer()
     {
         isActivePlayer = true;
-        if (rigi is not null)
-        {
-            rigi.UseGravity = true;
-        }
+        VehicleBody.SwitchOn(rigi);
     }
 
     protected override void OnFrame()
