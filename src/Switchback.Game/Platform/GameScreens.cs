@@ -56,6 +56,11 @@ public static class GameScreens
 
         // Header: best on the left, score in the middle, coins on the right.
         var header = s.Rect("header", main, Top, Vector2.Zero, new Vector2(1280f, 110f));
+        // The window's full width at any shape, so best and coins stay in its corners.
+        var headerRect = header.GetComponent<UIRect>()!;
+        headerRect.AnchorMin = TopLeft;
+        headerRect.AnchorMax = TopRight;
+        headerRect.SizeDelta = new Vector2(0f, 110f);
         ui.header = header;
         s.Label("bestCaption", header, TopLeft, new Vector2(24f, 18f), new Vector2(90f, 40f), 30f, TextAlignment.UpperLeft).Text = "BEST";
         ui.bestScore = s.Label("bestScore", header, TopLeft, new Vector2(110f, 18f), new Vector2(200f, 40f), 30f, TextAlignment.UpperLeft);

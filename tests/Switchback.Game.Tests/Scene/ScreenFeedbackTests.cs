@@ -79,4 +79,23 @@ public sealed class ScreenFeedbackTests : IDisposable
         Assert.True(drawn.IndexOf("darkImg") < restart, "the darkness is drawn under the restart button");
         Assert.Same(runtime.Find("restartBtn")!.GetComponent<UIButton>(), runtime.UI.HitTest(runtime.Find("restartBtn")!.GetComponent<UIRect>()!.ScreenRect.Center));
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    [InlineData(2560, 1080)]
+    public void TheHeaderKeepsBestAndCoinsOnScreenAtAnyWindowShape(int width, int height)
+    {
+        runtime.Input.ScreenWidth = width;
+        runtime.Input.ScreenHeight = height;
+        runtime.UI.Layout(runtime);
+
+        string[] corners = ["bestCaption", "bestScore", "coinText", "coinIcon"];
+        foreach (var name in corners)
+        {
+            var rect = runtime.Find("header")!.Transform.Find(name)!.SceneObject.GetComponent<UIRect>()!.ScreenRect;
+            Assert.True(rect.X >= 0f && rect.Right <= width, $"{name} at {rect} leaves a {width}×{height} window");
+        }
+    }
 }
