@@ -39,10 +39,14 @@ public sealed class PhysicsStepWait
     }
 }
 
-/// <summary>Game-time seconds. Recognised by its exact type: a derived type waits one frame.</summary>
+/// <summary>
+/// Game-time seconds. Recognised by its exact type: a derived type waits one frame. The length may
+/// be changed between yields (a routine that waits a different time each round keeps one object);
+/// a wait already begun keeps the length it began with.
+/// </summary>
 public class SecondsWait(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Real-time seconds. Derived types are recognised too.</summary>

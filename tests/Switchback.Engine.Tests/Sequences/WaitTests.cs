@@ -207,6 +207,33 @@ public class WaitTests
     }
 
     [Fact]
+    public void AReusedSecondsWaitTakesItsNewLengthAtTheNextYieldOnly()
+    {
+        var f = new Fixture();
+        var times = new List<double>();
+        var wait = Wait.Seconds(0.5f);
+        f.Owner.StartSequence(Routine());
+        f.Runtime.Step(10);
+        wait.Seconds = 2f; // the wait under way keeps its half second
+        f.Runtime.Step(200);
+
+        Assert.Equal([0.5, 1.0, 3.0], times.Select(t => Math.Round(t, 2)));
+        return;
+
+        IEnumerator Routine()
+        {
+            yield return wait;
+            times.Add(f.Runtime.Clock.GameTime);
+            wait.Seconds = 0.5f;
+            yield return wait;
+            times.Add(f.Runtime.Clock.GameTime);
+            wait.Seconds = 2f;
+            yield return wait;
+            times.Add(f.Runtime.Clock.GameTime);
+        }
+    }
+
+    [Fact]
     public void ConditionsAreAskedOnceAFrameFromTheNextFrame()
     {
         var f = new Fixture();
