@@ -25,6 +25,11 @@ public sealed class ObstacleController_2 : ObstacleController
     public List<SceneObject> preObjects = [];
     public SequenceHandle activeSequence;
 
+    // Made with the obstacle and restarted at each placement, so placing it makes nothing.
+    readonly StepRoutine stepRoutine;
+
+    public ObstacleController_2() => stepRoutine = new StepRoutine(this);
+
     public override void SetObstacleActive()
     {
         activeSequence.Stop();
@@ -34,72 +39,133 @@ public sealed class ObstacleController_2 : ObstacleController
     public List<SceneObject> GetObstacleFromList(List<int> indices)
     {
         var parts = new List<SceneObject>(indices.Count);
+        FillFromList(parts, indices);
+        return parts;
+    }
+
+    void FillFromList(List<SceneObject> parts, List<int> indices)
+    {
+        parts.Clear();
         foreach (var index in indices)
         {
             parts.Add(Transform.GetChild(index).SceneObject);
         }
-
-        return parts;
     }
 
+    /// <summary>
+    /// Sinks every part, waits a random 0.1–2.1 s, then runs the steps for ever: each step's parts
+    /// rise while the previous step's sink (a part in both stands through), then the step is held.
+    /// </summary>
     public IEnumerator CR_ActiveObstacle()
     {
-        var full = originalchildScale.Y;
-        for (var i = 0; i < Transform.ChildCount; i++)
-        {
-            SetHeight(Transform.GetChild(i).SceneObject, 0f);
-            SetCollider(i, false);
-        }
+        stepRoutine.Restart();
+        return stepRoutine;
+    }
 
-        yield return Wait.Seconds(Rng.Range(0.1f, 2.1f));
-        if (listStepActive.Count == 0)
-        {
-            yield break;
-        }
+    sealed class StepRoutine(ObstacleController_2 o) : IEnumerator
+    {
+        readonly SecondsWait wait = Wait.Seconds(0f);
+        int state;
+        float full;
+        float v;
+        List<int>? indices;
+        List<int>? previous;
 
-        currentStep = 0;
-        List<int> previous = [];
-        preObjects = [];
-        currentObjects = GetObstacleFromList(listStepActive[0].indexList);
-        while (true)
+        public object? Current { get; private set; }
+
+        public void Restart() => state = 0;
+
+        public bool MoveNext()
         {
-            var indices = listStepActive[currentStep].indexList;
-            var v = 0f;
-            do
+            switch (state)
             {
-                // A part in both steps stands through the transition rather than dropping and regrowing.
-                v += Clock.FrameDelta * TransitionSpeed;
-                foreach (var part in preObjects)
-                {
-                    if (!currentObjects.Contains(part))
+                case 0:
+                    full = o.originalchildScale.Y;
+                    for (var i = 0; i < o.Transform.ChildCount; i++)
                     {
-                        SetHeight(part, MathX.Lerp(full, 0f, v));
+                        o.SetHeight(o.Transform.GetChild(i).SceneObject, 0f);
+                        o.SetCollider(i, false);
                     }
-                }
 
-                for (var i = 0; i < currentObjects.Count; i++)
-                {
-                    SetCollider(indices[i], true);
-                    var part = currentObjects[i];
-                    SetHeight(part, preObjects.Contains(part) ? full : MathX.Lerp(0f, full, v));
-                }
+                    wait.Seconds = Rng.Range(0.1f, 2.1f);
+                    Current = wait;
+                    state = 1;
+                    return true;
+                case 1:
+                    if (o.listStepActive.Count == 0)
+                    {
+                        state = 4;
+                        return false;
+                    }
 
-                yield return null;
+                    o.currentStep = 0;
+                    previous = null;
+                    o.preObjects.Clear();
+                    o.FillFromList(o.currentObjects, o.listStepActive[0].indexList);
+                    BeginStep();
+                    return Transition();
+                case 2:
+                    if (v < 1f)
+                    {
+                        return Transition();
+                    }
+
+                    if (previous is not null)
+                    {
+                        foreach (var index in previous)
+                        {
+                            o.SetCollider(index, false);
+                        }
+                    }
+
+                    wait.Seconds = o.listStepActive[o.currentStep].timeDelay;
+                    Current = wait;
+                    state = 3;
+                    return true;
+                case 3:
+                    // This step's parts become the previous ones; the next step's list is the old one refilled.
+                    (o.preObjects, o.currentObjects) = (o.currentObjects, o.preObjects);
+                    previous = indices;
+                    o.currentStep = (o.currentStep + 1) % o.listStepActive.Count;
+                    o.FillFromList(o.currentObjects, o.listStepActive[o.currentStep].indexList);
+                    BeginStep();
+                    return Transition();
+                default:
+                    return false;
             }
-            while (v < 1f);
-
-            foreach (var index in previous)
-            {
-                SetCollider(index, false);
-            }
-
-            yield return Wait.Seconds(listStepActive[currentStep].timeDelay);
-
-            preObjects = currentObjects;
-            previous = indices;
-            currentStep = (currentStep + 1) % listStepActive.Count;
-            currentObjects = GetObstacleFromList(listStepActive[currentStep].indexList);
         }
+
+        void BeginStep()
+        {
+            indices = o.listStepActive[o.currentStep].indexList;
+            v = 0f;
+        }
+
+        /// <summary>One frame of the transition: parts only in the previous step sink, this step's rise.</summary>
+        bool Transition()
+        {
+            v += o.Clock.FrameDelta * TransitionSpeed;
+            foreach (var part in o.preObjects)
+            {
+                if (!o.currentObjects.Contains(part))
+                {
+                    o.SetHeight(part, MathX.Lerp(full, 0f, v));
+                }
+            }
+
+            for (var i = 0; i < o.currentObjects.Count; i++)
+            {
+                o.SetCollider(indices![i], true);
+                var part = o.currentObjects[i];
+                o.SetHeight(part, o.preObjects.Contains(part) ? full : MathX.Lerp(0f, full, v));
+            }
+
+            Current = null;
+            state = 2;
+            return true;
+        }
+
+        void IEnumerator.Reset() => Restart();
     }
 
     void SetHeight(SceneObject part, float height) =>
