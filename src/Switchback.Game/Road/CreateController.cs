@@ -98,6 +98,11 @@ public sealed class CreateController : Behaviour
         if (SceneObject.CompareTag(RoadTag) && GetComponent<Spline3D>() is { } spline)
         {
             spline.ShapeIt();
+
+            // Room for all the content the slots call for, so placing it in play never regrows a list.
+            scoreList.EnsureCapacity(scoreInfoList.Count);
+            coinList.EnsureCapacity(coinInfoList.Count);
+            obstacleList.EnsureCapacity(obstacleInfoList.Count);
         }
     }
 
