@@ -108,7 +108,18 @@ internal sealed class ShapeList
 
     public int Count { get; private set; }
 
+    public int Capacity => items.Length;
+
     public ref Shape this[int index] => ref items[index];
+
+    /// <summary>Room for at least <paramref name="capacity"/> shapes, kept from then on.</summary>
+    public void EnsureCapacity(int capacity)
+    {
+        if (capacity > items.Length)
+        {
+            Array.Resize(ref items, capacity);
+        }
+    }
 
     public void Clear()
     {

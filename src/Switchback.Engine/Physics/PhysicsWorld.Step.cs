@@ -17,12 +17,18 @@ public sealed partial class PhysicsWorld
 
     readonly List<PhysicsBody> bodies = [];
 
+    // The most shapes any body has gathered: a body that joins later (the next game's vehicle) starts
+    // with that much room, so its gathers in play never grow the list.
+    int nearbyCapacity;
+
     internal void AddBody(PhysicsBody body)
     {
         if (body.WorldIndex >= 0)
         {
             return;
         }
+
+        body.Nearby.EnsureCapacity(nearbyCapacity);
 
         body.WorldIndex = bodies.Count;
         bodies.Add(body);
@@ -166,6 +172,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        nearbyCapacity = Math.Max(nearbyCapacity, nearby.Capacity);
         body.NearbyMin = min;
         body.NearbyMax = max;
         body.NearbyStamp = stamp;

@@ -226,4 +226,24 @@ public class PhysicsBodyTests
         runtime.Physics.Step(0.02f);
         Assert.Equal(-0.5f, obj.Transform.Position.X, 4);
     }
+
+    [Fact]
+    public void ABodyThatJoinsLaterHasRoomForAsManyShapesAsAnyBodyGathered()
+    {
+        var runtime = PhysicsFixture.NewRuntime();
+        PhysicsFixture.MeshObject(runtime, PhysicsFixture.Grid(40), Vector3.Zero);
+        var big = new SceneObject(runtime, "Big");
+        big.Transform.Position = new Vector3(20f, 2.9f, 20f);
+        big.AddComponent<SphereCollider>().Radius = 3f;
+        var first = big.AddComponent<PhysicsBody>();
+        runtime.Physics.Step(0.02f);
+        Assert.True(first.Nearby.Count > 64, $"the big ball gathered only {first.Nearby.Count} triangles");
+
+        var later = new SceneObject(runtime, "Later");
+        later.Transform.Position = new Vector3(5f, 0.4f, 5f);
+        later.AddComponent<SphereCollider>().Radius = 0.5f;
+        var second = later.AddComponent<PhysicsBody>();
+
+        Assert.True(second.Nearby.Capacity >= first.Nearby.Count);
+    }
 }
