@@ -36,6 +36,9 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>Room for <paramref name="count"/> children, so a holder filled in play never regrows its list.</summary>
+    public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
+
     /// <summary>Grows whenever this transform or an ancestor changes; lets callers cache derived values.</summary>
     public int Version { get; private set; }
 
