@@ -103,6 +103,7 @@ public sealed class CreateController : Behaviour
             scoreList.EnsureCapacity(scoreInfoList.Count);
             coinList.EnsureCapacity(coinInfoList.Count);
             obstacleList.EnsureCapacity(obstacleInfoList.Count);
+            Transform.EnsureChildCapacity(Transform.ChildCount + scoreInfoList.Count + coinInfoList.Count + obstacleInfoList.Count);
         }
     }
 
