@@ -48,6 +48,9 @@ public class ObstacleController : Behaviour
 
     protected override void OnCreate()
     {
+        listCollidder.EnsureCapacity(Transform.ChildCount);
+        listChildObject.EnsureCapacity(Transform.ChildCount);
+
         // As placement would read it: the last part's scale serves for every part.
         for (var i = 0; i < Transform.ChildCount; i++)
         {
@@ -164,14 +167,11 @@ public class ObstacleController : Behaviour
         sweepRoutine = new SweepRoutine(this);
     }
 
-    /// <summary>A wait of <paramref name="seconds"/>, made again only when the length changes.</summary>
-    static SecondsWait Seconds(ref SecondsWait? kept, float seconds) =>
-        kept is { } wait && wait.Seconds == seconds ? wait : kept = Wait.Seconds(seconds);
 
     sealed class ScaleRoutine(ObstacleController o) : IEnumerator
     {
         int state;
-        SecondsWait? hold;
+        readonly SecondsWait hold = Wait.Seconds(0f);
         Vector3 start;
         Vector3 end;
         float speed;
@@ -198,7 +198,7 @@ public class ObstacleController : Behaviour
 
                     o.isScaleUp = Rng.Range(0, 2) != 0;
                     o.SetHeights(o.isScaleUp ? o.originalchildScale.Y : o.minScaleY);
-                    hold = Seconds(ref hold, o.timeDelayScale);
+                    hold.Seconds = o.timeDelayScale;
                     BeginMove();
                     return Step();
                 case 2:
@@ -279,7 +279,7 @@ public class ObstacleController : Behaviour
     sealed class SweepRoutine(ObstacleController o) : IEnumerator
     {
         int state;
-        SecondsWait? pause;
+        readonly SecondsWait pause = Wait.Seconds(0f);
 
         public object? Current { get; private set; }
 
@@ -295,7 +295,7 @@ public class ObstacleController : Behaviour
                     return true;
                 case 1:
                     o.isMoveRight = true;
-                    pause = Seconds(ref pause, o.timeDelayMoveHor);
+                    pause.Seconds = o.timeDelayMoveHor;
                     return Move();
                 case 2:
                     return Move();

@@ -30,6 +30,13 @@ public sealed class ObstacleController_2 : ObstacleController
 
     public ObstacleController_2() => stepRoutine = new StepRoutine(this);
 
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        currentObjects.EnsureCapacity(Transform.ChildCount);
+        preObjects.EnsureCapacity(Transform.ChildCount);
+    }
+
     public override void SetObstacleActive()
     {
         activeSequence.Stop();
