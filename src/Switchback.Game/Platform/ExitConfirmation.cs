@@ -173,8 +173,6 @@ public sealed class ExitConfirmation : Behaviour
 
             var center = new Vector2(0.5f, 0.5f);
             var panel = s.Panel("exitPanel", backdrop, center, Vector2.Zero, new Vector2(600f, 300f));
-            // Solid, so the menu behind does not read through the question.
-            panel.GetComponent<UIImage>()!.Color = style.Panel.WithAlpha(1f);
             s.Label("exitTitle", panel, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(560f, 60f), 48f).Text = exit.title;
             var text = s.Label("exitMessage", panel, center, new Vector2(0f, -20f), new Vector2(560f, 50f), 30f);
             text.Text = exit.message;

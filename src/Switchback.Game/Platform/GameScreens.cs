@@ -225,11 +225,13 @@ public static class GameScreens
         public SceneObject Panel(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, bool blocksPresses = true)
         {
             var obj = Rect(name, parent, anchor, position, size);
-            obj.AddComponent<UIImage>().Color = style.Panel;
+            var image = obj.AddComponent<UIImage>();
+            image.Color = style.Panel;
             if (blocksPresses)
             {
-                // The controls a panel covers cannot be pressed through it.
+                // The controls a panel covers cannot be pressed through it, nor their labels read through it.
                 obj.AddComponent<UIButton>().PressedTint = Color.White;
+                image.Color = style.Panel.WithAlpha(1f);
             }
 
             return obj;

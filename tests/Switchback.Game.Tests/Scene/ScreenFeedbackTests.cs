@@ -98,4 +98,13 @@ public sealed class ScreenFeedbackTests : IDisposable
             Assert.True(rect.X >= 0f && rect.Right <= width, $"{name} at {rect} leaves a {width}×{height} window");
         }
     }
+
+    [Fact]
+    public void PanelsOverTheScreensHideTheLabelsUnderThem()
+    {
+        var ui = UIManager.Instance!;
+        SceneObject[] panels = [ui.settingsUI!, ui.rewardUI!, ui.UnlockCharacterUI!, ui.shareUI!];
+
+        Assert.All(panels, p => Assert.Equal(1f, p.GetComponent<UIImage>()!.Color.A));
+    }
 }
