@@ -8,15 +8,13 @@ public class SpawningTests : IDisposable
 {
     static readonly Vector3 Start = new(1f, 2f, 3f);
 
-    readonly Runtime runtime;
+    readonly TestRuntime world = new();
     readonly GameManager manager;
     readonly Camera camera;
 
     public SpawningTests()
     {
-        Leftovers.Clear();
-        runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
-        runtime.BeginBuild();
+        world.Runtime.BeginBuild();
         var roster = new SceneObject("Roster").AddComponent<CharacterManager>();
         roster.characters.Add(Template("Pebble", 0));
         roster.characters.Add(Template("Bolt", 1));
@@ -24,7 +22,7 @@ public class SpawningTests : IDisposable
         manager.startPlayerPosition = Start;
         camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.IsMain = true;
-        runtime.EndBuild();
+        world.Runtime.EndBuild();
     }
 
     static ObjectTemplate Template(string name, int index) => new(name, root =>
@@ -37,14 +35,14 @@ public class SpawningTests : IDisposable
         character.isFree = true;
     });
 
-    int Vehicles() => runtime.FindObjectsOfType<PlayerController>().Count;
+    int Vehicles() => world.Runtime.FindObjectsOfType<PlayerController>().Count;
 
-    public void Dispose() => Leftovers.Clear(runtime);
+    public void Dispose() => world.Dispose();
 
     [Fact]
     public void AChangeDestroysTheOldVehicleAtOnceAndShowsTheNewAtTheEndOfTheFrame()
     {
-        runtime.Step();
+        world.Runtime.Step();
         var first = manager.playerController;
         Assert.NotNull(first);
         Assert.Equal(0, first.GetComponent<Character>()!.characterSequenceNumber);
@@ -61,7 +59,7 @@ public class SpawningTests : IDisposable
         Assert.False(camera.SceneObject.IsDestroyed);
         Assert.Equal(cameraAt, camera.Transform.Position);
 
-        runtime.Step();
+        world.Runtime.Step();
         var second = manager.playerController;
         Assert.NotNull(second);
         Assert.Equal("BOLT", second.GetComponent<Character>()!.characterName);
@@ -73,10 +71,10 @@ public class SpawningTests : IDisposable
     [Fact]
     public void TwoChangesInOneFrameLeaveOneVehicleOfTheLaterChoice()
     {
-        runtime.Step();
+        world.Runtime.Step();
         manager.CreateNewCharacter(1);
         manager.CreateNewCharacter(0);
-        runtime.Step();
+        world.Runtime.Step();
 
         Assert.Equal(1, Vehicles());
         Assert.Equal(0, manager.playerController!.GetComponent<Character>()!.characterSequenceNumber);
@@ -85,10 +83,10 @@ public class SpawningTests : IDisposable
     [Fact]
     public void AnIndexOutsideTheRosterSpawnsNothingAndSaysSo()
     {
-        runtime.Step();
+        world.Runtime.Step();
         Log.ClearCapture();
         manager.CreateNewCharacter(7);
-        runtime.Step();
+        world.Runtime.Step();
 
         Assert.Null(manager.playerController);
         Assert.Equal(0, Vehicles());
@@ -98,16 +96,16 @@ public class SpawningTests : IDisposable
     [Fact]
     public void AfterAChoiceInTheScrollerTheCamerasTakeTheNewVehicleAWhileLater()
     {
-        runtime.BeginBuild();
+        world.Runtime.BeginBuild();
         var scroller = new SceneObject("Scroller").AddComponent<CharacterScroller>();
         var road = new SceneObject("Road Camera");
         road.Transform.Position = new Vector3(10f, 5f, -10f);
         var look = road.AddComponent<CameraController>();
         var rig = new SceneObject("Rig").AddComponent<CameraFollowRotate>();
-        runtime.EndBuild();
-        runtime.Step();
+        world.Runtime.EndBuild();
+        world.Runtime.Step();
         manager.GameState = GameState.Playing;
-        runtime.StepSeconds(0.1f);
+        world.Runtime.StepSeconds(0.1f);
         var first = manager.playerController!;
         var aimed = look.Transform.Rotation;
         Assert.True(Vector3.Dot(look.Transform.Forward, Vector3.Normalize(first.lookPoint!.Transform.Position - road.Transform.Position)) > 0.9999f);
@@ -118,13 +116,13 @@ public class SpawningTests : IDisposable
         Assert.True(scroller.SelectFocused());
         Assert.True(first.SceneObject.IsDestroyed);
         Log.ClearCapture();
-        runtime.Step(2);
+        world.Runtime.Step(2);
         var second = manager.playerController!;
         Assert.Equal(1, second.GetComponent<Character>()!.characterSequenceNumber);
         Assert.Equal(aimed, look.Transform.Rotation);
         Assert.Equal(2, Log.Captured.Count(e => e.Text == "Missing target ref !"));
 
-        runtime.StepSeconds(0.1f);
+        world.Runtime.StepSeconds(0.1f);
         var toNew = Vector3.Normalize(second.lookPoint!.Transform.Position - road.Transform.Position);
         Assert.True(Vector3.Dot(look.Transform.Forward, toNew) > 0.9999f);
         Assert.NotEqual(aimed, look.Transform.Rotation);

@@ -6,15 +6,9 @@ namespace Switchback.Game.Tests;
 /// <summary>The game's vehicles leave their controller's parts unset; the controller finds them.</summary>
 public class VehicleTemplateTests : IDisposable
 {
-    readonly Runtime runtime;
+    readonly TestRuntime world = new();
 
-    public VehicleTemplateTests()
-    {
-        Leftovers.Clear();
-        runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
-    }
-
-    public void Dispose() => Leftovers.Clear(runtime);
+    public void Dispose() => world.Dispose();
 
     [Fact]
     public void EveryRosterVehicleHasEveryPartWired()
