@@ -2,24 +2,10 @@ using Switchback.Engine;
 
 namespace Switchback.Game.Tests;
 
-/// <summary>
-/// A headless runtime with a seeded generator and an empty log capture. The game's class-wide
-/// state is cleared before and after, and every object is taken down at the end, so one test's
-/// instances and handlers never reach the next.
-/// </summary>
-public sealed class FlowWorld : IDisposable
+/// <summary>The test runtime with helpers that build objects, and the game scene, in one go.</summary>
+public sealed class FlowWorld(int seed = 1234) : TestRuntime(seed)
 {
     public const string SceneName = "Game";
-
-    public FlowWorld(int seed = 1234)
-    {
-        Leftovers.Clear();
-        Rng.Seed(seed);
-        Log.ClearCapture();
-        Runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
-    }
-
-    public Runtime Runtime { get; }
 
     public Clock Clock => Runtime.Clock;
 
@@ -63,9 +49,5 @@ public sealed class FlowWorld : IDisposable
         Runtime.LoadScene(SceneName);
     }
 
-    public void Step(int frames = 1) => Runtime.Step(frames);
-
     public void StepSeconds(float seconds) => Runtime.StepSeconds(seconds);
-
-    public void Dispose() => Leftovers.Clear(Runtime);
 }
