@@ -49,6 +49,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Meshes drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Triangles of the meshes drawn in the last frame (the cost software rendering pays most for).</summary>
+    public int TrianglesDrawn { get; private set; }
+
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn => effects.ParticleCount;
 
@@ -119,6 +122,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         var camera = runtime.Rendering.MainCamera ?? (runtime.Rendering.Cameras.Count > 0 ? runtime.Rendering.Cameras[0] : null);
         DrawCalls = 0;
+        TrianglesDrawn = 0;
         Culled = 0;
         if (camera is null)
         {
@@ -255,6 +259,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var model = r.Transform.LocalToWorld * MirrorX;
         Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(model));
         DrawCalls++;
+        TrianglesDrawn += mesh.TriangleCount;
     }
 
     static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -60,6 +60,8 @@ public static class SteadyHarness
                 ["emptyP99Us"] = Round(empty.P99Microseconds),
                 ["ratio"] = Round(game.MedianMicroseconds / Math.Max(1e-9, empty.MedianMicroseconds)),
                 ["score"] = windowReport["score"],
+                ["drawCallsPerFrame"] = windowReport["drawCalls"],
+                ["trianglesPerFrame"] = windowReport["triangles"],
             };
         }
 
@@ -151,14 +153,28 @@ public static class SteadyHarness
             runtime.InputSource = bot;
         }
 
-        runtime.Clock.TargetFrameRate = 0;
+        // Unthrottled for good: the game sets its own frame rate again at every restart.
+        window.Unthrottled = true;
         window.Run(Math.Max(120, options.Warmup));
         LetTheJitCatchUp();
 
         var objectsBefore = CountObjects(runtime);
         var frames = new FrameSeries(Math.Min(options.Frames, 5000));
-        frames.Measure(window.Frame, game ? PlayPhase : null, SettleFrames);
-        report = new Dictionary<string, object>();
+        long drawCalls = 0, triangles = 0;
+        frames.Measure(
+            () =>
+            {
+                window.Frame();
+                drawCalls += window.Renderer.DrawCalls;
+                triangles += window.Renderer.TrianglesDrawn;
+            },
+            game ? PlayPhase : null,
+            SettleFrames);
+        report = new Dictionary<string, object>
+        {
+            ["drawCalls"] = Round((double)drawCalls / Math.Max(1, frames.Count)),
+            ["triangles"] = Round((double)triangles / Math.Max(1, frames.Count)),
+        };
         if (game)
         {
             AddGameFigures(runtime, report, objectsBefore);
