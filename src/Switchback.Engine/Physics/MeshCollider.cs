@@ -13,7 +13,10 @@ public sealed class MeshCollider : Collider
     Mesh? mesh;
     Mesh? builtMesh;
     int builtVersion = -1;
-    int[] overlapScratch = new int[64];
+    // Shared by every mesh on the thread (physics runs on the main thread): a new road piece's
+    // first query then reuses the room earlier pieces grew instead of growing its own.
+    [ThreadStatic]
+    static int[]? overlapScratch;
 
     public Mesh? Mesh
     {
@@ -93,6 +96,7 @@ public sealed class MeshCollider : Collider
     internal override void GatherShapes(Vector3 min, Vector3 max, ShapeList into)
     {
         TransformBox(min, max, WorldToLocal, out var localMin, out var localMax);
+        overlapScratch ??= new int[64];
         var count = bvh.Overlap(localMin, localMax, ref overlapScratch);
         var m = LocalToWorld;
         for (var i = 0; i < count; i++)
