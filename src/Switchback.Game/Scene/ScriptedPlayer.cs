@@ -45,14 +45,15 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     float playStartedAt;
     bool playing;
     float lane;
-    readonly List<Vector3> ahead = [];
+    readonly List<Vector3> ahead = new(128);
     readonly List<ObstacleController> obstacles = [];
     readonly List<CreateController> pieces = [];
     AdScreen? adScreen;
     readonly Dictionary<CreateController, NodeBoxes> nodeBoxes = [];
     GameManager? lookedUpFor;
     int lookupAge;
-    readonly Dictionary<Transform, (float Lateral, double Time)> seen = [];
+    // Sized for what it keeps before it forgets (see ChooseLane), so it never regrows in play.
+    readonly Dictionary<Transform, (float Lateral, double Time)> seen = new(320);
 
     /// <summary>Games started (each switch to play).</summary>
     public int Games { get; private set; }
@@ -504,7 +505,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
         return bestLane;
     }
 
-    readonly List<(float Along, float Lateral, float Predicted, float HalfWidth, bool Standing)> parts = [];
+    readonly List<(float Along, float Lateral, float Predicted, float HalfWidth, bool Standing)> parts = new(64);
 
     /// <summary>Distance along the road ahead of the vehicle and sideways offset of a point, from the nearest node ahead.</summary>
     float AlongRoad(Vector3 point, out float lateral, out bool near)
