@@ -21,7 +21,9 @@ public sealed class RuntimeOptions
 /// </summary>
 public sealed class Runtime
 {
-    readonly List<SceneObject> roots = [];
+    // Pooled objects pass through the root on their way out of the pool; room up front keeps a new
+    // high of objects at the root from growing the list mid-game.
+    readonly List<SceneObject> roots = new(1024);
     readonly BehaviourList behaviours = new();
     readonly List<Behaviour> startQueue = [];
     readonly List<SceneObject> destroyQueue = [];
@@ -113,6 +115,9 @@ public sealed class Runtime
 
     /// <summary>Number of running sequences and pending delayed calls.</summary>
     public int RunningSequences => Scheduler.RunningCount;
+
+    /// <summary>Scene objects made in this runtime so far; a steady frame makes none.</summary>
+    public long ObjectsCreated { get; private set; }
 
     /// <summary>Registers a scene: a named builder run on every load of it.</summary>
     public void AddScene(string name, Action<Runtime> build) => scenes[name] = build;
@@ -456,6 +461,7 @@ public sealed class Runtime
 
     internal void Register(SceneObject obj)
     {
+        ObjectsCreated++;
         roots.Add(obj);
         if (buildDepth > 0)
         {

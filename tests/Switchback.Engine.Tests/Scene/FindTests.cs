@@ -51,6 +51,18 @@ public class FindTests
     }
 
     [Fact]
+    public void TheRuntimeCountsTheObjectsMadeInIt()
+    {
+        var before = runtime.ObjectsCreated;
+        var parent = new SceneObject(runtime, "parent");
+        _ = new SceneObject(runtime, "child", parent.Transform);
+        SceneObject.DestroyNow(parent);
+        runtime.Step();
+
+        Assert.Equal(before + 2, runtime.ObjectsCreated);
+    }
+
+    [Fact]
     public void DestroyedComponentsAreNotFound()
     {
         var obj = new SceneObject(runtime, "obj");
