@@ -42,13 +42,18 @@ internal sealed class Sequence(Scheduler scheduler)
 /// </summary>
 internal sealed class Scheduler(Runtime runtime)
 {
-    readonly Stack<Sequence> free = new();
+    // Room up front for a busy scene's sequences, so the first crowded frames do not grow the queues.
+    const int StartingRoom = 64;
+
+    readonly Stack<Sequence> free = new(StartingRoom);
 
     // Owners' lists of running sequences, handed back when an owner has none left: a pooled object
     // that runs one delayed call per use would otherwise need a fresh list each time it is rebuilt.
-    readonly Stack<List<Sequence>> freeOwnerLists = new();
-    List<Sequence> nextFrame = [], gameSeconds = [], realSeconds = [], conditions = [], endOfFrame = [], physicsStep = [];
-    List<Sequence> spare = [];
+    readonly Stack<List<Sequence>> freeOwnerLists = new(StartingRoom);
+    List<Sequence> nextFrame = new(StartingRoom), gameSeconds = new(StartingRoom), realSeconds = new(StartingRoom),
+        conditions = new(StartingRoom), endOfFrame = new(StartingRoom), physicsStep = new(StartingRoom);
+
+    List<Sequence> spare = new(StartingRoom);
     long physicsTicks;
 
     public int RunningCount { get; private set; }
