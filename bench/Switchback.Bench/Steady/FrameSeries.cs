@@ -8,12 +8,14 @@ public sealed class FrameSeries
     readonly long[] ticks;
     readonly long[] bytes;
     readonly bool[] play;
+    readonly bool[] made;
 
     public FrameSeries(int capacity)
     {
         ticks = new long[capacity];
         bytes = new long[capacity];
         play = new bool[capacity];
+        made = new bool[capacity];
     }
 
     public int Count { get; private set; }
@@ -31,11 +33,12 @@ public sealed class FrameSeries
     /// frame is one of play when the phase has held for more than <paramref name="settleFrames"/>
     /// frames: a game's first moments belong to its load, as its death and restart do.
     /// </summary>
-    public void Measure(Action frame, Func<long>? phase = null, int settleFrames = 0)
+    public void Measure(Action frame, Func<long>? phase = null, int settleFrames = 0, Func<long>? objectsMade = null)
     {
         var gen0 = GC.CollectionCount(0);
         var before = phase?.Invoke() ?? 0;
         var held = 0;
+        var madeBefore = objectsMade?.Invoke() ?? 0;
         for (var i = 0; i < ticks.Length; i++)
         {
             var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -48,6 +51,9 @@ public sealed class FrameSeries
             held = after != 0 && after == before ? held + 1 : 0;
             play[i] = held > settleFrames;
             before = after;
+            var madeAfter = objectsMade?.Invoke() ?? 0;
+            made[i] = madeAfter != madeBefore;
+            madeBefore = madeAfter;
         }
 
         Count = ticks.Length;
@@ -72,6 +78,53 @@ public sealed class FrameSeries
             }
 
             return sum;
+        }
+    }
+
+    /// <summary>Frames of play in which objects were made: the pool's stock of something ran out.</summary>
+    public int StockOutFrames
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < Count; i++)
+            {
+                n += play[i] && made[i] ? 1 : 0;
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>Frames of play that allocated while every stock lasted (no object made).</summary>
+    public int AllocatingStockedPlayFrames
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < Count; i++)
+            {
+                n += play[i] && !made[i] && bytes[i] > 0 ? 1 : 0;
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>The first frame of play that allocated while every stock lasted, or -1.</summary>
+    public int FirstAllocatingStockedPlayFrame
+    {
+        get
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                if (play[i] && !made[i] && bytes[i] > 0)
+                {
+                    return i;
+                }
+            }
+
+            return -1;
         }
     }
 
@@ -144,11 +197,11 @@ public sealed class FrameSeries
         return sorted[Math.Clamp(rank, 0, Count - 1)] * 1e6 / Stopwatch.Frequency;
     }
 
-    /// <summary>frame,us,bytes,play: one line per measured frame.</summary>
+    /// <summary>frame,us,bytes,play,made: one line per measured frame.</summary>
     public void WriteCsv(string path)
     {
         using var writer = new StreamWriter(path);
-        writer.WriteLine("frame,us,bytes,play");
+        writer.WriteLine("frame,us,bytes,play,made");
         for (var i = 0; i < Count; i++)
         {
             writer.Write(i);
@@ -157,7 +210,9 @@ public sealed class FrameSeries
             writer.Write(',');
             writer.Write(bytes[i]);
             writer.Write(',');
-            writer.WriteLine(play[i] ? 1 : 0);
+            writer.Write(play[i] ? 1 : 0);
+            writer.Write(',');
+            writer.WriteLine(made[i] ? 1 : 0);
         }
     }
 }

@@ -72,12 +72,12 @@ public static class SteadyHarness
         }
 
         var ok = true;
-        if (headless.AllocatingPlayFrames > 0)
+        if (headless.AllocatingStockedPlayFrames > 0)
         {
-            var first = headless.FirstAllocatingPlayFrame;
+            var first = headless.FirstAllocatingStockedPlayFrame;
             Console.Error.WriteLine(
-                $"steady: {headless.AllocatingPlayFrames} of {headless.PlayFrames} frames of play allocated after warm-up " +
-                $"(first at measured frame {first}, {headless.BytesAt(first)} B)");
+                $"steady: {headless.AllocatingStockedPlayFrames} of {headless.PlayFrames} frames of play allocated after warm-up " +
+                $"with every stock lasting (first at measured frame {first}, {headless.BytesAt(first)} B)");
             ok = false;
         }
 
@@ -99,7 +99,7 @@ public static class SteadyHarness
 
         var objectsBefore = CountObjects(runtime);
         var frames = new FrameSeries(options.Frames);
-        frames.Measure(runtime.Step, PlayPhase, SettleFrames);
+        frames.Measure(runtime.Step, PlayPhase, SettleFrames, () => runtime.ObjectsCreated);
 
         report = new Dictionary<string, object>
         {
@@ -114,6 +114,8 @@ public static class SteadyHarness
             ["playFrames"] = frames.PlayFrames,
             ["playBytesPerFrame"] = Round((double)frames.PlayBytes / Math.Max(1, frames.PlayFrames)),
             ["allocatingPlayFrames"] = frames.AllocatingPlayFrames,
+            ["stockOutFrames"] = frames.StockOutFrames,
+            ["allocatingStockedPlayFrames"] = frames.AllocatingStockedPlayFrames,
             ["gen0"] = frames.Gen0,
         };
         AddGameFigures(runtime, report, objectsBefore);
