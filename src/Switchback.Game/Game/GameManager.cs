@@ -356,10 +356,9 @@ public partial class GameManager : Behaviour
     /// </summary>
     SequenceHandle Later(Action action, float seconds)
     {
-        var tools = IEnumeratorTools.Instance;
-        if (tools.IsAlive())
+        if (IEnumeratorTools.TryDelayedCall(action, seconds, out var handle))
         {
-            return tools.DelayedCall(action, Wait.Seconds(seconds));
+            return handle;
         }
 
         Log.Warning("GameManager: the scene has no IEnumeratorTools; a delayed call runs on the manager instead", this);

@@ -350,12 +350,7 @@ public sealed partial class PlayerController : Behaviour
             }
 
             // The tools outlive this vehicle; without them the vehicle keeps the call itself.
-            var tools = IEnumeratorTools.Instance;
-            if (tools.IsAlive())
-            {
-                tools.DelayedCall(SpeedUp, Wait.Seconds(SpeedAfterTurnDelay));
-            }
-            else
+            if (!IEnumeratorTools.TryDelayedCall(SpeedUp, SpeedAfterTurnDelay, out _))
             {
                 Invoke(SpeedUp, SpeedAfterTurnDelay);
             }

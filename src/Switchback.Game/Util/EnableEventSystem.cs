@@ -58,10 +58,9 @@ public class EnableEventSystem : Behaviour
 
     SequenceHandle DelayedCall(Action raise, float seconds)
     {
-        var tools = IEnumeratorTools.Instance;
-        if (tools.IsAlive())
+        if (IEnumeratorTools.TryDelayedCall(raise, seconds, out var handle))
         {
-            return tools.DelayedCall(raise, Wait.Seconds(seconds));
+            return handle;
         }
 
         // A scene without the tools still gets its delayed events, run on this behaviour instead.

@@ -44,6 +44,23 @@ public class IEnumeratorTools : Singleton<IEnumeratorTools>
     }
 
     /// <summary>
+    /// A delayed call of <paramref name="seconds"/> of game time on the live tools, so it outlives its
+    /// caller. False when the scene has no tools: the caller then keeps the call itself.
+    /// </summary>
+    public static bool TryDelayedCall(Action methodToCall, float seconds, out SequenceHandle handle)
+    {
+        var tools = Instance;
+        if (!tools.IsAlive())
+        {
+            handle = default;
+            return false;
+        }
+
+        handle = tools.DelayedCall(methodToCall, Wait.Seconds(seconds));
+        return true;
+    }
+
+    /// <summary>
     /// Stops the running delayed calls started with this callback and this wait instruction (the
     /// same wait object). Keeping the handle <see cref="DelayedCall"/> returns is the surer way.
     /// </summary>

@@ -282,6 +282,23 @@ public sealed class IEnumeratorToolsTests : IDisposable
         Assert.Equal(["b"], fired);
     }
 
+    [Fact]
+    public void TryDelayedCall_RunsOnTheToolsWhileTheyLive_AndDeclinesOnceTheyAreGone()
+    {
+        Assert.True(IEnumeratorTools.TryDelayedCall(() => calls.Add("later"), 0.1f, out var handle));
+        Assert.True(handle.IsRunning);
+        world.StepSeconds(0.05f);
+        Assert.Empty(calls);
+        world.StepSeconds(0.1f);
+        Assert.Equal(["later"], calls);
+
+        SceneObject.DestroyNow(tools.SceneObject);
+        Assert.False(IEnumeratorTools.TryDelayedCall(() => calls.Add("never"), 0f, out handle));
+        Assert.False(handle.IsRunning);
+        world.Step(2);
+        Assert.Equal(["later"], calls);
+    }
+
     sealed class LongerSeconds(float seconds) : SecondsWait(seconds);
 
     sealed class LongerRealSeconds(float seconds) : RealSecondsWait(seconds);
