@@ -23,6 +23,8 @@ public sealed class AdScreen : Behaviour
     UIText? closeLabel;
     UIButton? closeButton;
     int shownSeconds = -1;
+    float resumeScale = 1f;
+    bool holdsTime;
 
     public AdNetwork? Network { get; set; }
 
@@ -93,6 +95,7 @@ public sealed class AdScreen : Behaviour
             if (card!.ActiveSelf)
             {
                 card.SetActive(false);
+                ReleaseTime();
             }
 
             return;
@@ -101,6 +104,7 @@ public sealed class AdScreen : Behaviour
         if (!card!.ActiveSelf)
         {
             card.SetActive(true);
+            HoldTime();
             shownSeconds = -1;
             cardTitle!.Text = shown.Kind == AdCardKind.Interstitial ? "Switchback: one more run?" : "Watch to the end for your reward";
         }
@@ -119,6 +123,30 @@ public sealed class AdScreen : Behaviour
         closeLabel!.Text = seconds > 0 && shown.Kind == AdCardKind.Interstitial
             ? seconds.ToString(CultureInfo.InvariantCulture)
             : "Close";
+    }
+
+    // A full-screen card stands in for an ad that takes over the screen, and the game waits behind
+    // it: a continue granted at the end of a rewarded video must not start playing unseen.
+    void HoldTime()
+    {
+        resumeScale = Clock.TimeScale;
+        holdsTime = true;
+        Clock.TimeScale = 0f;
+    }
+
+    void ReleaseTime()
+    {
+        if (!holdsTime)
+        {
+            return;
+        }
+
+        holdsTime = false;
+        // Someone changed the time scale meanwhile (the ad service on an interstitial's close): theirs stands.
+        if (Clock.TimeScale == 0f)
+        {
+            Clock.TimeScale = resumeScale;
+        }
     }
 
     /// <summary>Strips for the loaded banners; hidden while a full-screen card covers everything.</summary>

@@ -107,4 +107,36 @@ public sealed class ScreenFeedbackTests : IDisposable
 
         Assert.All(panels, p => Assert.Equal(1f, p.GetComponent<UIImage>()!.Color.A));
     }
+
+    [Fact]
+    public void AContinueEarnedByARewardedVideoWaitsBehindItsCardUntilItCloses()
+    {
+        UIManager.Instance!.StartPrePlayingGame();
+        runtime.StepSeconds(4f);
+        Game.GameOver();
+        var ads = runtime.FindObjectOfType<AdScreen>()!;
+        runtime.StepSeconds(4f);
+        ads.CloseButton!.Click();
+        runtime.StepSeconds(1.5f);
+        Assert.Equal(GameState.GameOver, Game.GameState);
+        Assert.Equal(1f, runtime.Clock.TimeScale);
+
+        runtime.Find("VedioBtn")!.GetComponent<UIButton>()!.Click();
+        runtime.StepSeconds(10f);
+
+        // The reward is earned and the continue granted, but nothing moves behind the card.
+        Assert.NotNull(ads.CloseButton);
+        Assert.Equal(0f, runtime.Clock.TimeScale);
+        var vehicle = runtime.FindObjectOfType<PlayerController>()!.Transform;
+        var held = vehicle.Position;
+        runtime.StepSeconds(1f);
+        Assert.Equal(held, vehicle.Position);
+
+        ads.CloseButton!.Click();
+        runtime.StepSeconds(2f);
+        Assert.Null(ads.CloseButton);
+        Assert.Equal(1f, runtime.Clock.TimeScale);
+        Assert.Equal(GameState.Playing, GameManager.Instance!.GameState);
+        Assert.True(ScoreManager.Instance!.Score > 0, "the continue keeps the score");
+    }
 }
