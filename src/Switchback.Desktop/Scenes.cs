@@ -22,7 +22,10 @@ public static class Scenes
         return first;
     }
 
-    /// <summary>The bot's report for the run summary: score, best, coins, games, deaths and time alive per game.</summary>
+    /// <summary>
+    /// The bot's report for the run summary: score, best, coins, games, deaths and time alive per game
+    /// (the game still running when the run ended counts with the time it had).
+    /// </summary>
     public static void Report(Dictionary<string, object> summary)
     {
         if (Bot is not { } bot)
@@ -35,7 +38,7 @@ public static class Scenes
         summary["coins"] = CoinManager.Instance?.Coins ?? 0;
         summary["games"] = bot.Games;
         summary["deaths"] = bot.Deaths;
-        summary["aliveSeconds"] = bot.AliveSeconds.Select(s => Math.Round(s, 2)).ToArray();
+        summary["aliveSeconds"] = bot.AllAliveSeconds().Select(s => Math.Round(s, 2)).ToArray();
     }
 }
 

@@ -24,27 +24,30 @@ public sealed record ObstacleStep(int[] Parts, float Hold);
 /// </summary>
 public sealed class GameTemplates
 {
-    /// <summary>Every obstacle kind the road places, named as the pool knows them.</summary>
+    const float W = SceneData.RoadWidth;
+
+    /// <summary>Every obstacle kind the road places, named as the pool knows them; the groups that span the road scale with it.</summary>
     public static readonly ObstacleDesign[] Obstacles =
     [
         new("Block", ObstacleState.Stand, RandomPosition: true, TotalWidth: 1.1f,
-            [new ObstaclePart(0f, 1.6f, 1.1f, 1f)]),
+            [new ObstaclePart(0f, 1.2f, 1.1f, 1f)]),
         new("Pistons", ObstacleState.MoveVertical, RandomPosition: false, TotalWidth: 1.2f,
-            [new ObstaclePart(-1.3f, 0.7f, 1.5f, 0.7f, Round: true), new ObstaclePart(1.3f, 0.7f, 1.5f, 0.7f, Round: true)]),
+            [new ObstaclePart(-W * 0.26f, 0.75f, 1.5f, 0.75f, Round: true), new ObstaclePart(W * 0.26f, 0.75f, 1.5f, 0.75f, Round: true)]),
         new("Sweeper", ObstacleState.MoveHorizontal, RandomPosition: false, TotalWidth: 0.9f,
-            [new ObstaclePart(0f, 1.2f, 0.9f, 0.8f)]),
+            [new ObstaclePart(0f, 1f, 0.9f, 0.8f)]),
         new("Hammer", ObstacleState.MoveVerHor, RandomPosition: true, TotalWidth: 1f,
-            [new ObstaclePart(0f, 1.4f, 1.2f, 0.6f)]),
+            [new ObstaclePart(0f, 1.1f, 1.2f, 0.6f)]),
         new("Crate", ObstacleState.Random, RandomPosition: true, TotalWidth: 0.9f,
-            [new ObstaclePart(0f, 1f, 1f, 1f)]),
+            [new ObstaclePart(0f, 0.9f, 0.9f, 0.9f)]),
         new("Gates", ObstacleState.Stand, RandomPosition: false, TotalWidth: 0f,
-            [new ObstaclePart(-1.725f, 1.1f, 1.3f, 0.5f), new ObstaclePart(-0.575f, 1.1f, 1.3f, 0.5f),
-             new ObstaclePart(0.575f, 1.1f, 1.3f, 0.5f), new ObstaclePart(1.725f, 1.1f, 1.3f, 0.5f)],
-            [new ObstacleStep([0, 1], 2.2f), new ObstacleStep([2, 3], 2.2f)]),
+            [new ObstaclePart(-W * 0.375f, W * 0.24f, 1.3f, 0.5f), new ObstaclePart(-W * 0.125f, W * 0.24f, 1.3f, 0.5f),
+             new ObstaclePart(W * 0.125f, W * 0.24f, 1.3f, 0.5f), new ObstaclePart(W * 0.375f, W * 0.24f, 1.3f, 0.5f)],
+            [new ObstacleStep([0, 1], 1.6f), new ObstacleStep([], 0.7f), new ObstacleStep([2, 3], 1.6f), new ObstacleStep([], 0.7f)]),
         new("Teeth", ObstacleState.Stand, RandomPosition: false, TotalWidth: 0f,
-            [new ObstaclePart(-1.6f, 1.2f, 1f, 0.7f, Round: true), new ObstaclePart(0f, 1.2f, 1f, 0.7f, Round: true),
-             new ObstaclePart(1.6f, 1.2f, 1f, 0.7f, Round: true)],
-            [new ObstacleStep([0, 1], 2f), new ObstacleStep([1, 2], 2f), new ObstacleStep([0, 2], 2f)]),
+            [new ObstaclePart(-W / 3f, W * 0.2f, 1f, 0.7f, Round: true), new ObstaclePart(0f, W * 0.2f, 1f, 0.7f, Round: true),
+             new ObstaclePart(W / 3f, W * 0.2f, 1f, 0.7f, Round: true)],
+            [new ObstacleStep([0, 1], 1.4f), new ObstacleStep([], 0.6f), new ObstacleStep([1, 2], 1.4f), new ObstacleStep([], 0.6f),
+             new ObstacleStep([0, 2], 1.4f), new ObstacleStep([], 0.6f)]),
     ];
 
     readonly SceneLooks looks;

@@ -30,13 +30,13 @@ public static class SceneData
 
     // Content spacing along the road, in world units.
     public const float ScoreDistance = 5f;
-    public static readonly Vector2 ObstacleRandomedDistance = new(24f, 40f);
+    public static readonly Vector2 ObstacleRandomedDistance = new(36f, 56f);
     public static readonly Vector2 CoinRandomedDistance = new(10f, 22f);
     public static readonly Vector2 CoinRandomedCount = new(3f, 6f);
     public const float CoinSpace = 1.6f;
 
     // Road cross-section and the shaping step. The road surface lies RoadThickness / 2 above the path.
-    public const float RoadWidth = 4.6f;
+    public const float RoadWidth = 7.0f;
     public const float RoadThickness = 0.3f;
     public const float RoadStep = 0.8f;
     public const bool RemoveDuplicateVertices = true;
@@ -47,7 +47,7 @@ public static class SceneData
     // Road layout of each piece: the first run's length and the per-step height and sideways ranges.
     public const int Lenght = 4;
     public const float MinY = -3.5f;
-    public const float MaxY = 1f;
+    public const float MaxY = -0.8f;
     public const float MinZ = -2.5f;
     public const float MaxZ = 2.5f;
 

@@ -11,14 +11,23 @@ namespace Switchback.Game;
 /// </summary>
 public sealed class ScriptedPlayer : Behaviour, IInputSource
 {
-    /// <summary>How far ahead along the road it aims, in world units.</summary>
-    public float lookAhead = 3.6f;
+    /// <summary>Distance over which it closes a sideways error, in world units.</summary>
+    public float lookAhead = 3f;
+
+    /// <summary>
+    /// The most sideways error it steers against at once: a bigger one would turn it so far across
+    /// the road that it overshoots the far edge.
+    /// </summary>
+    public float maxSlide = 1.2f;
+
+    /// <summary>How far ahead it reads the road's direction, so it turns into bends in time.</summary>
+    public float anticipation = 1.2f;
 
     /// <summary>How far ahead it watches for obstacles.</summary>
-    public float obstacleView = 14f;
+    public float obstacleView = 20f;
 
     /// <summary>It lets the heading drift this many degrees either way before it turns.</summary>
-    public float deadZone = 2f;
+    public float deadZone = 1.5f;
 
     /// <summary>Seconds it waits on a screen before pressing its button, like a person reading it.</summary>
     public float readDelay = 0.6f;
@@ -26,8 +35,38 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     /// <summary>Frames a press is held, so a once-a-frame pointer sample sees it.</summary>
     public int pressFrames = 3;
 
+    /// <summary>Cost per unit of lane change, so it keeps a lane unless another is clearly better.</summary>
+    public float laneChangeCost = 0.15f;
+
+    /// <summary>Cost per unit away from the centre line, where bends leave the most room either way.</summary>
+    public float centreCost = 0.05f;
+
+    /// <summary>Buttons that close a panel covering the screen, pressed before anything else.</summary>
+    public string[] dismissButtons = ["closeUnlockBtn", "closeRewardBtn", "closeShareBtn", "closeSettingsBtn"];
+
+    /// <summary>It counts itself stuck after this many seconds without getting <see cref="stuckDistance"/> further.</summary>
+    public float stuckSeconds = 3f;
+
+    public float stuckDistance = 2f;
+
+    /// <summary>Seconds it holds one side to turn away from whatever pins it.</summary>
+    public float unstickSeconds = 0.5f;
+
+    /// <summary>How fast it slides across the road, in units per second, when it judges where it can be by an obstacle.</summary>
+    public float sideRate = 3f;
+
+    /// <summary>A bend of more than this many degrees within <see cref="bendFar"/> is taken on a racing line.</summary>
+    public float tightBend = 45f;
+
+    public float bendNear = 3.2f;
+
+    public float bendFar = 9.6f;
+
+    /// <summary>How far from the centre the racing line runs.</summary>
+    public float racingLane = 1.5f;
+
     /// <summary>Lanes it considers, as offsets from the road's centre line.</summary>
-    public float[] lanes = [-1.6f, -1.4f, -1.2f, -1f, -0.8f, -0.6f, -0.4f, -0.2f, 0f, 0.2f, 0.4f, 0.6f, 0.8f, 1f, 1.2f, 1.4f, 1.6f];
+    public float[] lanes = Lanes(SceneData.RoadWidth * 0.5f - 0.9f, 0.25f);
 
     /// <summary>
     /// Frames between its looks over the whole scene for road pieces, obstacles and the ad screen;
@@ -36,7 +75,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     public int lookupFrames = 30;
 
     /// <summary>Room kept between the vehicle's sphere and an obstacle's side.</summary>
-    public float clearance = 0.12f;
+    public float clearance = 0.35f;
 
     InputSample sample;
     int pressLeft;
@@ -48,12 +87,16 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     readonly List<Vector3> ahead = new(128);
     readonly List<ObstacleController> obstacles = [];
     readonly List<CreateController> pieces = [];
+    double progressSince;
+    double unstickUntil;
+    bool unstickRight;
+    Vector3 progressFrom;
     AdScreen? adScreen;
     readonly Dictionary<CreateController, NodeBoxes> nodeBoxes = [];
     GameManager? lookedUpFor;
     int lookupAge;
     // Sized for what it keeps before it forgets (see ChooseLane), so it never regrows in play.
-    readonly Dictionary<Transform, (float Lateral, double Time)> seen = new(320);
+    readonly Dictionary<Transform, (Vector3 Position, double Time)> seen = new(320);
 
     /// <summary>Games started (each switch to play).</summary>
     public int Games { get; private set; }
@@ -63,6 +106,12 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
 
     /// <summary>Game seconds from the start of play to its end, one entry per finished game.</summary>
     public List<float> AliveSeconds { get; } = [];
+
+    /// <summary>Game seconds of the game being played now, or null between games.</summary>
+    public float? CurrentAliveSeconds => playing ? (float)Clock.GameTime - playStartedAt : null;
+
+    /// <summary>Every game's time alive, the one still running (cut short by the end of the run) last.</summary>
+    public List<float> AllAliveSeconds() => CurrentAliveSeconds is { } current ? [.. AliveSeconds, current] : [.. AliveSeconds];
 
     /// <summary>The best score reached in any game so far.</summary>
     public int BestScore { get; private set; }
@@ -93,6 +142,19 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
 
     public void Sample(ref InputSample into) => into = sample;
 
+    /// <summary>Lanes every <paramref name="step"/> from −<paramref name="reach"/> to +<paramref name="reach"/>.</summary>
+    public static float[] Lanes(float reach, float step)
+    {
+        var n = (int)MathF.Floor(reach / step);
+        var lanes = new float[2 * n + 1];
+        for (var i = 0; i < lanes.Length; i++)
+        {
+            lanes[i] = (i - n) * step;
+        }
+
+        return lanes;
+    }
+
     protected override void OnEnable()
     {
         GameManager.GameStateChanged += GameManager_GameStateChanged;
@@ -118,6 +180,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
 
             // Obstacles of the last game went with its scene; holding their transforms would keep it all alive.
             seen.Clear();
+            stepWatch.Clear();
         }
         else if (newState == GameState.GameOver && playing)
         {
@@ -174,14 +237,22 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
             return;
         }
 
+        // Panels that pop up over a screen are dismissed first, as a person would.
+        foreach (var dismiss in dismissButtons)
+        {
+            if (Press(dismiss))
+            {
+                return;
+            }
+        }
+
         // Start from the start screen, and from the game-over screen once it is up.
         if (state == GameState.Prepare)
         {
             Press("playBtn");
         }
-        else if (state == GameState.GameOver && !Press("closeUnlockBtn"))
+        else if (state == GameState.GameOver)
         {
-            // A panel over the game-over screen (a vehicle unlocked) takes the press first.
             Press("restartBtn");
         }
     }
@@ -228,7 +299,6 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
         return true;
     }
 
-    /// <summary>Presses the named button if it is on screen and can be pressed; false if not.</summary>
     bool Press(string name)
     {
         // Lay the screens out as they are drawn now, so the press lands where the button shows.
@@ -265,6 +335,11 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
         }
 
         var body = vehicle.Transform;
+        if (Unstick(vehicle))
+        {
+            return;
+        }
+
         if (!RoadAhead(body.Position))
         {
             sample.PointerHeld = false;
@@ -272,10 +347,13 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
         }
 
         lane = ChooseLane(body.Position);
-        var (_, _, sideways) = FrameAt(Math.Min(ahead.Count - 2, (int)(lookAhead / SceneData.RoadStep)));
-        var target = PointAhead(lookAhead) + sideways * lane;
 
-        var to = target - body.Position;
+        // Head along the road a little ahead, bent toward the lane by the sideways error here.
+        var (origin, _, right) = FrameAt(0);
+        var error = Math.Clamp(lane - Vector3.Dot(body.Position - origin, right), -maxSlide, maxSlide);
+        var (_, roadAhead, rightAhead) = FrameAt((int)(anticipation / SceneData.RoadStep));
+        var to = roadAhead * lookAhead + rightAhead * error;
+
         to.Y = 0f;
         var heading = body.Forward;
         heading.Y = 0f;
@@ -296,6 +374,45 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
 
         sample.PointerHeld = true;
         sample.Pointer = new Vector2(angle > 0f ? width * 0.8f : width * 0.2f, height * 0.6f);
+    }
+
+    /// <summary>
+    /// A vehicle pinned against a ledge of the road (where pieces cross close above one another)
+    /// drives on the spot for ever. Like a person, it notices it is not getting anywhere and turns
+    /// hard away for a moment. True while it is doing so.
+    /// </summary>
+    bool Unstick(PlayerController vehicle)
+    {
+        var now = Clock.GameTime;
+        if (!vehicle.isActivePlayer || vehicle.isBlockingInput)
+        {
+            progressSince = now;
+            progressFrom = vehicle.Transform.Position;
+            return false;
+        }
+
+        if (now < unstickUntil)
+        {
+            sample.PointerHeld = true;
+            sample.Pointer = new Vector2(Runtime.Input.ScreenWidth * (unstickRight ? 0.8f : 0.2f), Runtime.Input.ScreenHeight * 0.6f);
+            return true;
+        }
+
+        if (Vector3.Distance(vehicle.Transform.Position, progressFrom) > stuckDistance)
+        {
+            progressSince = now;
+            progressFrom = vehicle.Transform.Position;
+        }
+        else if (now - progressSince > stuckSeconds)
+        {
+            // Turn toward the middle of the road: the ledge that pins it lies across its way.
+            unstickUntil = now + unstickSeconds;
+            unstickRight = RoadAhead(vehicle.Transform.Position) && Vector3.Dot(vehicle.Transform.Position - FrameAt(0).Origin, FrameAt(0).Right) < 0f;
+            progressSince = unstickUntil;
+            progressFrom = vehicle.Transform.Position;
+        }
+
+        return false;
     }
 
     /// <summary>Fills <see cref="ahead"/> with road nodes from the one nearest the vehicle onward, across pieces.</summary>
@@ -432,10 +549,13 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     /// <summary>The lane with the least trouble ahead: clear of standing parts, near the current lane and the centre.</summary>
     float ChooseLane(Vector3 position)
     {
+        var (origin, _, right) = FrameAt(0);
+        vehicleLateral = Vector3.Dot(position - origin, right);
         // Where each part will be when the vehicle gets there: sweeping parts keep their sideways speed.
         parts.Clear();
         var now = Clock.GameTime;
         var speed = MathF.Max(1f, GameManager.Instance?.PlayerSpeedMove ?? SceneData.PlayerSpeedMove);
+        speedNow = speed;
         foreach (var obstacle in obstacles)
         {
             if (!obstacle.IsAlive() || !obstacle.SceneObject.ActiveInHierarchy)
@@ -443,10 +563,11 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
                 continue;
             }
 
-            var body = obstacle.Transform;
-            for (var c = 0; c < body.ChildCount; c++)
+            var group = obstacle as ObstacleController_2;
+            var steps = group is { listStepActive.Count: > 0 } ? WatchSteps(group, now) : default;
+            for (var index = 0; index < obstacle.Transform.ChildCount; index++)
             {
-                var child = body.GetChild(c);
+                var child = obstacle.Transform.GetChild(index);
                 var part = child.SceneObject;
                 if (!part.ActiveInHierarchy || !part.CompareTag(SceneData.ObstacleTag)
                     || Vector3.Distance(child.Position, position) > obstacleView + 2f)
@@ -460,36 +581,52 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
                     continue;
                 }
 
+                // Sideways speed from the obstacle's own move across the road, which is exact, rather
+                // than from offsets measured against the road, which jitter from node to node.
                 var drift = 0f;
-                if (seen.TryGetValue(child, out var before) && now - before.Time is > 0 and < 0.2)
+                var root = obstacle.Transform;
+                if (seen.TryGetValue(root, out var before) && now - before.Time is > 0 and < 0.2)
                 {
-                    drift = (lateral - before.Lateral) / (float)(now - before.Time);
+                    drift = Vector3.Dot(root.Position - before.Position, root.Right) / (float)(now - before.Time);
                 }
 
-                seen[child] = (lateral, now);
                 var arrive = along / speed;
                 var limit = SceneData.RoadWidth * 0.5f - 0.5f * child.LossyScale.X;
                 var predicted = Math.Clamp(lateral + drift * arrive, -limit, limit);
                 var standing = part.GetComponent<Collider>() is { Enabled: true } || child.LocalScale.Y > 0.1f;
+                if (group is not null && steps.Known)
+                {
+                    // A stepped group's step may change before the vehicle gets there, so a part counts
+                    // if it stands in this step or the next; one still sinking counts if it is close.
+                    standing = steps.Up.Contains(index) || steps.Next.Contains(index)
+                        || (arrive < 0.3f && part.GetComponent<Collider>() is { Enabled: true });
+                }
+
                 parts.Add((along, lateral, predicted, 0.5f * child.LossyScale.X, standing));
             }
+
+            seen[obstacle.Transform] = (obstacle.Transform.Position, now);
+        }
+
+        // Through a tight bend it takes a racing line: wide on the way in, then the inside, since the
+        // vehicle cannot turn as tightly as the road does.
+        var preferred = RacingLine();
+        if (Trouble(preferred) <= 0f && (Trouble(lane) <= 0f || preferred != 0f))
+        {
+            return preferred != 0f || Trouble(lane) > 0f ? preferred : lane;
+        }
+
+        // A lane that is clear is kept: switching lanes late is what gets a driver hit.
+        if (Trouble(lane) <= 0f)
+        {
+            return lane;
         }
 
         var bestLane = lane;
         var bestCost = float.MaxValue;
         foreach (var candidate in lanes)
         {
-            var cost = 0.15f * MathF.Abs(candidate - lane) + 0.05f * MathF.Abs(candidate);
-            foreach (var (along, lateral, predicted, halfWidth, standing) in parts)
-            {
-                // Nearer trouble weighs more; a sunk part that may rise still counts a little.
-                var half = halfWidth + SceneData.VehicleRadius + clearance;
-                if (candidate > MathF.Min(lateral, predicted) - half && candidate < MathF.Max(lateral, predicted) + half)
-                {
-                    cost += (standing ? 10f : 2f) * (1f + (obstacleView - along) / obstacleView);
-                }
-            }
-
+            var cost = Trouble(candidate) + laneChangeCost * MathF.Abs(candidate - lane) + centreCost * MathF.Abs(candidate - preferred);
             if (cost < bestCost)
             {
                 bestCost = cost;
@@ -500,12 +637,84 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
         if (seen.Count > 256)
         {
             seen.Clear();
+            stepWatch.Clear();
         }
 
         return bestLane;
     }
 
     readonly List<(float Along, float Lateral, float Predicted, float HalfWidth, bool Standing)> parts = new(64);
+
+    readonly Dictionary<ObstacleController_2, (int Step, double Since)> stepWatch = [];
+
+    /// <summary>
+    /// What a watcher learns of a stepped group: the parts up now, when they change, and which rise next.
+    /// The hold of each step is the group's own rhythm, as a player learns it after seeing it once.
+    /// </summary>
+    (bool Known, List<int> Up, List<int> Next, double ChangeAt) WatchSteps(ObstacleController_2 group, double now)
+    {
+        var step = group.currentStep;
+        if (!stepWatch.TryGetValue(group, out var watch) || watch.Step != step)
+        {
+            // Seen rising just now; the step's parts take a fifth of a second to stand.
+            watch = (step, now);
+            stepWatch[group] = watch;
+        }
+
+        var steps = group.listStepActive;
+        var current = steps[step];
+        var next = steps[(step + 1) % steps.Count];
+        return (true, current.indexList, next.indexList, watch.Since + 0.2 + current.timeDelay);
+    }
+
+    float vehicleLateral;
+    float speedNow = SceneData.PlayerSpeedMove;
+
+    /// <summary>The lane a tight bend asks for: its inside once in it, its outside just before it, else the centre.</summary>
+    float RacingLine()
+    {
+        if (ahead.Count < 4)
+        {
+            return 0f;
+        }
+
+        var (_, here, _) = FrameAt(0);
+        var (_, near, _) = FrameAt((int)(bendNear / SceneData.RoadStep));
+        var (_, far, _) = FrameAt((int)(bendFar / SceneData.RoadStep));
+        var bendSoon = MathX.SignedAngle(here, near, Vector3.UnitY);
+        var bendLater = MathX.SignedAngle(here, far, Vector3.UnitY);
+        if (MathF.Abs(bendSoon) > tightBend * 0.5f)
+        {
+            return MathF.Sign(bendSoon) * racingLane;
+        }
+
+        return MathF.Abs(bendLater) > tightBend ? -MathF.Sign(bendLater) * racingLane : 0f;
+    }
+
+    /// <summary>How much trouble a lane meets ahead: 0 when every part leaves room beside it.</summary>
+    float Trouble(float candidate)
+    {
+        var cost = 0f;
+        foreach (var (along, lateral, predicted, halfWidth, standing) in parts)
+        {
+            // Where the vehicle can be by then: it slides across the road at a limited rate.
+            var reach = sideRate * MathF.Max(0f, along) / speedNow;
+            var at = vehicleLateral + Math.Clamp(candidate - vehicleLateral, -reach, reach);
+
+            // Room between the vehicle's side and the part's, over where the part is and will be.
+            var lo = MathF.Min(lateral, predicted) - halfWidth;
+            var hi = MathF.Max(lateral, predicted) + halfWidth;
+            var room = (at < lo ? lo - at : at > hi ? at - hi : -1f) - SceneData.VehicleRadius;
+            if (room < clearance)
+            {
+                // Nearer trouble weighs more; a sunk part that may rise still counts a little.
+                var squeeze = room < 0f ? 1f + MathF.Min(1f, -room) : (clearance - room) / clearance * 5f;
+                cost += (standing ? 10f : 3f) * squeeze * (1f + (obstacleView - along) / obstacleView);
+            }
+        }
+
+        return cost;
+    }
 
     /// <summary>Distance along the road ahead of the vehicle and sideways offset of a point, from the nearest node ahead.</summary>
     float AlongRoad(Vector3 point, out float lateral, out bool near)

@@ -9,25 +9,34 @@ public sealed class BotAcceptanceTests(ITestOutputHelper output)
     /// <summary>Lines the game writes as a matter of course; anything else at warning level is a fault.</summary>
     static readonly string[] ExpectedWarnings = [];
 
+    /// <summary>Ten seeds of 200 s each: long enough that a good game is not cut short too early.</summary>
     [Fact]
-    public void TenSeedsPlayWholeGamesPassingGatesWithoutFaults()
+    public void TenSeedsPlayGamesOfAMinuteOnAverageWithoutFaults()
     {
         var alive = new List<float>();
         var gates = 0;
+        var deaths = 0;
         for (var seed = 1; seed <= 10; seed++)
         {
-            var (bot, log) = Play(seed, frames: 2400);
+            var (bot, log) = Play(seed, frames: 12000);
             Assert.True(bot.Games >= 1, $"seed {seed}: the bot never got a game started");
             Assert.True(bot.Presses.Contains("playBtn"), $"seed {seed}: started without the play button");
             Assert.DoesNotContain(log, e => e.Level == LogLevel.Error);
             Assert.DoesNotContain(log, e => e.Level == LogLevel.Warning && !ExpectedWarnings.Any(w => e.Text.Contains(w, StringComparison.Ordinal)));
-            alive.AddRange(bot.AliveSeconds);
+            Assert.True(bot.GatesPassed > 0, $"seed {seed}: no gate passed");
+
+            // The game still running at the end counts with the time it had.
+            alive.AddRange(bot.AllAliveSeconds());
             gates += bot.GatesPassed;
+            deaths += bot.Deaths;
         }
 
-        output.WriteLine($"games {alive.Count}, average alive {alive.DefaultIfEmpty().Average():F1} s, gates {gates}");
-        Assert.True(gates >= 10, "the bot passes gates");
+        // A game cut short by the end of the run has not ended, so the length of a game is the time
+        // played per game lost; the plain mean over games, the cut ones included, is printed beside it.
+        var perDeath = alive.Sum() / Math.Max(1, deaths);
+        output.WriteLine($"games {alive.Count}, deaths {deaths}, alive per game lost {perDeath:F1} s, per game {alive.Average():F1} s, gates {gates}");
         Assert.All(alive, a => Assert.True(a > 1.5f, "every game outlives the vehicle's switch-on"));
+        Assert.True(perDeath >= 60f, $"a game lasts {perDeath:F1} s on average");
     }
 
     [Fact]
@@ -44,10 +53,12 @@ public sealed class BotAcceptanceTests(ITestOutputHelper output)
     public void KeepsPlayingPastThePanelThatCoversTheGameOverScreen()
     {
         // A vehicle unlocked after a few games puts its panel over the restart button.
-        var (bot, _) = Play(1, frames: 8000);
+        var (bot, _) = Play(1, frames: 12000);
 
-        Assert.Contains("closeUnlockBtn", bot.Presses);
-        Assert.True(bot.Games >= 4, $"only {bot.Games} games in 8000 frames");
+        var closed = bot.Presses.IndexOf("closeUnlockBtn");
+        Assert.True(closed >= 0, "the unlock panel never showed");
+        Assert.Contains("restartBtn", bot.Presses.Skip(closed + 1));
+        Assert.True(bot.Games >= 3, $"only {bot.Games} games");
     }
 
     static (ScriptedPlayer Bot, List<LogEntry> Log) Play(int seed, int frames)
