@@ -75,7 +75,6 @@ public class HeadingTests : IDisposable
     readonly PlayerController vehicle;
     readonly List<float> raised = [];
     readonly Action<float> record;
-    readonly Action<float>? before = CreateController.RotateToCorrectWay;
 
     public HeadingTests()
     {
@@ -88,12 +87,7 @@ public class HeadingTests : IDisposable
         CreateController.RotateToCorrectWay = record;
     }
 
-    public void Dispose()
-    {
-        SceneObject.DestroyNow(vehicle.SceneObject);
-        CreateController.RotateToCorrectWay = before;
-        runtime.Dispose();
-    }
+    public void Dispose() => runtime.Dispose();
 
     void Place(float x, float yaw)
     {

@@ -10,13 +10,7 @@ public sealed class SixDayCounterControllerTests : IDisposable
     const string Index = SixDayCounterController.HighScoreIndex;
     readonly KitRuntime kit = new();
 
-    public SixDayCounterControllerTests() => SixDayCounterController.ResetInstance();
-
-    public void Dispose()
-    {
-        kit.Dispose();
-        SixDayCounterController.ResetInstance();
-    }
+    public void Dispose() => kit.Dispose();
 
     Preferences Prefs => kit.Runtime.Preferences;
 
