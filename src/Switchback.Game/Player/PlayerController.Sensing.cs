@@ -55,11 +55,7 @@ public sealed partial class PlayerController
             wings?.SetActive(false);
             if (mainCameraCar is not null)
             {
-                mainCameraCar.cameraHeightOffset -= CameraDownRate * dt;
-                if (mainCameraCar.cameraHeightOffset <= CameraLowest)
-                {
-                    mainCameraCar.cameraHeightOffset = CameraLowest;
-                }
+                mainCameraCar.cameraHeightOffset = MathF.Max(CameraLowest, mainCameraCar.cameraHeightOffset - CameraDownRate * dt);
             }
 
             if (Vector3.Distance(roadHit.Point, position) < TrailGroundDistance)
@@ -72,11 +68,7 @@ public sealed partial class PlayerController
         {
             if (mainCameraCar is not null)
             {
-                mainCameraCar.cameraHeightOffset += CameraUpRate * dt;
-                if (mainCameraCar.cameraHeightOffset >= CameraHighest)
-                {
-                    mainCameraCar.cameraHeightOffset = CameraHighest;
-                }
+                mainCameraCar.cameraHeightOffset = MathF.Min(CameraHighest, mainCameraCar.cameraHeightOffset + CameraUpRate * dt);
             }
 
             if (!isCheckedFall)
