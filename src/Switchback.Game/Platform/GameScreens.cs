@@ -193,8 +193,9 @@ public static class GameScreens
         scroller.nameText = s.Label("characterName", screen, Center, new Vector2(0f, -40f), new Vector2(700f, 80f), 64f);
         scroller.priceText = s.Label("characterPrice", screen, Center, new Vector2(0f, 40f), new Vector2(400f, 50f), 40f);
         scroller.priceText.Color = s.Style.Accent;
-        s.Button("previousBtn", screen, Center, new Vector2(-420f, 0f), new Vector2(110f, 110f), "<", scroller.Previous, 60f);
-        s.Button("nextBtn", screen, Center, new Vector2(420f, 0f), new Vector2(110f, 110f), ">", scroller.Next, 60f);
+        // Held in from the window's sides, so they stay on screen however narrow the window is.
+        s.Button("previousBtn", screen, new Vector2(0f, 0.5f), new Vector2(120f, 0f), new Vector2(110f, 110f), "<", scroller.Previous, 60f);
+        s.Button("nextBtn", screen, new Vector2(1f, 0.5f), new Vector2(-120f, 0f), new Vector2(110f, 110f), ">", scroller.Next, 60f);
         scroller.unlockBtn = s.Button("unlockBtn", screen, Center, new Vector2(0f, 150f), new Vector2(300f, 80f), "UNLOCK", () => scroller.UnlockFocused(), 34f);
         scroller.selectBtn = s.Button("selectBtn", screen, Center, new Vector2(0f, 150f), new Vector2(300f, 80f), "SELECT", () => scroller.SelectFocused(), 34f);
         scroller.selectedMark = s.Label("selectedMark", screen, Center, new Vector2(0f, 95f), new Vector2(300f, 36f), 26f).SceneObject;

@@ -85,7 +85,7 @@ public sealed class ScreenFeedbackTests : IDisposable
     [InlineData(800, 600)]
     [InlineData(720, 1280)]
     [InlineData(2560, 1080)]
-    public void TheHeaderKeepsBestAndCoinsOnScreenAtAnyWindowShape(int width, int height)
+    public void BestCoinsAndTheVehicleArrowsStayOnScreenAtAnyWindowShape(int width, int height)
     {
         runtime.Input.ScreenWidth = width;
         runtime.Input.ScreenHeight = height;
@@ -96,6 +96,16 @@ public sealed class ScreenFeedbackTests : IDisposable
         {
             var rect = runtime.Find("header")!.Transform.Find(name)!.SceneObject.GetComponent<UIRect>()!.ScreenRect;
             Assert.True(rect.X >= 0f && rect.Right <= width, $"{name} at {rect} leaves a {width}×{height} window");
+        }
+
+        // The vehicle screen's arrows too: without them no other vehicle can be chosen.
+        UIManager.Instance!.ShowCharacterSelectionScene();
+        runtime.UI.Layout(runtime);
+        foreach (var name in (string[])["previousBtn", "nextBtn"])
+        {
+            var rect = runtime.Find(name)!.GetComponent<UIRect>()!.ScreenRect;
+            Assert.True(rect.X >= 0f && rect.Right <= width, $"{name} at {rect} leaves a {width}×{height} window");
+            Assert.False(rect.Contains(runtime.Find("characterName")!.GetComponent<UIRect>()!.ScreenRect.Center), $"{name} covers the vehicle's name");
         }
     }
 
