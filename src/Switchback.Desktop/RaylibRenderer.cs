@@ -160,9 +160,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var light = world.MainLight;
         var lightDir = light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : light.Direction;
         var lightColor = light is null ? new Vector3(0.6f) : Rgb(light.Color) * light.Intensity;
-        var fogColor = world.FogColor ?? camera.Background;
         var fogRange = world.Fog ? new Vector2(world.FogStart, world.FogEnd) : new Vector2(1e9f, 2e9f);
-        shader.SetScene(Mirror(lightDir), lightColor, Rgb(world.Ambient), Mirror(eye), Rgb(fogColor), fogRange);
+        // A fog of its own colour is flat; otherwise it fades toward the sky seen behind each surface.
+        var fogBottom = world.FogColor ?? camera.Background;
+        var fogTop = world.FogColor ?? camera.SkyTop ?? camera.Background;
+        shader.SetScene(Mirror(lightDir), lightColor, Rgb(world.Ambient), Mirror(eye), Rgb(fogBottom), Rgb(fogTop), SkySines(camera), fogRange);
 
         Sort(runtime, camera, eye);
 
@@ -172,6 +174,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             DrawRenderer(opaque[i].Renderer);
         }
+
+        // After the opaque world, so only the pixels it left open are shaded.
+        DrawSky(camera);
 
         if (blended.Count > 0)
         {
@@ -188,9 +193,99 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         effects.Draw(runtime, camera, view);
-        Raylib.EndMode3D();
-
         DrawWorldTexts(runtime, camera);
+        Raylib.EndMode3D();
+    }
+
+    static Vector2 SkySines(EngineCamera camera)
+    {
+        var bottom = MathF.Sin(camera.SkyBottomElevation * MathX.Deg2Rad);
+        var top = MathF.Sin(camera.SkyTopElevation * MathX.Deg2Rad);
+        return new Vector2(bottom, MathF.Max(top, bottom + 1e-4f));
+    }
+
+    const int SkyRows = 16;
+    const int SkyColumns = 4;
+
+    /// <summary>
+    /// The sky's gradient as a grid of screen-filling quads just inside the far plane, each corner
+    /// coloured by the direction it is seen in. The clear already paints <see cref="EngineCamera.Background"/>,
+    /// so rows that are that colour all over are not drawn (looking down, most of them).
+    /// </summary>
+    void DrawSky(EngineCamera camera)
+    {
+        if (camera.SkyTop is null)
+        {
+            return;
+        }
+
+        var t = camera.Transform;
+        var eye = t.Position;
+        var tanV = MathF.Tan(camera.FieldOfView * MathX.Deg2Rad * 0.5f);
+        var tanH = tanV * camera.Aspect;
+        // A little past the screen's edges, so clipping never leaves a seam.
+        var forward = t.Forward * (camera.FarClip * 0.9f);
+        var right = t.Right * (camera.FarClip * 0.9f * tanH * 1.05f);
+        var up = t.Up * (camera.FarClip * 0.9f * tanV * 1.05f);
+        var sines = SkySines(camera);
+        Span<Vector3> row = stackalloc Vector3[SkyColumns + 1];
+        Span<Vector3> next = stackalloc Vector3[SkyColumns + 1];
+        var drawn = false;
+        for (var j = 0; j < SkyRows; j++)
+        {
+            var y0 = -1f + 2f * j / SkyRows;
+            var y1 = -1f + 2f * (j + 1) / SkyRows;
+            var anyAbove = false;
+            for (var i = 0; i <= SkyColumns; i++)
+            {
+                var x = -1f + 2f * i / SkyColumns;
+                row[i] = forward + right * x + up * y0;
+                next[i] = forward + right * x + up * y1;
+                anyAbove |= Sine(row[i]) > sines.X || Sine(next[i]) > sines.X;
+            }
+
+            if (!anyAbove)
+            {
+                continue;
+            }
+
+            if (!drawn)
+            {
+                drawn = true;
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                Rlgl.Begin(DrawMode.Triangles);
+            }
+
+            for (var i = 0; i < SkyColumns; i++)
+            {
+                SkyVertex(camera, eye, row[i]);
+                SkyVertex(camera, eye, next[i]);
+                SkyVertex(camera, eye, next[i + 1]);
+                SkyVertex(camera, eye, row[i]);
+                SkyVertex(camera, eye, next[i + 1]);
+                SkyVertex(camera, eye, row[i + 1]);
+            }
+        }
+
+        if (drawn)
+        {
+            Rlgl.End();
+            // Drawn now: the see-through meshes that follow draw directly, not through the batch.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        static float Sine(Vector3 direction) => direction.Y / MathF.Max(direction.Length(), 1e-6f);
+    }
+
+    static void SkyVertex(EngineCamera camera, Vector3 eye, Vector3 offset)
+    {
+        var c = ToRaylib(camera.SkyColor(offset));
+        Rlgl.Color4ub(c.R, c.G, c.B, 255);
+        var p = Mirror(eye + offset);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     /// <summary>
@@ -264,34 +359,86 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    /// <summary>World texts face the camera: each is drawn flat on the screen at its projected point, sized by distance.</summary>
+    /// <summary>How far toward the camera a world text is drawn, so the object it labels never cuts into it.</summary>
+    const float TextPull = 1.5f;
+
+    readonly List<(Text3D Text, float Depth)> texts = [];
+
+    /// <summary>
+    /// World texts face the camera and are depth-tested: each is a flat card at its point (pulled a
+    /// little toward the camera), hidden behind nearer geometry, fading out with the fog. Drawn far
+    /// to near without writing depth, so overlapping texts and their glyph boxes do not cut each other.
+    /// </summary>
     void DrawWorldTexts(Runtime runtime, EngineCamera camera)
     {
-        var texts = runtime.Rendering.Texts;
+        var world = runtime.Rendering;
         var height = Math.Max(1, runtime.Input.ScreenHeight);
         var tan = MathF.Tan(camera.FieldOfView * MathX.Deg2Rad * 0.5f);
-        for (var i = 0; i < texts.Count; i++)
+        texts.Clear();
+        for (var i = 0; i < world.Texts.Count; i++)
         {
-            var text = texts[i];
+            var text = world.Texts[i];
             if (text.Text.Length == 0)
             {
                 continue;
             }
 
-            var p = camera.WorldToScreenPoint(text.Transform.Position);
-            if (p.Z < camera.NearClip || p.Z > camera.FarClip)
+            var depth = camera.ToView(text.Transform.Position).Z;
+            if (depth < camera.NearClip || depth > camera.FarClip)
             {
                 continue;
             }
 
-            var size = text.Size * text.Transform.LossyScale.Y * height / (2f * p.Z * tan);
-            if (size < 4f)
+            // Too small on screen to read: not drawn.
+            if (text.Size * text.Transform.LossyScale.Y * height / (2f * depth * tan) < 4f)
             {
                 continue;
             }
 
-            Text.DrawCentered(text.Text, new Vector2(p.X, p.Y), MathF.Min(size, height), ToRaylib(text.Color));
+            texts.Add((text, depth));
         }
+
+        if (texts.Count == 0)
+        {
+            return;
+        }
+
+        texts.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        var t = camera.Transform;
+        var eye = t.Position;
+        var right = Mirror(t.Right);
+        var down = -Mirror(t.Up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (text, depth) in texts)
+        {
+            var position = text.Transform.Position;
+            var toEye = eye - position;
+            var pulled = position + MathX.Normalized(toEye) * MathF.Min(TextPull, toEye.Length() * 0.5f);
+            var fade = world.Fog ? 1f - MathX.Clamp01((toEye.Length() - world.FogStart) / MathF.Max(world.FogEnd - world.FogStart, 1e-3f)) : 1f;
+            var color = text.Color with { A = text.Color.A * fade };
+            if (color.A <= 0.004f)
+            {
+                continue;
+            }
+
+            // The text's own plane: x to the screen's right, y down (as text is laid out), one unit a glyph pixel.
+            var scale = text.Size * text.Transform.LossyScale.Y / TextPainter.GlyphSize;
+            var card = new Matrix4x4(
+                right.X * scale, right.Y * scale, right.Z * scale, 0f,
+                down.X * scale, down.Y * scale, down.Z * scale, 0f,
+                0f, 0f, 0f, 0f,
+                Mirror(pulled).X, Mirror(pulled).Y, Mirror(pulled).Z, 1f);
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(card));
+            Text.DrawCentered(text.Text, Vector2.Zero, TextPainter.GlyphSize, ToRaylib(color));
+            Rlgl.PopMatrix();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     void DrawUI(Runtime runtime)

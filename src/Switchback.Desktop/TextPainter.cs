@@ -13,7 +13,8 @@ namespace Switchback.Desktop;
 /// </summary>
 public sealed unsafe class TextPainter : IDisposable
 {
-    const int GlyphSize = 48;
+    /// <summary>The size glyphs are rasterised at: text drawn at this size is sharpest.</summary>
+    public const int GlyphSize = 48;
     const int CacheLimit = 2048;
 
     readonly Dictionary<string, byte[][]> lines = new(StringComparer.Ordinal);

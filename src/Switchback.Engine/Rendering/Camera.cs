@@ -34,7 +34,40 @@ public sealed class Camera : Component
     /// <summary>Marks the camera the game looks through.</summary>
     public bool IsMain { get; set; }
 
+    /// <summary>The sky at and below <see cref="SkyBottomElevation"/>, and what a fog without its own colour fades to.</summary>
     public Color Background { get; set; } = new(0.5f, 0.7f, 0.9f);
+
+    /// <summary>The sky at and above <see cref="SkyTopElevation"/>; null keeps the whole sky <see cref="Background"/>.</summary>
+    public Color? SkyTop { get; set; }
+
+    /// <summary>Elevations in degrees (0 is level) between which the sky turns from <see cref="Background"/> to <see cref="SkyTop"/>.</summary>
+    public float SkyBottomElevation { get; set; } = -20f;
+
+    public float SkyTopElevation { get; set; } = 40f;
+
+    /// <summary>
+    /// The sky's colour seen along a world direction: <see cref="Background"/> low down, easing
+    /// into <see cref="SkyTop"/> high up. Fog fades toward it, so far surfaces melt into the sky behind them.
+    /// </summary>
+    public Color SkyColor(Vector3 direction)
+    {
+        if (SkyTop is not { } top)
+        {
+            return Background;
+        }
+
+        var length = direction.Length();
+        var sine = length > 0f ? direction.Y / length : 0f;
+        var t = SkyBlend(sine, MathF.Sin(SkyBottomElevation * MathX.Deg2Rad), MathF.Sin(SkyTopElevation * MathX.Deg2Rad));
+        return Color.Lerp(Background, top, t);
+    }
+
+    /// <summary>Smooth 0→1 as the sine of the elevation goes from <paramref name="bottom"/> to <paramref name="top"/> (the shader's smoothstep).</summary>
+    public static float SkyBlend(float sine, float bottom, float top)
+    {
+        var t = MathX.Clamp01((sine - bottom) / MathF.Max(top - bottom, 1e-4f));
+        return t * t * (3f - 2f * t);
+    }
 
     public DepthTextureMode DepthTextureMode { get; set; }
 

@@ -112,6 +112,9 @@ public static class GameScene
         var camera = main.AddComponent<Camera>();
         camera.IsMain = true;
         camera.Background = SceneData.Sky;
+        camera.SkyTop = SceneData.SkyTop;
+        camera.SkyBottomElevation = SceneData.SkyBottomElevation;
+        camera.SkyTopElevation = SceneData.SkyTopElevation;
         camera.FarClip = 400f;
         var chase = main.AddComponent<CameraCar>();
         chase.distance = SceneData.CameraDistance;

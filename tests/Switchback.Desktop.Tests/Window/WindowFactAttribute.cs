@@ -13,3 +13,15 @@ public sealed class WindowFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of window cases: skipped like <see cref="WindowFactAttribute"/> where no display exists.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!Display.IsAvailable(out var why))
+        {
+            Skip = $"needs a display ({why}): run under xvfb-run -a -s \"-screen 0 1280x720x24\"";
+        }
+    }
+}

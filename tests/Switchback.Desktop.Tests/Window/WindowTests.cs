@@ -127,6 +127,112 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((2, 0), (w.Renderer.DrawCalls, w.Renderer.Culled));
     }
 
+    static bool Near(Raylib_cs.Color a, EngineColor b, int tolerance = 12)
+    {
+        var c = RaylibRenderer.ToRaylib(b);
+        return Math.Abs(a.R - c.R) <= tolerance && Math.Abs(a.G - c.G) <= tolerance && Math.Abs(a.B - c.B) <= tolerance;
+    }
+
+    [WindowFact]
+    public void TheSkyTurnsFromItsBackgroundLowDownToItsTopColourOverhead()
+    {
+        var w = Open(r =>
+        {
+            var camera = CameraAtOrigin(r);
+            camera.Background = new EngineColor(0.1f, 0.2f, 0.9f);
+            camera.SkyTop = new EngineColor(0.9f, 0.3f, 0.1f);
+            camera.SkyBottomElevation = -10f;
+            camera.SkyTopElevation = 10f;
+        });
+        var frames = new List<Func<int, int, Raylib_cs.Color>>();
+        Capture(w, frames);
+        w.Run(2);
+
+        var pixel = frames[^1];
+        var camera = runtime.Rendering.MainCamera!;
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        // Level view with a 60° field: the top row looks 30° up, the bottom row 30° down.
+        Assert.True(Near(pixel(width / 2, 2), camera.SkyTop!.Value), $"top is {pixel(width / 2, 2)}");
+        Assert.True(Near(pixel(width / 2, height - 3), camera.Background), $"bottom is {pixel(width / 2, height - 3)}");
+        var middle = pixel(width / 2, height / 2);
+        Assert.True(middle.R is > 60 and < 200 && middle.B is > 60 and < 200, $"the horizon is between both: {middle}");
+    }
+
+    [WindowTheory]
+    [InlineData(0f, false)]
+    [InlineData(0f, true)]
+    [InlineData(20f, true)]
+    public void FarSurfacesFadeToTheSkyBehindThem(float elevation, bool gradient)
+    {
+        SceneObject? block = null;
+        var w = Open(r =>
+        {
+            var camera = CameraAtOrigin(r);
+            camera.Background = new EngineColor(0.1f, 0.2f, 0.9f);
+            camera.SkyTop = gradient ? new EngineColor(0.9f, 0.8f, 0.1f) : null;
+            r.Rendering.FogStart = 0f;
+            r.Rendering.FogEnd = 30f;
+            var direction = new Vector3(0f, MathF.Sin(elevation * MathX.Deg2Rad), MathF.Cos(elevation * MathX.Deg2Rad));
+            block = Block(r, "Far", direction * 29.5f, EngineColor.Red);
+            block.Transform.LocalScale = new Vector3(4f);
+        });
+        var frames = new List<Func<int, int, Raylib_cs.Color>>();
+        Capture(w, frames);
+        w.Run(2);
+        var center = runtime.Rendering.MainCamera!.WorldToScreenPoint(block!.Transform.Position);
+        var fogged = frames[^1]((int)center.X, (int)center.Y);
+        var sky = runtime.Rendering.MainCamera!.SkyColor(block.Transform.Position);
+        Assert.True(Near(fogged, sky, 24), $"fogged block is {fogged}, the sky behind it {RaylibRenderer.ToRaylib(sky)}");
+
+        // Without fog the same pixel is the block's own red.
+        runtime.Rendering.Fog = false;
+        w.Run(2);
+        Assert.True(IsRed(frames[^1]((int)center.X, (int)center.Y)), $"unfogged block is {frames[^1]((int)center.X, (int)center.Y)}");
+    }
+
+    [WindowFact]
+    public void WorldTextsAreHiddenBehindNearerGeometry()
+    {
+        SceneObject? wall = null;
+        var w = Open(r =>
+        {
+            CameraAtOrigin(r);
+            var label = new SceneObject(r, "Label");
+            label.Transform.Position = new Vector3(0f, 0f, 12f);
+            var text = label.AddComponent<Text3D>();
+            text.Text = "88";
+            text.Size = 2f;
+            text.Color = EngineColor.Red;
+            wall = Block(r, "Wall", new Vector3(0f, 0f, 6f), EngineColor.Blue);
+            wall.Transform.LocalScale = new Vector3(6f, 6f, 0.5f);
+        });
+        var frames = new List<Func<int, int, Raylib_cs.Color>>();
+        Capture(w, frames);
+
+        int RedPixels()
+        {
+            var pixel = frames[^1];
+            var count = 0;
+            for (var y = 0; y < Raylib.GetScreenHeight(); y += 2)
+            {
+                for (var x = 0; x < Raylib.GetScreenWidth(); x += 2)
+                {
+                    count += IsRed(pixel(x, y)) ? 1 : 0;
+                }
+            }
+
+            return count;
+        }
+
+        w.Run(2);
+        Assert.Equal(0, RedPixels());
+
+        wall!.SetActive(false);
+        w.Run(2);
+        Assert.True(RedPixels() > 50, $"red text pixels once the wall is gone: {RedPixels()}");
+    }
+
     [WindowFact]
     public void MeshesUploadOnceAndAgainOnlyWhenChanged()
     {
