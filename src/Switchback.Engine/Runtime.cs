@@ -25,7 +25,7 @@ public sealed class Runtime
     // high of objects at the root from growing the list mid-game.
     readonly List<SceneObject> roots = new(1024);
     readonly BehaviourList behaviours = new();
-    readonly List<Behaviour> startQueue = [];
+    readonly List<Behaviour> startQueue = new(256);
     readonly List<SceneObject> destroyQueue = [];
     readonly List<Component> componentDestroyQueue = [];
     readonly Stack<List<SceneObject>> spareBuildLists = new();

@@ -7,9 +7,13 @@ namespace Switchback.Engine;
 /// </summary>
 internal sealed class BehaviourList
 {
-    List<Behaviour> items = [];
-    List<Behaviour> scratch = [];
-    readonly List<Behaviour> pending = [];
+    // Room up front for a game's worth of behaviours: a pooled object switched on at a new high of
+    // enabled behaviours would otherwise grow these lists mid-game.
+    const int StartingRoom = 1024;
+
+    List<Behaviour> items = new(StartingRoom);
+    List<Behaviour> scratch = new(StartingRoom);
+    readonly List<Behaviour> pending = new(StartingRoom / 4);
     bool hasTombstones;
 
     public int Count => items.Count;
