@@ -7,8 +7,9 @@ public sealed partial class PhysicsWorld
 {
     // Solid colliders and triggers are kept apart: a step gathers only solids near the body and tests
     // only triggers for contacts, so neither walks the other's (cold) objects.
-    readonly List<Collider> solids = [];
-    readonly List<Collider> triggers = [];
+    // Room up front, so a pooled object switched on at a new high never grows them mid-game.
+    readonly List<Collider> solids = new(256);
+    readonly List<Collider> triggers = new(512);
 
     /// <summary>Grows whenever a solid collider joins or leaves, so bodies know their gathered shapes are stale.</summary>
     int solidsMembership;

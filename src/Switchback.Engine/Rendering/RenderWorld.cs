@@ -59,7 +59,8 @@ public sealed class RenderWorld
 /// </summary>
 public sealed class ComponentList<T>(bool ordered = false) where T : Component
 {
-    readonly List<T> items = [];
+    // Room up front, so switching a pooled object on at a new high never grows the list mid-game.
+    readonly List<T> items = new(256);
 
     public int Count => items.Count;
 
