@@ -74,7 +74,8 @@ public sealed partial class PlayerController
             if (!isCheckedFall)
             {
                 checkStateSequence.Stop();
-                checkStateSequence = StartSequence(CR_CheckOutRoad());
+                // A delayed call with a kept delegate: leaving the road makes nothing.
+                checkStateSequence = Invoke(dieAfterOutRoad, Manager.TimeDieAfterOutRoad);
                 isCheckedFall = true;
                 if (!isFalling)
                 {
@@ -153,12 +154,6 @@ public sealed partial class PlayerController
         {
             hit.GetComponent<CreateController>()?.FindCorrentDirection(this);
         }
-    }
-
-    IEnumerator CR_CheckOutRoad()
-    {
-        yield return Wait.Seconds(Manager.TimeDieAfterOutRoad);
-        Die();
     }
 
     /// <summary>Kills the vehicle if the game is being played.</summary>

@@ -67,10 +67,12 @@ public sealed partial class PlayerController : Behaviour
     readonly Action activePlayer;
     readonly Action<GameState, GameState> onGameStateChanged;
     readonly Action<float> onRotateToCorrectWay;
+    readonly Action dieAfterOutRoad;
 
     public PlayerController()
     {
         activePlayer = ActivePLayer;
+        dieAfterOutRoad = Die;
         onGameStateChanged = OnGameStateChanged;
         onRotateToCorrectWay = OnRotateToCorrectWay;
     }
