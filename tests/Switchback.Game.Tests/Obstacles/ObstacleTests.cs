@@ -64,14 +64,14 @@ public class ObstacleTests
         Assert.Equal(1.5f - 0.5f, obstacle.maxPosX);
         Assert.InRange(obstacle.curHorValue, obstacle.minPosX, obstacle.maxPosX);
         var expected = Slot.position + Vector3.UnitY * 0.25f + Vector3.UnitX * obstacle.curHorValue;
-        Assert.True(Vector3.Distance(expected, obstacle.Transform.Position) < 1e-5f);
+        Approx.Equal(expected, obstacle.Transform.Position, 1e-5f);
         Assert.Equal(1, obstacle.numberChild);
         Assert.Single(obstacle.listCollidder);
         Assert.Equal(0.25f, obstacle.timeScale);
 
         var centred = Make(ObstacleState.Stand);
         centred.SetupInfo(Slot);
-        Assert.True(Vector3.Distance(Slot.position + Vector3.UnitY * 0.25f, centred.Transform.Position) < 1e-5f);
+        Approx.Equal(Slot.position + Vector3.UnitY * 0.25f, centred.Transform.Position, 1e-5f);
     }
 
     [Fact]

@@ -33,19 +33,19 @@ public class SetUpTests
         Assert.Same(mesh, piece.GetComponent<MeshRenderer>()!.Mesh);
         for (var i = 0; i < nodes.Count; i++)
         {
-            Assert.True(Vector3.Distance(nodes[i] + v, piece.nodeList[i]) < 1e-4f);
+            Approx.Equal(nodes[i] + v, piece.nodeList[i]);
         }
 
         for (var i = 0; i < gates.Count; i++)
         {
-            Assert.True(Vector3.Distance(gates[i].position + v, piece.scoreInfoList[i].position) < 1e-4f);
+            Approx.Equal(gates[i].position + v, piece.scoreInfoList[i].position);
             Assert.Equal(gates[i].rotation, piece.scoreInfoList[i].rotation);
         }
 
         var moved = piece.Transform.Children.Select(c => c.Position).ToList();
         for (var i = 0; i < points.Count; i++)
         {
-            Assert.True(Vector3.Distance(points[i] + v, moved[i]) < 1e-3f);
+            Approx.Equal(points[i] + v, moved[i], 1e-3f);
         }
     }
 

@@ -76,7 +76,7 @@ public class SlotAccountingTests : IDisposable
         world.Manager.obstacleDistance = 1000f;
         Walk(2f, 0.8f, 5);
         Assert.Equal([0.8f, 1.6f, 2.4f, 3.2f, 4f], piece.scoreInfoList.Select(s => MathF.Round(s.position.X, 3)));
-        Assert.All(piece.scoreInfoList, s => Assert.True(Vector3.Distance(Vector3.UnitY, s.vectorUp) < 1e-5f));
+        Assert.All(piece.scoreInfoList, s => Approx.Equal(Vector3.UnitY, s.vectorUp, 1e-5f));
     }
 
     [Fact]
@@ -211,12 +211,12 @@ public class ContentPlacingTests
         for (var i = 0; i < piece.scoreList.Count; i++)
         {
             Assert.Same(piece.Transform, piece.scoreList[i].Transform.Parent);
-            Assert.True(Vector3.Distance(piece.scoreInfoList[i].position, piece.scoreList[i].Transform.Position) < 1e-3f);
+            Approx.Equal(piece.scoreInfoList[i].position, piece.scoreList[i].Transform.Position, 1e-3f);
         }
 
         for (var i = 0; i < piece.coinList.Count; i++)
         {
-            Assert.True(Vector3.Distance(piece.coinInfoList[i].position, piece.coinList[i].Transform.Position) < 1e-3f);
+            Approx.Equal(piece.coinInfoList[i].position, piece.coinList[i].Transform.Position, 1e-3f);
         }
 
         Assert.All(piece.obstacleList, o => Assert.Contains(o.Name, new[] { "BlockA", "BlockB" }));
@@ -297,12 +297,12 @@ public class ContentPlacingTests
         var v = start - world.Manager.roadPosBegin;
         for (var i = 0; i < gates.Count; i++)
         {
-            Assert.True(Vector3.Distance(gates[i] + v, piece.scoreInfoList[i].position) < 1e-3f);
+            Approx.Equal(gates[i] + v, piece.scoreInfoList[i].position, 1e-3f);
         }
 
         for (var i = 0; i < coins.Count; i++)
         {
-            Assert.True(Vector3.Distance(coins[i] + v, piece.coinInfoList[i].position) < 1e-3f);
+            Approx.Equal(coins[i] + v, piece.coinInfoList[i].position, 1e-3f);
         }
 
         var numbered = world.Manager.scorePoint;

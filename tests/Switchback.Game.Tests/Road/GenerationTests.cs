@@ -191,7 +191,7 @@ public class GenerationTests
         var orders = pieces.SelectMany(p => p.Transform.Children.Select(c => c.SceneObject.GetComponent<PointController>()!)).ToList();
         Assert.Equal(Enumerable.Range(0, orders.Count), orders.Select(o => o.order));
         // Parking under the far-away pool container costs the positions a little float precision.
-        Assert.All(orders, o => Assert.True(Vector3.Distance(o.posPoint, o.Transform.Position) < 1e-3f));
+        Assert.All(orders, o => Approx.Equal(o.posPoint, o.Transform.Position, 1e-3f));
     }
 
     [Fact]

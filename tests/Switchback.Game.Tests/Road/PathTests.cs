@@ -20,9 +20,6 @@ public class PathTests
 
     static readonly Vector3[] Bend = [new(0, 0, 0), new(3, 0, 0), new(3, 0, 4), new(3, 2, 4)];
 
-    static void Near(Vector3 expected, Vector3 actual, float eps = Eps) =>
-        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     [Fact]
     public void DistanceTableIsCumulativeChordLength()
     {
@@ -53,7 +50,7 @@ public class PathTests
     {
         var path = Open(Bend);
         var frame = path.GetPathPoint(-5f, true);
-        Near(Bend[0], frame.point);
+        Approx.Equal(Bend[0], frame.point);
         Assert.Equal(0f, path.Interpolation);
         Assert.Equal([0, 0, 1, 2], path.FourIndices.ToArray());
     }
@@ -63,11 +60,11 @@ public class PathTests
     {
         var path = Open(Bend);
         var frame = path.GetPathPoint(100f, true);
-        Near(Bend[3], frame.point);
+        Approx.Equal(Bend[3], frame.point);
         Assert.Equal(1f, path.Interpolation);
         Assert.Equal([1, 2, 3, 3], path.FourIndices.ToArray());
         var ahead = Math_Functions.CatmullRom(Bend[1], Bend[2], Bend[3], Bend[3], 1.01f);
-        Near(Vector3.Normalize(ahead - Bend[3]), frame.forward);
+        Approx.Equal(Vector3.Normalize(ahead - Bend[3]), frame.forward);
     }
 
     [Fact]
@@ -81,10 +78,10 @@ public class PathTests
             Assert.Equal([0, 0, 1, 1], path.FourIndices.ToArray());
             var along = frame.point - a;
             Assert.True(Vector3.Cross(along, b - a).Length() < Eps, "sample leaves the chord");
-            Near(Vector3.Normalize(b - a), frame.forward);
+            Approx.Equal(Vector3.Normalize(b - a), frame.forward);
         }
 
-        Near((a + b) / 2, path.GetPathPoint(path.TotalDistance / 2, true).point);
+        Approx.Equal((a + b) / 2, path.GetPathPoint(path.TotalDistance / 2, true).point);
     }
 
     [Fact]
@@ -94,7 +91,7 @@ public class PathTests
         var frame = path.GetPathPoint(7f, true);
         Assert.Equal(1f, path.Interpolation);
         Assert.Equal(2, path.FourIndices[2]);
-        Near(Bend[2], frame.point);
+        Approx.Equal(Bend[2], frame.point);
     }
 
     [Fact]
@@ -109,11 +106,11 @@ public class PathTests
 
         var wrapped = path.GetPathPoint(-0.5f * total, true);
         var direct = path.GetPathPoint(0.5f * total, true);
-        Near(direct.point, wrapped.point);
-        Near(direct.forward, wrapped.forward);
+        Approx.Equal(direct.point, wrapped.point);
+        Approx.Equal(direct.forward, wrapped.forward);
 
         var far = path.GetPathPoint(-1.5f * total, true);
-        Near(Bend[0], far.point);
+        Approx.Equal(Bend[0], far.point);
         Assert.Equal(0f, path.Interpolation);
     }
 
@@ -122,7 +119,7 @@ public class PathTests
     {
         var path = Open(new(0, 0, 0), new(2, 0, 0), new(2, 0, 0), new(4, 0, 0));
         var frame = path.GetPathPoint(2f, false);
-        Near(new Vector3(2, 0, 0), frame.point);
+        Approx.Equal(new Vector3(2, 0, 0), frame.point);
         path.GetPathPoint(2f + 1e-6f, false);
         Assert.Equal(3, path.FourIndices[2]);
 
@@ -141,15 +138,15 @@ public class PathTests
         foreach (var d in new[] { 0.1f, 1.5f, 2.9f })
         {
             var frame = path.GetPathPoint(d, false);
-            Near(Vector3.UnitX, frame.forward);
-            Near(new Vector3(d, 0, 0), frame.point);
-            Near(Vector3.UnitY, frame.up);
-            Near(-Vector3.UnitZ, frame.right);
+            Approx.Equal(Vector3.UnitX, frame.forward);
+            Approx.Equal(new Vector3(d, 0, 0), frame.point);
+            Approx.Equal(Vector3.UnitY, frame.up);
+            Approx.Equal(-Vector3.UnitZ, frame.right);
         }
 
         var second = path.GetPathPoint(3.1f, false);
-        Near(Vector3.UnitZ, second.forward);
-        Near(Vector3.UnitX, second.right);
+        Approx.Equal(Vector3.UnitZ, second.forward);
+        Approx.Equal(Vector3.UnitX, second.right);
     }
 
     [Theory]
@@ -169,7 +166,7 @@ public class PathTests
             Assert.Equal(0f, f.right.Y, 4);
             Assert.True(f.up.Y > 0f);
             // up is world up with its forward part removed
-            Near(Vector3.Normalize(Vector3.UnitY - Vector3.Dot(Vector3.UnitY, f.forward) * f.forward), f.up);
+            Approx.Equal(Vector3.Normalize(Vector3.UnitY - Vector3.Dot(Vector3.UnitY, f.forward) * f.forward), f.up);
         }
     }
 
@@ -206,7 +203,7 @@ public class PathCompTests
         Assert.Equal(["point 0", "point 1", "point 2"], piece.Transform.Children.Select(c => c.SceneObject.Name));
         Assert.Equal(3, comp.Path.NumPoints);
         var end = comp.GetPathPoint(comp.TotalDistance);
-        Assert.True(Vector3.Distance(local[2], end.point) < 1e-4f);
+        Approx.Equal(local[2], end.point, 1e-4f);
         Assert.Equal(5f + MathF.Sqrt(30f), comp.TotalDistance, 4);
     }
 

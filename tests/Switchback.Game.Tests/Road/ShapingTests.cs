@@ -30,9 +30,6 @@ public class ShapingTests
 
     static Mesh MeshOf(SceneObject piece) => piece.GetComponent<MeshRenderer>()!.Mesh!;
 
-    static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     [Fact]
     public void BoxHasTwentyFourVerticesWithOutwardFaces()
     {
@@ -67,9 +64,9 @@ public class ShapingTests
         Assert.Equal(3, controller.nodeList.Count);
         // Steps are equal in chord distance; the two-point curve eases along the chord, so the nodes are its samples there.
         var path = piece.GetComponent<Path_Comp>()!;
-        Near(at + path.GetPathPoint(0.8f).point, controller.nodeList[0]);
-        Near(at + path.GetPathPoint(1.6f).point, controller.nodeList[1]);
-        Near(at + new Vector3(2.2f, 0, 0), controller.nodeList[2]);
+        Approx.Equal(at + path.GetPathPoint(0.8f).point, controller.nodeList[0]);
+        Approx.Equal(at + path.GetPathPoint(1.6f).point, controller.nodeList[1]);
+        Approx.Equal(at + new Vector3(2.2f, 0, 0), controller.nodeList[2]);
         Assert.All(controller.nodeList, n => Assert.Equal(at.Y, n.Y, 5));
 
         var mesh = MeshOf(piece);
@@ -79,8 +76,8 @@ public class ShapingTests
         Assert.Equal(mesh.UV, mesh.UV2);
 
         // The box's length runs along the path and its width across it; the top is h/2 above the centre line.
-        Near(new Vector3(0f, -Height / 2, -Width / 2), mesh.Bounds.Min);
-        Near(new Vector3(2.2f, Height / 2, Width / 2), mesh.Bounds.Max);
+        Approx.Equal(new Vector3(0f, -Height / 2, -Width / 2), mesh.Bounds.Min);
+        Approx.Equal(new Vector3(2.2f, Height / 2, Width / 2), mesh.Bounds.Max);
 
         // The last copy is squeezed into the 0.6 that is left.
         var last = Enumerable.Range(72, 36).Select(i => mesh.Vertices[mesh.GetTriangles(0)[i]].X).ToArray();
@@ -190,6 +187,6 @@ public class ShapingTests
         piece.Transform.Rotation = turned;
         spline.ShapeIt();
         Assert.True(MathF.Abs(Quaternion.Dot(turned, piece.Transform.Rotation)) > 0.99999f);
-        Near(new Vector3(3f, 0f, 0f), controller.nodeList[^1]);
+        Approx.Equal(new Vector3(3f, 0f, 0f), controller.nodeList[^1]);
     }
 }
