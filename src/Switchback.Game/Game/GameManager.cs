@@ -261,6 +261,8 @@ public partial class GameManager : Behaviour
             {
                 var played = preferences.HasKey(PlayTimeKey) ? preferences.GetInt(PlayTimeKey) : 0;
                 preferences.SetInt(PlayTimeKey, played + 1);
+                // Once a game, with the best score it may have raised: a crash later loses neither.
+                preferences.Save();
                 All_Ads.Instance?.Show_Admob_Interstitial();
             },
             AdsDelaySeconds);

@@ -200,6 +200,17 @@ public sealed class ExitConfirmationTests : IDisposable
     }
 
     [Fact]
+    public void AGameOverWritesTheBestScoreAndThePlayCountWithoutWaitingForTheQuit()
+    {
+        PlayOneGame(3);
+
+        var stored = new Preferences(folder);
+        Assert.False(runtime.QuitRequested);
+        Assert.Equal(ScoreManager.Instance!.HighScore, stored.GetInt(ScoreManager.HIGHSCORE));
+        Assert.Equal(1, stored.GetInt(GameManager.PlayTimeKey));
+    }
+
+    [Fact]
     public void QuittingWithoutTheDialogWritesTheSameMidRun()
     {
         PlayOneGame(3);
