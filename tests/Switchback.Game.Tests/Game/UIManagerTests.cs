@@ -23,18 +23,9 @@ public class UIManagerTests
             daily.maxRewardValue = maxReward;
             new SceneObject(runtime, "Features").AddComponent<FeaturesManager>().enablePremiumFeatures = premium;
             var roster = new SceneObject(runtime, "Roster").AddComponent<CharacterManager>();
-            roster.characters = [Car(0, "Van", free: true), Car(1, "Jeep"), Car(2, "Bus")];
+            roster.characters = [RosterEntry.Car(0, "Van", 100, free: true), RosterEntry.Car(1, "Jeep", 100), RosterEntry.Car(2, "Bus", 100)];
         }, fullScreens: true);
     }
-
-    static ObjectTemplate Car(int index, string name, bool free = false) => new(name, o =>
-    {
-        var c = o.AddComponent<Character>();
-        c.characterSequenceNumber = index;
-        c.characterName = name;
-        c.price = 100;
-        c.isFree = free;
-    });
 
     static void Click(SceneObject? control)
     {

@@ -236,19 +236,10 @@ public class SoundManagerTests
 
 public class RosterTests
 {
-    static ObjectTemplate Car(int index, string name, int price, bool free = false) => new(name, obj =>
-    {
-        var c = obj.AddComponent<Character>();
-        c.characterSequenceNumber = index;
-        c.characterName = name;
-        c.price = price;
-        c.isFree = free;
-    });
-
     static (CharacterManager Roster, CoinManager Wallet, CharacterScroller Scroller) Build(KitRuntime kit)
     {
         var roster = kit.Add<CharacterManager>("Roster");
-        roster.characters = [Car(0, "Van", 0, free: true), Car(1, "Jeep", 50), Car(2, "Bus", 100)];
+        roster.characters = [RosterEntry.Car(0, "Van", 0, free: true), RosterEntry.Car(1, "Jeep", 50), RosterEntry.Car(2, "Bus", 100)];
         var wallet = kit.Add<CoinManager>("Wallet");
         var scroller = kit.Add<CharacterScroller>("Selection");
         return (roster, wallet, scroller);
