@@ -152,6 +152,7 @@ public sealed unsafe class GpuCache : IDisposable
         gpu = default;
         var vertices = source.Vertices;
         var triangles = CollectTriangles(source, vertices.Length);
+        HiddenWallsDropped += DropHiddenWalls(vertices, triangles);
         if (vertices.Length == 0 || triangles.Count == 0)
         {
             return false;
@@ -210,6 +211,122 @@ public sealed unsafe class GpuCache : IDisposable
         Raylib.UploadMesh(ref gpu, false);
         MeshUploads++;
         return true;
+    }
+
+    /// <summary>Triangles left out of uploads because they were walls between two solids.</summary>
+    public int HiddenWallsDropped { get; private set; }
+
+    /// <summary>Positions closer than this (in metres) count as the same point when walls are matched.</summary>
+    const float WallTolerance = 1e-4f;
+
+    readonly record struct Corner(int X, int Y, int Z) : IComparable<Corner>
+    {
+        public static Corner Of(Vector3 p) =>
+            new((int)MathF.Round(p.X / WallTolerance), (int)MathF.Round(p.Y / WallTolerance), (int)MathF.Round(p.Z / WallTolerance));
+
+        public int CompareTo(Corner other) =>
+            X != other.X ? X.CompareTo(other.X) : Y != other.Y ? Y.CompareTo(other.Y) : Z.CompareTo(other.Z);
+    }
+
+    /// <summary>A triangle's or a quad's sorted corners (a triangle's fourth is <see cref="None"/>).</summary>
+    readonly record struct Face(Corner A, Corner B, Corner C, Corner D);
+
+    static readonly Corner None = new(int.MinValue, int.MinValue, int.MinValue);
+
+    /// <summary>
+    /// Leaves out pairs of faces (a triangle, or a quad made of two triangles in a row) on the same
+    /// points facing away from each other: the wall where two solids meet, as between the boxes a
+    /// road is made of, one per shaping step, end to end. Each hides the other and both lie inside
+    /// the solid, so neither can be seen; dropping them saves a third of a road's triangles.
+    /// Returns how many triangles were dropped.
+    /// </summary>
+    internal static int DropHiddenWalls(Vector3[] vertices, List<int> triangles)
+    {
+        var count = triangles.Count / 3;
+        var faces = new Dictionary<Face, (int First, int Triangles, Vector3 Normal)>(count);
+        var drop = new bool[count];
+        var dropped = 0;
+        Span<Corner> corners = stackalloc Corner[6];
+        var t = 0;
+        while (t < count)
+        {
+            var n = Normal(vertices, triangles, t);
+            var size = 1;
+            for (var k = 0; k < 3; k++)
+            {
+                corners[k] = Corner.Of(vertices[triangles[3 * t + k]]);
+            }
+
+            corners[3] = None;
+            if (t + 1 < count && Vector3.Dot(Vector3.Normalize(n), Vector3.Normalize(Normal(vertices, triangles, t + 1))) > 0.9999f)
+            {
+                // Two triangles in a row on one plane sharing an edge: a quad, matched as one face.
+                var extra = None;
+                var shared = 0;
+                for (var k = 0; k < 3; k++)
+                {
+                    var c = Corner.Of(vertices[triangles[3 * (t + 1) + k]]);
+                    if (c == corners[0] || c == corners[1] || c == corners[2])
+                    {
+                        shared++;
+                    }
+                    else
+                    {
+                        extra = c;
+                    }
+                }
+
+                if (shared == 2)
+                {
+                    corners[3] = extra;
+                    size = 2;
+                    n += Normal(vertices, triangles, t + 1);
+                }
+            }
+
+            corners[..(size == 2 ? 4 : 3)].Sort();
+            var face = new Face(corners[0], corners[1], corners[2], corners[3]);
+            if (faces.Remove(face, out var other) && other.Triangles == size && Vector3.Dot(n, other.Normal) < 0f)
+            {
+                for (var k = 0; k < size; k++)
+                {
+                    drop[t + k] = drop[other.First + k] = true;
+                }
+
+                dropped += 2 * size;
+            }
+            else
+            {
+                faces[face] = (t, size, n);
+            }
+
+            t += size;
+        }
+
+        if (dropped > 0)
+        {
+            var kept = 0;
+            for (var i = 0; i < count; i++)
+            {
+                if (!drop[i])
+                {
+                    triangles[3 * kept] = triangles[3 * i];
+                    triangles[3 * kept + 1] = triangles[3 * i + 1];
+                    triangles[3 * kept + 2] = triangles[3 * i + 2];
+                    kept++;
+                }
+            }
+
+            triangles.RemoveRange(3 * kept, triangles.Count - 3 * kept);
+        }
+
+        return dropped;
+    }
+
+    static Vector3 Normal(Vector3[] vertices, List<int> triangles, int t)
+    {
+        Vector3 a = vertices[triangles[3 * t]], b = vertices[triangles[3 * t + 1]], c = vertices[triangles[3 * t + 2]];
+        return Vector3.Cross(b - a, c - a);
     }
 
     /// <summary>Every sub-mesh's triangles in one list, dropping any that point past the vertices.</summary>

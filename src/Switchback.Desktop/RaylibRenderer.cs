@@ -354,7 +354,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var model = r.Transform.LocalToWorld * MirrorX;
         Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(model));
         DrawCalls++;
-        TrianglesDrawn += mesh.TriangleCount;
+        TrianglesDrawn += gpu.TriangleCount;
     }
 
     static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -9,10 +9,10 @@ public static class SceneShapes
     static readonly Lazy<Mesh> unitBox = new(() => new MeshBuilder().Box(Vector3.Zero, Vector3.One).ToMesh("Box"));
     static readonly Lazy<Mesh> standingBox = new(() => new MeshBuilder().Box(new Vector3(0f, 0.5f, 0f), Vector3.One).ToMesh("Standing Box"));
     static readonly Lazy<Mesh> standingCylinder = new(() =>
-        new MeshBuilder().Cylinder(Matrix4x4.CreateTranslation(0f, 0.5f, 0f), 18).ToMesh("Standing Cylinder"));
-    static readonly Lazy<Mesh> ball = new(() => new MeshBuilder().Sphere(Vector3.Zero, Vector3.One, 18, 12).ToMesh("Ball"));
+        new MeshBuilder().Cylinder(Matrix4x4.CreateTranslation(0f, 0.5f, 0f), 12).ToMesh("Standing Cylinder"));
+    static readonly Lazy<Mesh> ball = new(() => new MeshBuilder().Sphere(Vector3.Zero, Vector3.One, 16, 10).ToMesh("Ball"));
     static readonly Lazy<Mesh> coin = new(() =>
-        new MeshBuilder().Cylinder(Vector3.Zero, SceneData.CoinRadius, 0.08f, Vector3.UnitZ, 20).ToMesh("Coin"));
+        new MeshBuilder().Cylinder(Vector3.Zero, SceneData.CoinRadius, 0.08f, Vector3.UnitZ, 14).ToMesh("Coin"));
     static readonly Lazy<Mesh> shard = new(() =>
         new MeshBuilder().Cylinder(Vector3.Zero, 0.5f, 1f, Vector3.UnitY, 3, 0f).ToMesh("Shard"));
 
