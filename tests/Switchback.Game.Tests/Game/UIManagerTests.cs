@@ -193,22 +193,15 @@ public class UIManagerTests
         using var f = Screens(premium: premium);
         var picture = Texture.Solid(Color.Red, "frame");
         ShareScreen.FrameSource = _ => picture;
-        try
-        {
-            f.UI.StartGame();
-            f.Step(2);
-            Assert.False(Shown(f.UI.watchRewardedAdBtn));
-            GameManager.Instance!.GameOver();
-            f.Runtime.StepSeconds(1.1f);
+        f.UI.StartGame();
+        f.Step(2);
+        Assert.False(Shown(f.UI.watchRewardedAdBtn));
+        GameManager.Instance!.GameOver();
+        f.Runtime.StepSeconds(1.1f);
 
-            Assert.Equal(premium, Shown(f.UI.watchRewardedAdBtn));
-            Assert.Equal(premium ? picture : null, f.UI.shareUIController!.Picture);
-            Assert.False(Shown(f.UI.shareUI));
-        }
-        finally
-        {
-            ShareScreen.FrameSource = null;
-        }
+        Assert.Equal(premium, Shown(f.UI.watchRewardedAdBtn));
+        Assert.Equal(premium ? picture : null, f.UI.shareUIController!.Picture);
+        Assert.False(Shown(f.UI.shareUI));
     }
 
     [Theory]
