@@ -593,6 +593,17 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
                 var arrive = along / speed;
                 var limit = SceneData.RoadWidth * 0.5f - 0.5f * child.LossyScale.X;
                 var predicted = Math.Clamp(lateral + drift * arrive, -limit, limit);
+                if (MathF.Abs(drift) > 0.05f)
+                {
+                    // A sweep turns back at the ends it is seen to reach; the later the vehicle gets
+                    // there, the less sure the part's place, so the span it may be in widens.
+                    var lo = lateral - (obstacle.curHorValue - obstacle.minPosX);
+                    var hi = lateral + (obstacle.maxPosX - obstacle.curHorValue);
+                    var at = Bounce(lateral + drift * arrive, lo, hi);
+                    var spread = MathF.Abs(drift) * (0.2f + 0.25f * arrive);
+                    lateral = Math.Clamp(at - spread, lo, hi);
+                    predicted = Math.Clamp(at + spread, lo, hi);
+                }
                 var standing = part.GetComponent<Collider>() is { Enabled: true } || child.LocalScale.Y > 0.1f;
                 if (group is not null && steps.Known)
                 {
@@ -669,6 +680,24 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
 
     float vehicleLateral;
     float speedNow = SceneData.PlayerSpeedMove;
+
+    /// <summary>Folds <paramref name="x"/> back into [<paramref name="lo"/>, <paramref name="hi"/>] as a sweep turning at its ends does.</summary>
+    static float Bounce(float x, float lo, float hi)
+    {
+        var span = hi - lo;
+        if (span <= 1e-3f)
+        {
+            return lo;
+        }
+
+        var t = (x - lo) % (2f * span);
+        if (t < 0f)
+        {
+            t += 2f * span;
+        }
+
+        return t <= span ? lo + t : hi - (t - span);
+    }
 
     /// <summary>The lane a tight bend asks for: its inside once in it, its outside just before it, else the centre.</summary>
     float RacingLine()
