@@ -52,16 +52,16 @@ public sealed class BotAcceptanceTests(ITestOutputHelper output)
     [Fact]
     public void KeepsPlayingPastThePanelThatCoversTheGameOverScreen()
     {
-        // A vehicle unlocked after a few games puts its panel over the restart button.
-        var (bot, _) = Play(1, frames: 12000);
+        // A vehicle is given away when the second game ever ends; its panel covers the restart button.
+        var (bot, _) = Play(1, frames: 12000, playedBefore: 1);
 
         var closed = bot.Presses.IndexOf("closeUnlockBtn");
         Assert.True(closed >= 0, "the unlock panel never showed");
         Assert.Contains("restartBtn", bot.Presses.Skip(closed + 1));
-        Assert.True(bot.Games >= 3, $"only {bot.Games} games");
+        Assert.True(bot.Games >= 2, $"only {bot.Games} games: no game after the panel");
     }
 
-    static (ScriptedPlayer Bot, List<LogEntry> Log) Play(int seed, int frames)
+    static (ScriptedPlayer Bot, List<LogEntry> Log) Play(int seed, int frames, int playedBefore = 0)
     {
         var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-bot-" + Guid.NewGuid().ToString("N"));
         var runtime = new Runtime(new RuntimeOptions { DataFolder = folder });
@@ -71,6 +71,11 @@ public sealed class BotAcceptanceTests(ITestOutputHelper output)
         Log.ClearCapture();
         try
         {
+            if (playedBefore > 0)
+            {
+                runtime.Preferences.SetInt(GameManager.PlayTimeKey, playedBefore);
+            }
+
             runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
             var bot = ScriptedPlayer.Attach(runtime);
             runtime.Step(frames);
