@@ -39,6 +39,7 @@ public sealed class GameWindow : IDisposable
     int thread;
     float resumeScale = 1f;
     bool closeWasRequested;
+    bool pauseAfterQuestion;
 
     public GameWindow(Runtime runtime, WindowSettings settings)
     {
@@ -105,8 +106,14 @@ public sealed class GameWindow : IDisposable
     /// <summary>The game's answer to a close request: true when it asks the player first, false to close at once.</summary>
     public Func<bool>? CloseRequested { get; set; }
 
+    /// <summary>True while the game's question about closing is up (its exit dialog).</summary>
+    public Func<bool>? Asking { get; set; }
+
     /// <summary>True once the game asked to quit, or the player closed the window and the game did not ask first.</summary>
-    public bool PollClose()
+    public bool PollClose() => HandleCloseRequest(Raylib.WindowShouldClose());
+
+    /// <summary><see cref="PollClose"/> with this frame's close request given.</summary>
+    internal bool HandleCloseRequest(bool requested)
     {
         if (runtime.QuitRequested)
         {
@@ -114,7 +121,6 @@ public sealed class GameWindow : IDisposable
         }
 
         // Act on the request's first frame only, so one click asks once.
-        var requested = Raylib.WindowShouldClose();
         var fresh = requested && !closeWasRequested;
         closeWasRequested = requested;
         if (!fresh)
@@ -127,7 +133,8 @@ public sealed class GameWindow : IDisposable
             return true;
         }
 
-        // The game's dialog needs the pointer, which a pause holds back.
+        // The game's dialog needs the pointer, which a pause holds back; a "No" comes back to the pause.
+        pauseAfterQuestion |= IsPaused;
         SetPaused(false);
         return !CloseRequested();
     }
@@ -144,6 +151,12 @@ public sealed class GameWindow : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (pauseAfterQuestion && Asking?.Invoke() != true)
+        {
+            pauseAfterQuestion = false;
+            SetPaused(true);
         }
 
         // While paused, Esc resumes; otherwise the game may take it (the exit dialog on its menus).

@@ -106,6 +106,7 @@ public static class Program
             dialog?.RequestClose();
             return dialog is not null;
         };
+        window.Asking = () => ExitConfirmation.Find(runtime)?.IsShowing == true;
 
         // The window takes the pointer when it opens; a scripted player takes it back.
         if (Scenes.Bot is { } bot)
