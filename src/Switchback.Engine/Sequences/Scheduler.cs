@@ -45,6 +45,11 @@ internal sealed class Scheduler(Runtime runtime)
     // Room up front for a busy scene's sequences, so the first crowded frames do not grow the queues.
     const int StartingRoom = 64;
 
+    /// <summary>Room in each owner's list: a behaviour seldom runs more sequences than this at once.</summary>
+    const int OwnerListRoom = 8;
+
+    bool stocked;
+
     readonly Stack<Sequence> free = new(StartingRoom);
 
     // Owners' lists of running sequences, handed back when an owner has none left: a pooled object
@@ -317,14 +322,33 @@ internal sealed class Scheduler(Runtime runtime)
 
     Sequence Rent(Behaviour owner)
     {
+        if (!stocked)
+        {
+            Stock();
+        }
+
         var s = free.Count > 0 ? free.Pop() : new Sequence(this);
         s.Owner = owner;
         s.Kind = WaitKind.NextFrame;
-        var list = owner.RunningSequences ??= freeOwnerLists.Count > 0 ? freeOwnerLists.Pop() : [];
+        var list = owner.RunningSequences ??= freeOwnerLists.Count > 0 ? freeOwnerLists.Pop() : new List<Sequence>(OwnerListRoom);
         s.OwnerSlot = list.Count;
         list.Add(s);
         RunningCount++;
         return s;
+    }
+
+    /// <summary>
+    /// The first start (during a load) lays in records and owner lists for a busy scene, so the
+    /// first crowded moments of play (a run of coins picked up, gates passed) make none.
+    /// </summary>
+    void Stock()
+    {
+        stocked = true;
+        for (var i = 0; i < StartingRoom; i++)
+        {
+            free.Push(new Sequence(this));
+            freeOwnerLists.Push(new List<Sequence>(OwnerListRoom));
+        }
     }
 
     /// <summary>Ends a sequence that is in no queue, so it can be reused at once.</summary>
