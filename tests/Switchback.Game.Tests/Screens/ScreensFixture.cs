@@ -6,16 +6,12 @@ namespace Switchback.Game.Tests.Screens;
 /// A headless runtime with the ad service, the wallet, the score keeper, the game flow and a reward
 /// panel, talking to a fresh local ad network whose loads fill at its next tick.
 /// </summary>
-public sealed class ScreensFixture : IDisposable
+public sealed class ScreensFixture : TestRuntime
 {
     public const string Scene = "Game";
 
     public ScreensFixture(AdNetworkSettings? settings = null, Action<Runtime>? extraScene = null, bool fullScreens = false)
     {
-        Leftovers.Clear();
-        Log.ClearCapture();
-        Rng.Seed(1234);
-        Runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
         Network = new AdNetwork(settings ?? new AdNetworkSettings { LoadLatency = 0f });
         AdNetwork.Shared = Network;
 
@@ -51,8 +47,6 @@ public sealed class ScreensFixture : IDisposable
         Runtime.Step();
     }
 
-    public Runtime Runtime { get; }
-
     public AdNetwork Network { get; }
 
     public All_Ads Ads { get; }
@@ -65,8 +59,6 @@ public sealed class ScreensFixture : IDisposable
 
     public UIManager UI => UIManager.Instance!;
 
-    public void Step(int frames = 1) => Runtime.Step(frames);
-
     public int RequestsOf(string kind) => Network.Requests.Count(r => r.Kind == kind);
 
     public bool Logged(string line) => Log.Captured.Any(e => e.Text == line);
@@ -77,12 +69,5 @@ public sealed class ScreensFixture : IDisposable
         Runtime.StepSeconds(seconds);
         Assert.True(Network.CloseShownCard());
         Step();
-    }
-
-    public void Dispose()
-    {
-        Leftovers.Clear(Runtime);
-        WallClock.Reset();
-        Log.ClearCapture();
     }
 }

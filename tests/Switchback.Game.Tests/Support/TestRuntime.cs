@@ -5,7 +5,7 @@ namespace Switchback.Game.Tests;
 /// <summary>
 /// A headless runtime that rethrows hook exceptions, seeds the generator and clears the log. It starts
 /// without other tests' class-wide leftovers, and disposing it destroys every object and clears them
-/// again, so no behaviour stays subscribed to a class-wide event after its test.
+/// again (the wall clock too), so no behaviour stays subscribed to a class-wide event after its test.
 /// </summary>
 public class TestRuntime : IDisposable
 {
@@ -24,6 +24,7 @@ public class TestRuntime : IDisposable
     public void Dispose()
     {
         Leftovers.Clear(Runtime);
+        WallClock.Reset();
         Log.ClearCapture();
     }
 }
