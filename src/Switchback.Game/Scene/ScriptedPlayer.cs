@@ -607,9 +607,9 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
                 var standing = part.GetComponent<Collider>() is { Enabled: true } || child.LocalScale.Y > 0.1f;
                 if (group is not null && steps.Known)
                 {
-                    // A stepped group's step may change before the vehicle gets there, so a part counts
-                    // if it stands in this step or the next; one still sinking counts if it is close.
-                    standing = steps.Up.Contains(index) || steps.Next.Contains(index)
+                    // A stepped group's step may change before the vehicle gets there; one still sinking
+                    // counts if it is close.
+                    standing = StandsOnArrival(group!, index, steps.Since, steps.Timed, now + arrive)
                         || (arrive < 0.3f && part.GetComponent<Collider>() is { Enabled: true });
                 }
 
@@ -656,27 +656,63 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
 
     readonly List<(float Along, float Lateral, float Predicted, float HalfWidth, bool Standing)> parts = new(64);
 
-    readonly Dictionary<ObstacleController_2, (int Step, double Since)> stepWatch = [];
+    readonly Dictionary<ObstacleController_2, (int Step, double Since, bool Timed)> stepWatch = [];
 
     /// <summary>
     /// What a watcher learns of a stepped group: the parts up now, when they change, and which rise next.
     /// The hold of each step is the group's own rhythm, as a player learns it after seeing it once.
     /// </summary>
-    (bool Known, List<int> Up, List<int> Next, double ChangeAt) WatchSteps(ObstacleController_2 group, double now)
+    (bool Known, double Since, bool Timed) WatchSteps(ObstacleController_2 group, double now)
     {
         var step = group.currentStep;
         if (!stepWatch.TryGetValue(group, out var watch) || watch.Step != step)
         {
-            // Seen rising just now; the step's parts take a fifth of a second to stand.
-            watch = (step, now);
+            // A change seen happen gives the rhythm's phase; a group first seen mid-step does not.
+            var timed = stepWatch.ContainsKey(group);
+            watch = (step, now, timed);
             stepWatch[group] = watch;
         }
 
-        var steps = group.listStepActive;
-        var current = steps[step];
-        var next = steps[(step + 1) % steps.Count];
-        return (true, current.indexList, next.indexList, watch.Since + 0.2 + current.timeDelay);
+        return (true, watch.Since, watch.Timed);
     }
+
+    /// <summary>
+    /// Whether part <paramref name="index"/> of a stepped group may stand when the vehicle gets there:
+    /// with the phase known, the steps up around the arrival; without it, this step and the two after.
+    /// </summary>
+    static bool StandsOnArrival(ObstacleController_2 group, int index, double since, bool timed, double arrival)
+    {
+        var steps = group.listStepActive;
+        var k = group.currentStep;
+        if (!timed)
+        {
+            return steps[k].indexList.Contains(index) || steps[(k + 1) % steps.Count].indexList.Contains(index)
+                || steps[(k + 2) % steps.Count].indexList.Contains(index);
+        }
+
+        // Each step rises for 0.2 s, then holds; the step before keeps its colliders through the rise.
+        var start = since;
+        for (var guard = 0; guard < 4 * steps.Count; guard++)
+        {
+            var end = start + 0.2 + steps[k].timeDelay;
+            if (arrival < end + StepMargin)
+            {
+                var before = steps[(k + steps.Count - 1) % steps.Count].indexList;
+                var after = steps[(k + 1) % steps.Count].indexList;
+                return steps[k].indexList.Contains(index)
+                    || (arrival < start + 0.2 + StepMargin && before.Contains(index))
+                    || (arrival > end - StepMargin && after.Contains(index));
+            }
+
+            start = end;
+            k = (k + 1) % steps.Count;
+        }
+
+        return true;
+    }
+
+    /// <summary>Seconds of doubt about when it reaches a stepped group.</summary>
+    const double StepMargin = 0.25;
 
     float vehicleLateral;
     float speedNow = SceneData.PlayerSpeedMove;
