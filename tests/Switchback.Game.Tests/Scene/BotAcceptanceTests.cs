@@ -37,6 +37,7 @@ public sealed class BotAcceptanceTests(ITestOutputHelper output)
         output.WriteLine($"games {alive.Count}, deaths {deaths}, alive per game lost {perDeath:F1} s, per game {alive.Average():F1} s, gates {gates}");
         Assert.All(alive, a => Assert.True(a > 1.5f, "every game outlives the vehicle's switch-on"));
         Assert.True(perDeath >= 60f, $"a game lasts {perDeath:F1} s on average");
+        Assert.True(alive.Average() >= 60f, $"games last {alive.Average():F1} s on average, cut ones included");
     }
 
     [Fact]
