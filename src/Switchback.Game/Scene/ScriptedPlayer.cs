@@ -6,8 +6,9 @@ namespace Switchback.Game;
 /// <summary>
 /// A scripted player for tests and demos. It plays only through the pointer, as a person would:
 /// it presses the screens' buttons where they are drawn and, while driving, holds the left or
-/// right half of the screen to turn toward a point on the road ahead, choosing a lane clear of
-/// obstacles. The game itself is unchanged. It keeps across loads and counts every game it plays.
+/// right half of the screen to steer along the road ahead, in a lane clear of what it sees coming
+/// (sweeps, growing parts, stepped groups whose rhythm it has watched). The game itself is
+/// unchanged. It keeps across loads and counts every game it plays.
 /// </summary>
 public sealed class ScriptedPlayer : Behaviour, IInputSource
 {
@@ -47,6 +48,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     /// <summary>It counts itself stuck after this many seconds without getting <see cref="stuckDistance"/> further.</summary>
     public float stuckSeconds = 3f;
 
+    /// <summary>Distance in world units it must cover within <see cref="stuckSeconds"/> to count as moving.</summary>
     public float stuckDistance = 2f;
 
     /// <summary>Seconds it holds one side to turn away from whatever pins it.</summary>
@@ -58,6 +60,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     /// <summary>A bend of more than this many degrees within <see cref="bendFar"/> is taken on a racing line.</summary>
     public float tightBend = 45f;
 
+    /// <summary>Distances ahead, in world units, at which it compares the road's heading with here: in the bend, and before it.</summary>
     public float bendNear = 3.2f;
 
     public float bendFar = 9.6f;
@@ -530,12 +533,6 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
         }
 
         return null;
-    }
-
-    Vector3 PointAhead(float distance)
-    {
-        var i = Math.Min(ahead.Count - 1, (int)MathF.Round(distance / SceneData.RoadStep));
-        return ahead[i];
     }
 
     (Vector3 Origin, Vector3 Forward, Vector3 Right) FrameAt(int i)
