@@ -177,6 +177,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         // After the opaque world, so only the pixels it left open are shaded.
         DrawSky(camera);
+        DrawShadows(runtime);
 
         if (blended.Count > 0)
         {
@@ -202,6 +203,101 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var bottom = MathF.Sin(camera.SkyBottomElevation * MathX.Deg2Rad);
         var top = MathF.Sin(camera.SkyTopElevation * MathX.Deg2Rad);
         return new Vector2(bottom, MathF.Max(top, bottom + 1e-4f));
+    }
+
+    const int ShadowSegments = 16;
+
+    /// <summary>Lifts a shadow off its surface so the two never fight over depth.</summary>
+    const float ShadowLift = 0.03f;
+
+    readonly RayHit[] shadowHits = new RayHit[8];
+
+    /// <summary>Shadow discs cast with the last frame.</summary>
+    public int ShadowsDrawn { get; private set; }
+
+    /// <summary>
+    /// Each blob shadow as a disc on the nearest surface under its object (its own colliders
+    /// ignored), dark in the middle and clear at the rim, blended without writing depth.
+    /// </summary>
+    void DrawShadows(Runtime runtime)
+    {
+        ShadowsDrawn = 0;
+        var shadows = runtime.Rendering.Shadows;
+        if (shadows.Count == 0)
+        {
+            return;
+        }
+
+        var started = false;
+        for (var s = 0; s < shadows.Count; s++)
+        {
+            var shadow = shadows[s];
+            var origin = shadow.Transform.Position;
+            var maxHeight = MathF.Max(shadow.MaxHeight, 1e-3f);
+            var hits = runtime.Physics.RaycastAll(origin, -Vector3.UnitY, maxHeight, shadowHits);
+            var found = -1;
+            for (var i = 0; i < hits && found < 0; i++)
+            {
+                var hit = shadowHits[i].SceneObject.Transform;
+                if (hit != shadow.Transform && !hit.IsChildOf(shadow.Transform) && !shadowHits[i].Collider.IsTrigger)
+                {
+                    found = i;
+                }
+            }
+
+            if (found < 0)
+            {
+                continue;
+            }
+
+            var ground = shadowHits[found];
+            var rise = MathX.Clamp01(ground.Distance / maxHeight);
+            var alpha = MathX.Clamp01(shadow.Opacity) * (1f - rise);
+            if (alpha <= 0.004f)
+            {
+                continue;
+            }
+
+            if (!started)
+            {
+                started = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Raylib.BeginBlendMode(BlendMode.Alpha);
+                Rlgl.Begin(DrawMode.Triangles);
+            }
+
+            var normal = ground.Normal;
+            var side = MathX.Normalized(Vector3.Cross(normal, MathF.Abs(normal.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX));
+            var ahead = Vector3.Cross(side, normal);
+            var radius = shadow.Radius * (1f + 0.5f * rise);
+            var center = Mirror(ground.Point + normal * ShadowLift);
+            var a = (byte)(alpha * 255f + 0.5f);
+            for (var k = 0; k < ShadowSegments; k++)
+            {
+                var a0 = 2f * MathF.PI * k / ShadowSegments;
+                var a1 = 2f * MathF.PI * (k + 1) / ShadowSegments;
+                var p0 = Mirror(ground.Point + normal * ShadowLift + (side * MathF.Cos(a0) + ahead * MathF.Sin(a0)) * radius);
+                var p1 = Mirror(ground.Point + normal * ShadowLift + (side * MathF.Cos(a1) + ahead * MathF.Sin(a1)) * radius);
+                Rlgl.Color4ub(0, 0, 0, a);
+                Rlgl.Vertex3f(center.X, center.Y, center.Z);
+                Rlgl.Color4ub(0, 0, 0, 0);
+                Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+                Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+            }
+
+            ShadowsDrawn++;
+        }
+
+        if (started)
+        {
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+        }
     }
 
     const int SkyRows = 16;

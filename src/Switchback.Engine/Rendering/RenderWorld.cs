@@ -19,6 +19,8 @@ public sealed class RenderWorld
 
     public ComponentList<Text3D> Texts { get; } = new();
 
+    public ComponentList<BlobShadow> Shadows { get; } = new();
+
     /// <summary>Light that reaches every surface from all sides.</summary>
     public Color Ambient { get; set; } = new(0.45f, 0.47f, 0.52f);
 

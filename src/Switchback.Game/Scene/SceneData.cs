@@ -74,6 +74,8 @@ public static class SceneData
 
     // Vehicle body: a sphere collider of this radius centred on the root, the model at scale 1.
     public const float VehicleRadius = 0.5f;
+    public const float VehicleShadowRadius = 0.75f;
+    public const float VehicleShadowOpacity = 0.45f;
     public static readonly Vector3 LookPointOffset = new(0f, 0.25f, 0.9f);
     public static readonly Vector3 SideTargetOffset = new(2.2f, 0f, 0f);
 

@@ -69,6 +69,9 @@ public sealed class VehicleRoster
         var body = root.AddComponent<SphereCollider>();
         body.Radius = SceneData.VehicleRadius;
         root.AddComponent<PhysicsBody>().UseGravity = false;
+        var shadow = root.AddComponent<BlobShadow>();
+        shadow.Radius = SceneData.VehicleShadowRadius;
+        shadow.Opacity = SceneData.VehicleShadowOpacity;
 
         var bodyMat = SceneLooks.Lit(design.Name + " Body", design.Body);
         var accentMat = SceneLooks.Lit(design.Name + " Accent", design.Accent);

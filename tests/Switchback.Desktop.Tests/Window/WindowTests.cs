@@ -233,6 +233,48 @@ public sealed class WindowTests : IDisposable
         Assert.True(RedPixels() > 50, $"red text pixels once the wall is gone: {RedPixels()}");
     }
 
+    [WindowTheory]
+    [InlineData(1f, true)]
+    [InlineData(8f, false)] // past its fade height: no shadow
+    public void ABlobShadowDarkensTheSurfaceUnderItsObject(float height, bool shown)
+    {
+        var w = Open(r =>
+        {
+            var camera = CameraAtOrigin(r);
+            camera.Transform.Position = new Vector3(0f, 10f, 0f);
+            camera.Transform.Rotation = MathX.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+            var floor = Block(r, "Floor", new Vector3(0f, -0.5f, 0f), EngineColor.White);
+            floor.Transform.LocalScale = new Vector3(20f, 1f, 20f);
+            floor.AddComponent<BoxCollider>().Size = Vector3.One;
+            // Off to the side of the view's centre, which must stay lit for comparison.
+            var caster = new SceneObject(r, "Caster");
+            caster.Transform.Position = new Vector3(2f, height, 0f);
+            caster.AddComponent<SphereCollider>().Radius = 0.5f;
+            var shadow = caster.AddComponent<BlobShadow>();
+            shadow.Radius = 1f;
+            shadow.Opacity = 0.6f;
+            shadow.MaxHeight = 6f;
+        });
+        var frames = new List<Func<int, int, Raylib_cs.Color>>();
+        Capture(w, frames);
+        w.Run(2);
+
+        var camera = runtime.Rendering.MainCamera!;
+        var under = camera.WorldToScreenPoint(new Vector3(2f, 0f, 0f));
+        var beside = camera.WorldToScreenPoint(new Vector3(-2f, 0f, 0f));
+        var dark = frames[^1]((int)under.X, (int)under.Y);
+        var lit = frames[^1]((int)beside.X, (int)beside.Y);
+        Assert.Equal(shown ? 1 : 0, w.Renderer.ShadowsDrawn);
+        if (shown)
+        {
+            Assert.True(dark.R < lit.R - 60, $"under the caster {dark}, beside it {lit}");
+        }
+        else
+        {
+            Assert.Equal(lit, dark);
+        }
+    }
+
     [WindowFact]
     public void MeshesUploadOnceAndAgainOnlyWhenChanged()
     {
