@@ -46,7 +46,22 @@ sealed class GameRun : IDisposable
     public Vector3? VehiclePosition =>
         Runtime.FindObjectOfType<PlayerController>() is { } vehicle ? vehicle.Transform.Position : null;
 
-    /// <summary>Copies of every pooled template, parked or out, by template name.</summary>
+    /// <summary>The stock each pool is built with, by template name.</summary>
+    public Dictionary<string, int> PoolStocks()
+    {
+        var stocks = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var entry in GameManager.Instance?.objectDataList ?? [])
+        {
+            if (entry.theObject is { } template)
+            {
+                stocks[template.Name] = entry.baseAmount;
+            }
+        }
+
+        return stocks;
+    }
+
+    /// <summary>Copies of every pooled template, parked or out (content out on a road piece included), by template name.</summary>
     public Dictionary<string, int> PoolCopies()
     {
         var copies = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -65,7 +80,11 @@ sealed class GameRun : IDisposable
 
         foreach (var root in Runtime.Roots)
         {
-            CountCopies(root.Transform, copies);
+            // The engine parks template prototypes under an inactive root of their own; they are no copies.
+            if (root.ActiveSelf)
+            {
+                CountCopies(root.Transform, copies);
+            }
         }
 
         return copies;
@@ -122,11 +141,10 @@ sealed class GameRun : IDisposable
 
     static void CountCopies(Transform t, Dictionary<string, int> copies)
     {
+        // Gates, coins and obstacles in play are children of their road piece.
         if (copies.TryGetValue(t.SceneObject.Name, out var n))
         {
-            // A pooled copy's children are parts of it, not copies of their own.
             copies[t.SceneObject.Name] = n + 1;
-            return;
         }
 
         for (var i = 0; i < t.ChildCount; i++)

@@ -14,7 +14,7 @@ public sealed class ReplayTests
     const int Seed = 1;
 
     /// <summary>What a run came to: the numbers a replay must match exactly.</summary>
-    readonly record struct Outcome(int Score, int Games, Vector3? Vehicle, string Track);
+    readonly record struct Outcome(int Score, int Games, Vector3? Vehicle, string Track, bool PoolGrew = false);
 
     [Fact]
     public void TheSameSeedAndInputPlayTheSameRunTwiceAlsoOnceAPoolHasGrown()
@@ -26,13 +26,10 @@ public sealed class ReplayTests
         {
             var recorder = new Recorder(run.Bot!);
             run.Runtime.InputSource = recorder;
-            recorded = Play(run, frames, sampleEvery: 300);
-            var stocks = BaseStocks();
+            recorded = Play(run, frames, sampleEvery: 300, emptyPool: SceneData.CoinName);
             input = recorder.Samples;
 
-            // The run must have asked some pool for more than it was built with.
-            var grown = run.PoolCopies().Where(p => p.Value > stocks[p.Key]).Select(p => p.Key).ToList();
-            Assert.NotEmpty(grown);
+            Assert.True(recorded.PoolGrew, "the coin pool made copies in play");
             Assert.True(run.Bot!.Games >= 2, $"the recorded run played several games ({run.Bot.Games}, alive {string.Join(", ", run.Bot.AliveSeconds)})");
         }
 
@@ -40,7 +37,7 @@ public sealed class ReplayTests
         {
             using var run = GameRun.Start(Seed, bot: false);
             run.Runtime.InputSource = new Playback(input);
-            Assert.Equal(recorded, Play(run, frames, sampleEvery: 300));
+            Assert.Equal(recorded, Play(run, frames, sampleEvery: 300, emptyPool: SceneData.CoinName));
         }
     }
 
@@ -73,21 +70,46 @@ public sealed class ReplayTests
         Assert.Equal(first, second);
     }
 
-    static Outcome Play(GameRun run, int frames, int sampleEvery)
+    /// <summary>
+    /// Plays and samples the vehicle. With <paramref name="emptyPool"/>, every game's parked copies of
+    /// that pool are destroyed at the first sample, so the road's next requests make new copies in play
+    /// (the stocks are sized so play alone never does).
+    /// </summary>
+    static Outcome Play(GameRun run, int frames, int sampleEvery, string? emptyPool = null)
     {
         var track = new System.Text.StringBuilder();
+        GameManager? emptied = null;
+        var left = 0;
+        var grew = false;
         for (var done = 0; done < frames; done += sampleEvery)
         {
             run.Runtime.Step(sampleEvery);
             track.Append(run.VehiclePosition?.ToString() ?? "-").Append(' ');
+            if (emptyPool is null || GameManager.Instance is not { } game)
+            {
+                continue;
+            }
+
+            if (game != emptied)
+            {
+                emptied = game;
+                var container = game.subPoolContainer.First(c => c.Name == emptyPool + GameManager.ContainerKey).Transform;
+                foreach (var parked in container.Children.Select(c => c.SceneObject).ToList())
+                {
+                    SceneObject.DestroyNow(parked);
+                }
+
+                left = run.PoolCopies()[emptyPool];
+            }
+            else
+            {
+                grew |= run.PoolCopies()[emptyPool] > left;
+            }
         }
 
         var score = ScoreManager.Instance?.Score ?? -1;
-        return new Outcome(score, GameManager.GameCount, run.VehiclePosition, track.ToString());
+        return new Outcome(score, GameManager.GameCount, run.VehiclePosition, track.ToString(), grew);
     }
-
-    static Dictionary<string, int> BaseStocks() =>
-        GameManager.Instance!.objectDataList.Where(e => e.theObject is not null).ToDictionary(e => e.theObject!.Name, e => e.baseAmount);
 
     /// <summary>Passes the scripted player's pointer on and keeps a copy of every frame's sample.</summary>
     sealed class Recorder(IInputSource player) : IInputSource

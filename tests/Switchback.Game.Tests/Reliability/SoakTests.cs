@@ -14,6 +14,8 @@ public sealed class SoakTests(ITestOutputHelper output)
 {
     const int FramesPerMinute = 3600;
 
+    const int PoolSampleFrames = 60;
+
     /// <summary>Managed memory after a full collection may drift this far from its first-minute value.</summary>
     const double MemoryTolerance = 0.05;
 
@@ -45,11 +47,25 @@ public sealed class SoakTests(ITestOutputHelper output)
         using var run = GameRun.Start(seed);
         try
         {
-            run.Runtime.Step(FramesPerMinute);
+            // Each game reloads the scene and its pools, so copies are counted often enough to see every game's last second.
+            var firstMinutePools = new Dictionary<string, int>(StringComparer.Ordinal);
+            void PlayMinute(Dictionary<string, int> pools)
+            {
+                for (var frame = 0; frame < FramesPerMinute; frame += PoolSampleFrames)
+                {
+                    run.Runtime.Step(PoolSampleFrames);
+                    foreach (var (name, copies) in run.PoolCopies())
+                    {
+                        pools[name] = Math.Max(pools.GetValueOrDefault(name), copies);
+                    }
+                }
+            }
+
+            PlayMinute(firstMinutePools);
             var firstMinuteBytes = SettledBytes();
             var firstMinuteObjects = CountObjects(run.Runtime);
             var peakBytes = firstMinuteBytes;
-            var firstMinutePools = run.PoolCopies();
+            var stocks = run.PoolStocks();
             var firstHalfPools = new Dictionary<string, int>(firstMinutePools);
             var secondHalfPools = new Dictionary<string, int>(firstHalfPools);
             var stalledMinutes = new List<int>();
@@ -57,12 +73,7 @@ public sealed class SoakTests(ITestOutputHelper output)
 
             for (var minute = 2; minute <= minutes; minute++)
             {
-                run.Runtime.Step(FramesPerMinute);
-                var pools = minute <= (minutes + 1) / 2 ? firstHalfPools : secondHalfPools;
-                foreach (var (name, copies) in run.PoolCopies())
-                {
-                    pools[name] = Math.Max(pools.GetValueOrDefault(name), copies);
-                }
+                PlayMinute(minute <= (minutes + 1) / 2 ? firstHalfPools : secondHalfPools);
 
                 // A vehicle in play that has not moved in a minute is pinned: a game that never ends.
                 var position = run.VehiclePosition;
@@ -88,7 +99,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"managed memory after full GC: first minute {firstMinuteBytes / 1024.0:F0} KiB, peak {peakBytes / 1024.0:F0} KiB, end {lastBytes / 1024.0:F0} KiB ({drift * 100:+0.00;-0.00} %)"));
             output.WriteLine($"scene objects: first minute {firstMinuteObjects}, end {lastObjects}");
-            output.WriteLine("pool copies, after a minute / most in the first half / most in the second: " + string.Join(", ", firstMinutePools.Select(p => $"{p.Key} {p.Value}/{firstHalfPools[p.Key]}/{secondHalfPools[p.Key]}")));
+            output.WriteLine("pool copies, stock / after a minute / most in the first half / most in the second: " + string.Join(", ", firstMinutePools.Select(p => $"{p.Key} {stocks[p.Key]}/{p.Value}/{firstHalfPools[p.Key]}/{secondHalfPools[p.Key]}")));
             output.WriteLine(stalledMinutes.Count == 0 ? "vehicle never stalled" : $"vehicle stalled in play through minutes {string.Join(", ", stalledMinutes)}");
 
             Assert.True(errors == 0 && warnings == 0, $"{errors} error and {warnings} warning lines; first: {firstFault}");
@@ -96,11 +107,11 @@ public sealed class SoakTests(ITestOutputHelper output)
             Assert.True(stalledMinutes.Count == 0, $"the vehicle stood still in play from minute {stalledMinutes.FirstOrDefault()}");
             Assert.True(Math.Abs(drift) <= MemoryTolerance, $"managed memory moved {drift * 100:F2} % from its first-minute value");
 
-            // Stocks top up while the road first asks for more and then level off; a leak grows with every game.
-            Assert.All(firstMinutePools, p =>
+            // The stocks cover what play asks for: a pool that makes copies in play shows as memory growth.
+            Assert.All(stocks, p =>
             {
                 var most = Math.Max(firstHalfPools[p.Key], secondHalfPools[p.Key]);
-                Assert.True(most <= 2 * p.Value + 4, $"pool \"{p.Key}\" grew from {p.Value} copies after a minute to {most}");
+                Assert.True(most <= p.Value, $"pool \"{p.Key}\" grew past its stock of {p.Value} to {most} copies");
             });
             Assert.InRange(lastObjects, 0, firstMinuteObjects + firstMinuteObjects / 10);
         }
