@@ -99,7 +99,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     GameManager? lookedUpFor;
     int lookupAge;
     // Sized for what it keeps before it forgets (see ChooseLane), so it never regrows in play.
-    readonly Dictionary<Transform, (Vector3 Position, double Time)> seen = new(320);
+    readonly Dictionary<Transform, (Vector3 Position, double Time)> seen = new(1024);
 
     /// <summary>Games started (each switch to play).</summary>
     public int Games { get; private set; }
@@ -653,7 +653,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
 
     readonly List<(float Along, float Lateral, float Predicted, float HalfWidth, bool Standing)> parts = new(64);
 
-    readonly Dictionary<ObstacleController_2, (int Step, double Since, bool Timed)> stepWatch = [];
+    readonly Dictionary<ObstacleController_2, (int Step, double Since, bool Timed)> stepWatch = new(256);
 
     /// <summary>
     /// What a watcher learns of a stepped group: the parts up now, when they change, and which rise next.
