@@ -302,23 +302,72 @@ public partial class GameManager : Behaviour
         fadeSequence = darkImg.IsAlive() ? StartSequence(CR_FadeImage(darkImg, isFalling)) : default;
     }
 
+    // Made with the manager, so the first fall of a game makes nothing either.
+    readonly FadeRoutine fadeRoutine;
+
+    public GameManager() => fadeRoutine = new FadeRoutine(this);
+
     /// <summary>
     /// Fades the overlay in over <see cref="TimeDieAfterOutRoad"/> seconds, the time a vehicle may stay
     /// off the road, or out in a quarter second, from whatever colour the previous fade left.
     /// </summary>
+    /// <remarks>The manager keeps one such routine and restarts it, so a fall or a landing makes nothing.</remarks>
     IEnumerator CR_FadeImage(UIImage img, bool isFadeIn)
     {
-        yield return Wait.EndOfFrame;
-        var start = img.Color;
-        var end = originalDarkSpriteColor.WithAlpha(isFadeIn ? 1f : 0f);
-        var speed = isFadeIn ? 1f / TimeDieAfterOutRoad : FadeOutSpeed;
-        var t = 0f;
-        while (t <= 1f)
+        fadeRoutine.Restart(img, isFadeIn);
+        return fadeRoutine;
+    }
+
+    sealed class FadeRoutine(GameManager manager) : IEnumerator
+    {
+        UIImage? img;
+        bool isFadeIn;
+        int state;
+        Color start;
+        Color end;
+        float speed;
+        float t;
+
+        public object? Current { get; private set; }
+
+        public void Restart(UIImage image, bool fadeIn)
         {
-            t += Clock.Delta * speed;
-            img.Color = Color.Lerp(start, end, t);
-            yield return null;
+            img = image;
+            isFadeIn = fadeIn;
+            state = 0;
         }
+
+        public bool MoveNext()
+        {
+            if (state == 0)
+            {
+                state = 1;
+                Current = Wait.EndOfFrame;
+                return true;
+            }
+
+            if (state == 1)
+            {
+                start = img!.Color;
+                end = manager.originalDarkSpriteColor.WithAlpha(isFadeIn ? 1f : 0f);
+                speed = isFadeIn ? 1f / manager.TimeDieAfterOutRoad : FadeOutSpeed;
+                t = 0f;
+                state = 2;
+            }
+
+            if (t <= 1f)
+            {
+                t += manager.Clock.Delta * speed;
+                img!.Color = Color.Lerp(start, end, t);
+                Current = null;
+                return true;
+            }
+
+            state = 3;
+            return false;
+        }
+
+        void IEnumerator.Reset() => state = 0;
     }
 
     public void HidePlayer()
