@@ -93,8 +93,8 @@ public static class GameScene
     {
         runtime.Rendering.Ambient = SceneData.Ambient;
         runtime.Rendering.Fog = true;
-        runtime.Rendering.FogStart = 45f;
-        runtime.Rendering.FogEnd = 170f;
+        runtime.Rendering.FogStart = 30f;
+        runtime.Rendering.FogEnd = 120f;
         runtime.Rendering.FogColor = null;
 
         var sun = new SceneObject(runtime, "Directional Light");
