@@ -56,6 +56,8 @@ public sealed class SceneUI
             Panel = SceneData.UiPanel,
         };
         var screens = GameScreens.Build(runtime, style);
+        // A continue keeps the lost game's score until something clears it; a plain restart starts from 0.
+        screens.restartBtn?.GetComponent<UIButton>()?.OnClick.Insert(0, () => GameManager.Instance?.DontSaveData());
         SteeringHint.Build(runtime, screens, style);
         ExitConfirmation.Build(runtime, screens, style);
 
