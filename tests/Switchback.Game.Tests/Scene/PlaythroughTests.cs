@@ -1,0 +1,347 @@
+using System.Numerics;
+using Switchback.Engine;
+
+namespace Switchback.Game.Tests.Scene;
+
+/// <summary>
+/// The real game scene played the way a person plays it: every button is pressed by a pointer press
+/// and release at the rectangle the layout gave it, found by the text on it, and steering is holding
+/// a half of the window. Each step checks what the player would see or keep.
+/// </summary>
+public sealed class PlaythroughTests : IDisposable
+{
+    readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-playthrough-" + Guid.NewGuid().ToString("N"));
+    readonly ManualInput pointer = new();
+    Runtime runtime = null!;
+    NullAudioBackend audio = null!;
+
+    public PlaythroughTests() => Launch();
+
+    public void Dispose()
+    {
+        Leftovers.Clear(runtime);
+        WallClock.Reset();
+        Log.ClearCapture();
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    static GameManager Game => GameManager.Instance!;
+
+    static int Coins => CoinManager.Instance!.Coins;
+
+    static int Score => ScoreManager.Instance!.Score;
+
+    /// <summary>Starts the game as a fresh launch on the same data folder would.</summary>
+    void Launch()
+    {
+        if (runtime is not null)
+        {
+            Leftovers.Clear(runtime);
+        }
+        else
+        {
+            Leftovers.Clear();
+        }
+
+        runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder });
+        audio = new NullAudioBackend();
+        runtime.Audio = audio;
+        runtime.InputSource = pointer;
+        pointer.State = default;
+        Rng.Seed(11);
+        Log.ClearCapture();
+        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
+        // A moment on the start screen, as a person takes: the ads load meanwhile.
+        runtime.StepSeconds(1f);
+    }
+
+    /// <summary>The topmost reachable button showing <paramref name="label"/>, or null when none is on screen.</summary>
+    UIButton? FindButton(string label)
+    {
+        runtime.UI.Layout(runtime);
+        foreach (var button in runtime.UI.Buttons)
+        {
+            var text = button.SceneObject.GetComponentInChildren<UIText>();
+            if (text is not null && text.Text == label && runtime.UI.HitTest(button.ScreenRect.Center) == button)
+            {
+                return button;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Presses and releases the pointer on the button showing <paramref name="label"/>, one frame each.</summary>
+    void Press(string label)
+    {
+        var button = FindButton(label);
+        Assert.True(button is not null, $"no button \"{label}\" on screen; showing: {string.Join(", ", ShownLabels())}");
+        Assert.True(button.CanBeClicked, $"\"{label}\" is on screen but cannot be pressed");
+        pointer.Hold(button.ScreenRect.Center);
+        runtime.Step();
+        pointer.Release();
+        runtime.Step();
+    }
+
+    IEnumerable<string> ShownLabels() =>
+        runtime.UI.Buttons.Select(b => b.SceneObject.GetComponentInChildren<UIText>()?.Text).OfType<string>();
+
+    /// <summary>Steps up to <paramref name="seconds"/> of game frames until <paramref name="done"/> holds.</summary>
+    bool StepUntil(Func<bool> done, float seconds)
+    {
+        var frames = (int)(seconds * 60f);
+        for (var i = 0; i < frames; i++)
+        {
+            if (done())
+            {
+                return true;
+            }
+
+            runtime.Step();
+        }
+
+        return done();
+    }
+
+    /// <summary>Waits out the card on screen (an interstitial or a rewarded video) and closes it with its button.</summary>
+    void WatchAndCloseCard()
+    {
+        var ads = runtime.FindObjectOfType<AdScreen>()!;
+        Assert.True(StepUntil(() => ads.CloseButton is not null, 5f), "a card comes up");
+        // Watched to the end: a rewarded video closed early pays nothing.
+        Assert.True(
+            StepUntil(() => ads.Network!.ShownCard is { Remaining: <= 0f } && FindButton("Close") is not null, 40f),
+            $"the card can be closed; showing: {string.Join(", ", ShownLabels())}; left {ads.Network!.ShownCard?.Remaining}");
+        Press("Close");
+        Assert.True(StepUntil(() => ads.CloseButton is null, 1f), "the card goes away");
+    }
+
+    PlayerController Vehicle => runtime.FindObjectOfType<PlayerController>()!;
+
+    /// <summary>Holds one half of the window for a moment and returns how far the vehicle turned (degrees, signed).</summary>
+    float Steer(bool right, float seconds)
+    {
+        var before = Vehicle.Transform.Forward;
+        pointer.Hold(new Vector2(runtime.Input.ScreenWidth * (right ? 0.75f : 0.25f), runtime.Input.ScreenHeight * 0.5f));
+        runtime.StepSeconds(seconds);
+        pointer.Release();
+        runtime.Step();
+        var after = Vehicle.Transform.Forward;
+        var cross = Vector3.Cross(before, after).Y;
+        return MathF.Asin(Math.Clamp(cross, -1f, 1f)) * 180f / MathF.PI;
+    }
+
+    void PlayUntilGameOver()
+    {
+        // Steer hard one way: the vehicle leaves the road or meets an obstacle soon enough.
+        pointer.Hold(new Vector2(runtime.Input.ScreenWidth * 0.75f, runtime.Input.ScreenHeight * 0.5f));
+        Assert.True(StepUntil(() => Game.GameState == GameState.GameOver, 30f), "the game ends");
+        pointer.Release();
+        runtime.Step();
+    }
+
+    [Fact]
+    public void ARewardedCardPaysItsCoinsIntoTheWallet()
+    {
+        var before = Coins;
+
+        Press("FREE COINS");
+        WatchAndCloseCard();
+
+        Assert.True(StepUntil(() => Coins > before, 5f), "the reward reaches the wallet");
+        var paid = Coins - before;
+        Assert.Equal((int)AdNetwork.Shared.Settings.RewardAmount, paid);
+        Press("OK");
+        Assert.False(UIManager.Instance!.rewardUI!.ActiveSelf);
+        Assert.Equal(before + paid, runtime.Preferences.GetInt(CoinManager.CoinsKey));
+    }
+
+    [Fact]
+    public void CoinsBuyAVehicleThatIsThenSelectedAndDriven()
+    {
+        var roster = CharacterManager.Instance!;
+        Assert.Equal(0, roster.CurrentCharacterIndex);
+        var bought = roster.CharacterAt(1)!;
+        CoinManager.Instance!.AddCoins(bought.price + 40);
+        var before = Coins;
+
+        Press("VEHICLES");
+        Press(">");
+        Assert.Equal(bought.characterName.ToUpperInvariant(), runtime.Find("characterName")!.GetComponent<UIText>()!.Text);
+        Press("UNLOCK");
+
+        Assert.Equal(before - bought.price, Coins);
+        Assert.Equal(1, runtime.Preferences.GetInt(bought.PreferenceKey));
+
+        Press("SELECT");
+        runtime.Step(2);
+        Assert.Equal(1, roster.CurrentCharacterIndex);
+        Assert.Equal(1, Vehicle.GetComponent<Character>()!.characterSequenceNumber);
+        Assert.Single(runtime.FindObjectsOfType<PlayerController>());
+
+        // Too few coins for the next one: nothing is charged and it stays locked.
+        Press(">");
+        var dear = roster.CharacterAt(2)!;
+        Press("UNLOCK");
+        Assert.Equal(before - bought.price, Coins);
+        Assert.False(dear.IsUnlocked);
+
+        Press("BACK");
+        Press("PLAY");
+        Assert.True(StepUntil(() => Game.GameState == GameState.Playing, 5f));
+        runtime.StepSeconds(2f);
+        Assert.Equal(1, Vehicle.GetComponent<Character>()!.characterSequenceNumber);
+
+        // The choice is kept for the next launch.
+        Launch();
+        Assert.Equal(1, CharacterManager.Instance!.CurrentCharacterIndex);
+        Assert.Equal(1, Vehicle.GetComponent<Character>()!.characterSequenceNumber);
+        Assert.Equal(before - bought.price, Coins);
+    }
+
+    [Fact]
+    public void AGameIsPlayedLostContinuedLostAgainAndRestarted()
+    {
+        Press("PLAY");
+        Assert.Equal(GameState.PrePlaying, Game.GameState);
+        Assert.True(StepUntil(() => Game.GameState == GameState.Playing, 5f), "play begins after the lead-in");
+
+        // Holding a half of the window turns that way; letting go drives straight on.
+        // The vehicle answers the pointer once it has switched on, a moment into play.
+        runtime.StepSeconds(2f);
+        var right = Steer(right: true, 0.15f);
+        var left = Steer(right: false, 0.15f);
+        Assert.True(MathF.Abs(right) > 5f && MathF.Abs(left) > 5f && MathF.Sign(right) != MathF.Sign(left), $"right half turned {right}°, left half {left}°");
+
+        // Gates raise the score and show it.
+        Assert.True(StepUntil(() => Score >= 2, 10f), "gates passed");
+        Assert.Equal(Score.ToString(System.Globalization.CultureInfo.InvariantCulture), UIManager.Instance!.score!.Text);
+
+        PlayUntilGameOver();
+        var lost = Score;
+        Assert.True(lost > 0);
+
+        // The interstitial after a game over, then the game-over screen with the score.
+        WatchAndCloseCard();
+        Assert.True(StepUntil(() => FindButton("RESTART") is not null, 3f), "the game-over screen comes up");
+        Assert.Equal(lost.ToString(System.Globalization.CultureInfo.InvariantCulture), UIManager.Instance!.endGameScore!.Text);
+
+        // A rewarded continue keeps the score, and the game plays on from it.
+        Press("CONTINUE  (watch ad)");
+        WatchAndCloseCard();
+        Assert.True(StepUntil(() => Game.GameState == GameState.Playing, 3f), "the continue starts a game");
+        Assert.Equal(lost, Score);
+        Assert.True(StepUntil(() => Score > lost, 10f), "the continued game scores on");
+
+        PlayUntilGameOver();
+        Assert.True(Score > lost);
+        WatchAndCloseCard();
+        // The second game ever played gives a vehicle away; its panel covers the screen until closed.
+        Assert.True(StepUntil(() => FindButton("GREAT") is not null, 3f), "the free vehicle is announced");
+        Assert.Null(FindButton("RESTART"));
+        Press("GREAT");
+        Assert.NotNull(FindButton("RESTART"));
+        runtime.Step();
+        Assert.Equal(2, Vehicle.GetComponent<Character>()!.characterSequenceNumber);
+
+        Press("RESTART");
+        Assert.True(StepUntil(() => Game.GameState == GameState.Playing, 3f), "restart begins a new game");
+        Assert.Equal(0, Score);
+        Assert.True(StepUntil(() => Score > 0, 10f), "the new game scores");
+        Assert.DoesNotContain(Log.Captured, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void CoinsOnTheRoadLandInTheWallet()
+    {
+        var before = Coins;
+        Press("PLAY");
+        Assert.True(StepUntil(() => Game.GameState == GameState.Playing, 5f));
+
+        // Steer toward the coins ahead, as a player would, until one is taken or the game ends.
+        var taken = StepUntil(
+            () =>
+            {
+                SteerTowardNearestCoin();
+                return Coins > before || Game.GameState == GameState.GameOver;
+            },
+            60f);
+        pointer.Release();
+        Assert.True(taken && Coins > before, "a coin is collected");
+    }
+
+    void SteerTowardNearestCoin()
+    {
+        var vehicle = Vehicle.Transform;
+        SceneObject? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var coin in runtime.FindObjectsOfType<CoinCollectAnimation>())
+        {
+            var offset = coin.Transform.Position - vehicle.Position;
+            var ahead = Vector3.Dot(offset, vehicle.Forward);
+            if (ahead > 0.5f && ahead < bestDistance && coin.SceneObject.ActiveInHierarchy)
+            {
+                bestDistance = ahead;
+                best = coin.SceneObject;
+            }
+        }
+
+        if (best is null)
+        {
+            pointer.Release();
+            return;
+        }
+
+        var side = Vector3.Dot(best.Transform.Position - vehicle.Position, Vector3.Cross(Vector3.UnitY, vehicle.Forward));
+        if (MathF.Abs(side) < 0.3f)
+        {
+            pointer.Release();
+            return;
+        }
+
+        // The cross product with up points left of the heading.
+        pointer.Hold(new Vector2(runtime.Input.ScreenWidth * (side > 0f ? 0.25f : 0.75f), runtime.Input.ScreenHeight * 0.5f));
+    }
+
+    [Fact]
+    public void SoundAndMusicSwitchedOffStayOffNextLaunch()
+    {
+        Press("SETTINGS");
+        Press("SOUND: ON");
+        Press("MUSIC: ON");
+        Assert.NotNull(FindButton("SOUND: OFF"));
+        Assert.NotNull(FindButton("MUSIC: OFF"));
+        Assert.Equal(1, runtime.Preferences.GetInt(SoundManager.SoundOffKey));
+        Assert.Equal(1, runtime.Preferences.GetInt(SoundManager.MusicOffKey));
+        Press("CLOSE");
+
+        Launch();
+        Assert.True(SoundManager.Instance!.IsSoundOff());
+        Assert.True(SoundManager.Instance.IsMusicOff());
+
+        // A whole game with button presses, gates and a game over makes no sound and no music.
+        Press("PLAY");
+        Assert.True(StepUntil(() => Game.GameState == GameState.Playing, 5f));
+        Assert.True(StepUntil(() => Score >= 1, 10f));
+        Assert.Null(audio.Music);
+        PlayUntilGameOver();
+        Assert.Equal(0, audio.SoundsPlayed);
+
+        // Switched back on, both come back, and that too is remembered.
+        WatchAndCloseCard();
+        Assert.True(StepUntil(() => FindButton("RESTART") is not null, 3f));
+        Press("SETTINGS");
+        Press("SOUND: OFF");
+        Press("MUSIC: OFF");
+        Assert.True(audio.SoundsPlayed > 0, "the button click is heard once sound is on");
+        Launch();
+        Assert.False(SoundManager.Instance!.IsSoundOff());
+        Assert.False(SoundManager.Instance.IsMusicOff());
+        Press("PLAY");
+        Assert.True(StepUntil(() => Game.GameState == GameState.Playing, 5f));
+        Assert.NotNull(audio.Music);
+    }
+}
