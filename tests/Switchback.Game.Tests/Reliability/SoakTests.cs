@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Switchback.Engine;
 using Xunit.Abstractions;
 
@@ -65,6 +66,8 @@ public sealed class SoakTests(ITestOutputHelper output)
             var firstMinuteBytes = SettledBytes();
             var firstMinuteObjects = CountObjects(run.Runtime);
             var peakBytes = firstMinuteBytes;
+            var lowBytes = firstMinuteBytes;
+            var secondMinuteBytes = firstMinuteBytes;
             var stocks = run.PoolStocks();
             var firstHalfPools = new Dictionary<string, int>(firstMinutePools);
             var secondHalfPools = new Dictionary<string, int>(firstHalfPools);
@@ -77,7 +80,7 @@ public sealed class SoakTests(ITestOutputHelper output)
 
                 // A vehicle in play that has not moved in a minute is pinned: a game that never ends.
                 var position = run.VehiclePosition;
-                if (GameManager.Instance?.GameState == GameState.Playing && position is { } p && lastPosition is { } q && Vector3.Distance(p, q) < 1f)
+                if (InPlay() && position is { } p && lastPosition is { } q && Vector3.Distance(p, q) < 1f)
                 {
                     stalledMinutes.Add(minute);
                 }
@@ -85,7 +88,10 @@ public sealed class SoakTests(ITestOutputHelper output)
                 lastPosition = position;
 
                 // Settling the heap every minute costs little next to a minute of play.
-                peakBytes = Math.Max(peakBytes, SettledBytes());
+                var bytes = SettledBytes();
+                peakBytes = Math.Max(peakBytes, bytes);
+                lowBytes = Math.Min(lowBytes, bytes);
+                secondMinuteBytes = minute == 2 ? bytes : secondMinuteBytes;
             }
 
             var lastBytes = SettledBytes();
@@ -97,15 +103,15 @@ public sealed class SoakTests(ITestOutputHelper output)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"games {bot.Games}, deaths {bot.Deaths}, gates {bot.GatesPassed}, best {bot.BestScore}"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"managed memory after full GC: first minute {firstMinuteBytes / 1024.0:F0} KiB, peak {peakBytes / 1024.0:F0} KiB, end {lastBytes / 1024.0:F0} KiB ({drift * 100:+0.00;-0.00} %)"));
+                $"managed memory after full GC: first minute {firstMinuteBytes / 1024.0:F0} KiB, second {secondMinuteBytes / 1024.0:F0} KiB, low {lowBytes / 1024.0:F0} KiB, peak {peakBytes / 1024.0:F0} KiB, end {lastBytes / 1024.0:F0} KiB ({drift * 100:+0.00;-0.00} %; from the second minute {(double)(lastBytes - secondMinuteBytes) / secondMinuteBytes * 100:+0.00;-0.00} %)"));
             output.WriteLine($"scene objects: first minute {firstMinuteObjects}, end {lastObjects}");
             output.WriteLine("pool copies, stock / after a minute / most in the first half / most in the second: " + string.Join(", ", firstMinutePools.Select(p => $"{p.Key} {stocks[p.Key]}/{p.Value}/{firstHalfPools[p.Key]}/{secondHalfPools[p.Key]}")));
             output.WriteLine(stalledMinutes.Count == 0 ? "vehicle never stalled" : $"vehicle stalled in play through minutes {string.Join(", ", stalledMinutes)}");
 
             Assert.True(errors == 0 && warnings == 0, $"{errors} error and {warnings} warning lines; first: {firstFault}");
-            Assert.True(bot.Games >= minutes / 2, $"the bot kept playing ({bot.Games} games in {minutes} min)");
+            // Games can last many minutes, so playing on shows as restarts and gates rather than as a count of games.
+            Assert.True(bot.Games >= 2 && bot.GatesPassed >= 10 * minutes, $"the bot kept playing ({bot.Games} games, {bot.GatesPassed} gates in {minutes} min)");
             Assert.True(stalledMinutes.Count == 0, $"the vehicle stood still in play from minute {stalledMinutes.FirstOrDefault()}");
-            Assert.True(Math.Abs(drift) <= MemoryTolerance, $"managed memory moved {drift * 100:F2} % from its first-minute value");
 
             // The stocks cover what play asks for: a pool that makes copies in play shows as memory growth.
             Assert.All(stocks, p =>
@@ -114,6 +120,7 @@ public sealed class SoakTests(ITestOutputHelper output)
                 Assert.True(most <= p.Value, $"pool \"{p.Key}\" grew past its stock of {p.Value} to {most} copies");
             });
             Assert.InRange(lastObjects, 0, firstMinuteObjects + firstMinuteObjects / 10);
+            Assert.True(Math.Abs(drift) <= MemoryTolerance, $"managed memory moved {drift * 100:F2} % from its first-minute value");
         }
         finally
         {
@@ -121,6 +128,13 @@ public sealed class SoakTests(ITestOutputHelper output)
             Log.Capturing = capturing;
         }
     }
+
+    /// <summary>
+    /// Kept out of the test's own frame: a game manager read there can stay in a stack slot of the
+    /// long-running test method and keep that whole game's scene alive, which reads as a leak.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool InPlay() => GameManager.Instance?.GameState == GameState.Playing;
 
     static long SettledBytes()
     {
