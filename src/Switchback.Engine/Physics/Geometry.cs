@@ -19,6 +19,9 @@ internal struct Shape
     public ShapeKind Kind;
     public Vector3 A, B, C, N;
     public Vector3 Extents;
+
+    /// <summary>A triangle's box, widened by <see cref="Geometry.BoxSlack"/>: a quick no for spheres well clear of it.</summary>
+    public Vector3 Min, Max;
     public Collider Collider;
 }
 
@@ -29,6 +32,9 @@ internal static class Geometry
 
     /// <summary>Ray parameters this close count as one hit, settled by which face looks at the ray most.</summary>
     public static float TieTolerance(float t) => 1e-5f + t * 1e-6f;
+
+    /// <summary>How much a triangle's quick-reject box is widened, so rounding never rejects a touch.</summary>
+    public const float BoxSlack = 1e-3f;
 
     /// <summary>
     /// Ray against a triangle's front side (A, A + e1, A + e2 clockwise from the front, so that
@@ -151,6 +157,15 @@ internal static class Geometry
         {
             case ShapeKind.Triangle:
             {
+                // A centre farther than the radius outside the triangle's box is farther from the
+                // triangle too: the same answer as the full test below, without it.
+                if (center.X < s.Min.X - radius || center.X > s.Max.X + radius
+                    || center.Y < s.Min.Y - radius || center.Y > s.Max.Y + radius
+                    || center.Z < s.Min.Z - radius || center.Z > s.Max.Z + radius)
+                {
+                    return false;
+                }
+
                 var height = Vector3.Dot(center - s.A, s.N);
                 if (height >= radius || height <= -radius || (!twoSided && height < 0f))
                 {

@@ -114,6 +114,8 @@ public sealed class MeshCollider : Collider
 
             ref var s = ref into.Add();
             s.Kind = ShapeKind.Triangle;
+            s.Min = Vector3.Min(a, Vector3.Min(b, c)) - new Vector3(Geometry.BoxSlack);
+            s.Max = Vector3.Max(a, Vector3.Max(b, c)) + new Vector3(Geometry.BoxSlack);
             s.A = a;
             s.B = b;
             s.C = c;
