@@ -71,12 +71,6 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     /// <summary>Lanes it considers, as offsets from the road's centre line.</summary>
     public float[] lanes = Lanes(SceneData.RoadWidth * 0.5f - 0.9f, 0.25f);
 
-    /// <summary>
-    /// Frames between its looks over the whole scene for road pieces, obstacles and the ad screen;
-    /// it looks again at once when a new game manager appears. Pooled ones are found parked too.
-    /// </summary>
-    public int lookupFrames = 30;
-
     /// <summary>Room kept between the vehicle's sphere and an obstacle's side.</summary>
     public float clearance = 0.35f;
 
@@ -97,7 +91,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     AdScreen? adScreen;
     readonly Dictionary<CreateController, NodeBoxes> nodeBoxes = [];
     GameManager? lookedUpFor;
-    int lookupAge;
+    long lookedUpObjects = -1;
     // Sized for what it keeps before it forgets (see ChooseLane), so it never regrows in play.
     readonly Dictionary<Transform, (Vector3 Position, double Time)> seen = new(1024);
 
@@ -260,10 +254,14 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
         }
     }
 
-    /// <summary>Finds the scene's pieces, obstacles and ad screen now and then rather than every frame: each look walks the whole scene.</summary>
+    /// <summary>
+    /// Finds the scene's pieces, obstacles and ad screen, parked ones too, when a new game manager
+    /// appears or the scene has made objects since the last look (a pool grew): each look walks the
+    /// whole scene, and in between the lists stay complete.
+    /// </summary>
     void LookUp(GameManager? game)
     {
-        if (game == lookedUpFor && ++lookupAge < lookupFrames)
+        if (game == lookedUpFor && Runtime.ObjectsCreated == lookedUpObjects)
         {
             return;
         }
@@ -275,8 +273,8 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
         }
 
         lookedUpFor = game;
-        lookupAge = 0;
-        adScreen = Runtime.FindObjectOfType<AdScreen>();
+        lookedUpObjects = Runtime.ObjectsCreated;
+        adScreen = Runtime.FindObjectOfType<AdScreen>(includeInactive: true);
         Runtime.FindObjectsOfType(pieces, includeInactive: true);
         Runtime.FindObjectsOfType(obstacles, includeInactive: true);
     }
