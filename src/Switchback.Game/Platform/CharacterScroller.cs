@@ -14,6 +14,9 @@ public sealed class CharacterScroller : Behaviour
 
     public UIText? nameText;
     public UIText? priceText;
+
+    /// <summary>The wallet's balance, so a buyer sees what they can afford; it says so when a purchase falls short.</summary>
+    public UIText? coinsText;
     public SceneObject? unlockBtn;
     public SceneObject? selectBtn;
     public SceneObject? selectedMark;
@@ -26,8 +29,13 @@ public sealed class CharacterScroller : Behaviour
     protected override void OnEnable()
     {
         FocusedIndex = CharacterManager.Instance?.CurrentCharacterIndex ?? 0;
+        CoinManager.CoinsUpdated += CoinManager_CoinsUpdated;
         Refresh();
     }
+
+    protected override void OnDisable() => CoinManager.CoinsUpdated -= CoinManager_CoinsUpdated;
+
+    void CoinManager_CoinsUpdated(int balance) => ShowBalance(shortOf: false);
 
     public void Next() => Move(1);
 
@@ -43,6 +51,11 @@ public sealed class CharacterScroller : Behaviour
 
         var unlocked = character.Unlock();
         Refresh();
+        if (!unlocked)
+        {
+            ShowBalance(shortOf: true);
+        }
+
         return unlocked;
     }
 
@@ -87,8 +100,21 @@ public sealed class CharacterScroller : Behaviour
             priceText.Text = character is null || unlocked ? "" : character.price.ToString(CultureInfo.InvariantCulture);
         }
 
+        ShowBalance(shortOf: false);
         unlockBtn?.SetActive(character is not null && !unlocked);
         selectBtn?.SetActive(unlocked);
         selectedMark?.SetActive(unlocked && CharacterManager.Instance?.CurrentCharacterIndex == FocusedIndex);
+    }
+
+    void ShowBalance(bool shortOf)
+    {
+        if (coinsText is null)
+        {
+            return;
+        }
+
+        var coins = CoinManager.Instance?.Coins ?? 0;
+        var balance = coins.ToString(CultureInfo.InvariantCulture);
+        coinsText.Text = shortOf ? "NOT ENOUGH COINS: YOU HAVE " + balance : "YOU HAVE " + balance + " COINS";
     }
 }

@@ -193,6 +193,8 @@ public static class GameScreens
         scroller.nameText = s.Label("characterName", screen, Center, new Vector2(0f, -40f), new Vector2(700f, 80f), 64f);
         scroller.priceText = s.Label("characterPrice", screen, Center, new Vector2(0f, 40f), new Vector2(400f, 50f), 40f);
         scroller.priceText.Color = s.Style.Accent;
+        scroller.coinsText = s.Label("characterCoins", screen, Top, new Vector2(0f, 120f), new Vector2(700f, 40f), 30f);
+        scroller.coinsText.Color = s.Style.Dim;
         // Held in from the window's sides, so they stay on screen however narrow the window is.
         s.Button("previousBtn", screen, new Vector2(0f, 0.5f), new Vector2(120f, 0f), new Vector2(110f, 110f), "<", scroller.Previous, 60f);
         s.Button("nextBtn", screen, new Vector2(1f, 0.5f), new Vector2(-120f, 0f), new Vector2(110f, 110f), ">", scroller.Next, 60f);

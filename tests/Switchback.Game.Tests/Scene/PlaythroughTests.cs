@@ -171,7 +171,10 @@ public sealed class PlaythroughTests : IDisposable
         Press("VEHICLES");
         Press(">");
         Assert.Equal(bought.characterName.ToUpperInvariant(), runtime.Find("characterName")!.GetComponent<UIText>()!.Text);
+        var balance = runtime.Find("characterCoins")!.GetComponent<UIText>()!;
+        Assert.Contains(before.ToString(System.Globalization.CultureInfo.InvariantCulture), balance.Text);
         Press("UNLOCK");
+        Assert.Contains((before - bought.price).ToString(System.Globalization.CultureInfo.InvariantCulture), balance.Text);
 
         Assert.Equal(before - bought.price, Coins);
         Assert.Equal(1, runtime.Preferences.GetInt(bought.PreferenceKey));
@@ -188,6 +191,7 @@ public sealed class PlaythroughTests : IDisposable
         Press("UNLOCK");
         Assert.Equal(before - bought.price, Coins);
         Assert.False(dear.IsUnlocked);
+        Assert.StartsWith("NOT ENOUGH COINS", balance.Text);
 
         Press("BACK");
         Press("PLAY");
