@@ -20,6 +20,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     static readonly Matrix4x4 MirrorX = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
     readonly LitShader shader;
+    readonly PlainShader plain;
     readonly EffectPainter effects;
     readonly List<(MeshRenderer Renderer, float Distance)> opaque = [];
     readonly List<(MeshRenderer Renderer, float Distance)> blended = [];
@@ -36,6 +37,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Log.Warning("the lit shader did not compile: drawing without light or fog");
         }
 
+        plain = new PlainShader();
         effects = new EffectPainter();
         Text = TextPainter.Load();
         material = Raylib.LoadMaterialDefault();
@@ -170,13 +172,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(view);
+        // Raylib blends everything by default; opaque surfaces and the sky need not read the
+        // picture under them, and software rendering pays for that read on every pixel.
+        Rlgl.DisableColorBlend();
+        DrawSky(camera);
         for (var i = 0; i < opaque.Count; i++)
         {
             DrawRenderer(opaque[i].Renderer);
         }
 
-        // After the opaque world, so only the pixels it left open are shaded.
-        DrawSky(camera);
+        Rlgl.EnableColorBlend();
         DrawShadows(runtime);
 
         if (blended.Count > 0)
@@ -262,6 +267,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 started = true;
                 Rlgl.DrawRenderBatchActive();
+                plain.Begin();
                 Rlgl.DisableDepthMask();
                 Rlgl.DisableBackfaceCulling();
                 Raylib.BeginBlendMode(BlendMode.Alpha);
@@ -295,6 +301,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
+            plain.End();
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
         }
@@ -348,8 +355,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (!drawn)
             {
                 drawn = true;
+                Rlgl.DrawRenderBatchActive();
+                plain.Begin();
                 Rlgl.DisableBackfaceCulling();
                 Rlgl.DisableDepthMask();
+                Rlgl.DisableDepthTest();
                 Rlgl.Begin(DrawMode.Triangles);
             }
 
@@ -369,6 +379,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.End();
             // Drawn now: the see-through meshes that follow draw directly, not through the batch.
             Rlgl.DrawRenderBatchActive();
+            plain.End();
+            Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
         }
@@ -624,6 +636,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         effects.Dispose();
         Text.Dispose();
         shader.Dispose();
+        plain.Dispose();
         // The material's shader and textures are owned elsewhere: free only its map array.
         Raylib.MemFree(material.Maps);
     }
