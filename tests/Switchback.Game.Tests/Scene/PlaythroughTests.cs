@@ -157,6 +157,16 @@ public sealed class PlaythroughTests : IDisposable
         Press("OK");
         Assert.False(UIManager.Instance!.rewardUI!.ActiveSelf);
         Assert.Equal(before + paid, runtime.Preferences.GetInt(CoinManager.CoinsKey));
+
+        // The daily gift of a first launch pays too, in fives, and then counts down to the next.
+        before = Coins;
+        Press("DAILY GIFT");
+        Assert.True(StepUntil(() => Coins > before, 5f), "the daily gift reaches the wallet");
+        Assert.InRange(Coins - before, 20, 60);
+        Assert.Equal(0, (Coins - before) % 5);
+        Press("OK");
+        runtime.Step();
+        Assert.Null(FindButton("DAILY GIFT"));
     }
 
     [Fact]
@@ -279,35 +289,87 @@ public sealed class PlaythroughTests : IDisposable
 
     void SteerTowardNearestCoin()
     {
+        var coin = runtime.FindObjectsOfType<CoinCollectAnimation>().Select(c => c.SceneObject)
+            .Where(c => c.ActiveInHierarchy && OnTheStretchAhead(c.Transform.Position))
+            .OrderBy(c => Vector3.Distance(c.Transform.Position, Vehicle.Transform.Position)).FirstOrDefault();
+        SteerToward(coin?.Transform.Position ?? RoadAhead(4f));
+    }
+
+    void SteerToward(Vector3? point)
+    {
         var vehicle = Vehicle.Transform;
-        SceneObject? best = null;
-        var bestDistance = float.MaxValue;
-        foreach (var coin in runtime.FindObjectsOfType<CoinCollectAnimation>())
-        {
-            var offset = coin.Transform.Position - vehicle.Position;
-            var ahead = Vector3.Dot(offset, vehicle.Forward);
-            if (ahead > 0.5f && ahead < bestDistance && coin.SceneObject.ActiveInHierarchy)
-            {
-                bestDistance = ahead;
-                best = coin.SceneObject;
-            }
-        }
-
-        if (best is null)
-        {
-            pointer.Release();
-            return;
-        }
-
-        var side = Vector3.Dot(best.Transform.Position - vehicle.Position, Vector3.Cross(Vector3.UnitY, vehicle.Forward));
+        var side = point is { } p ? Vector3.Dot(p - vehicle.Position, Vector3.Cross(Vector3.UnitY, vehicle.Forward)) : 0f;
         if (MathF.Abs(side) < 0.3f)
         {
             pointer.Release();
             return;
         }
 
-        // The cross product with up points left of the heading.
-        pointer.Hold(new Vector2(runtime.Input.ScreenWidth * (side > 0f ? 0.25f : 0.75f), runtime.Input.ScreenHeight * 0.5f));
+        // The world is left-handed: up crossed with the heading points to the vehicle's right.
+        pointer.Hold(new Vector2(runtime.Input.ScreenWidth * (side > 0f ? 0.75f : 0.25f), runtime.Input.ScreenHeight * 0.5f));
+    }
+
+    /// <summary>The middle of the road a few units on from the node nearest the vehicle, as a driver looks ahead.</summary>
+    Vector3? RoadAhead(float distance)
+    {
+        var position = Vehicle.Transform.Position;
+        List<Vector3>? nodes = null;
+        var index = -1;
+        var nearest = float.MaxValue;
+        foreach (var piece in runtime.FindObjectsOfType<CreateController>())
+        {
+            for (var i = 0; i < piece.nodeList.Count; i++)
+            {
+                var d = Vector3.DistanceSquared(piece.nodeList[i], position);
+                if (piece.isCheckPos && d < nearest)
+                {
+                    nearest = d;
+                    nodes = piece.nodeList;
+                    index = i;
+                }
+            }
+        }
+
+        return nodes is null ? null : nodes[Math.Min(nodes.Count - 1, index + (int)(distance / SceneData.RoadStep))];
+    }
+
+    bool OnTheStretchAhead(Vector3 point)
+    {
+        var vehicle = Vehicle.Transform;
+        var offset = point - vehicle.Position;
+        var ahead = Vector3.Dot(offset, vehicle.Forward);
+        var side = Vector3.Dot(offset, Vector3.Cross(Vector3.UnitY, vehicle.Forward));
+        return ahead is > 1f and < 14f && MathF.Abs(side) < 3f && MathF.Abs(offset.Y) < 2f;
+    }
+
+    [Fact]
+    public void DrivingIntoAnObstacleEndsTheGameOnTheRoad()
+    {
+        var fell = false;
+        PlayerController.ChangeCharacterState += falling => fell |= falling;
+        Press("PLAY");
+        Assert.True(StepUntil(() => Game.GameState == GameState.Playing, 5f));
+        runtime.StepSeconds(2f);
+        Assert.False(fell);
+
+        var parts = runtime.FindObjectsOfType<BoxCollider>(includeInactive: true)
+            .Where(b => b.SceneObject.CompareTag(PlayerController.ObstacleTag)).Select(b => b.SceneObject).ToList();
+        Assert.True(
+            StepUntil(
+                () =>
+                {
+                    // Keep to the road, and aim at a part once one stands on the stretch straight ahead.
+                    var target = parts.Where(p => p.ActiveInHierarchy && OnTheStretchAhead(p.Transform.Position))
+                        .Select(p => (Vector3?)p.Transform.Position).FirstOrDefault();
+                    SteerToward(target ?? RoadAhead(4f));
+                    return Game.GameState == GameState.GameOver;
+                },
+                60f),
+            "the game ends");
+        pointer.Release();
+        Assert.False(fell, "ended by the obstacle, not a fall");
+        WatchAndCloseCard();
+        Assert.True(StepUntil(() => FindButton("RESTART") is not null, 3f), "the game-over screen comes up");
     }
 
     [Fact]
