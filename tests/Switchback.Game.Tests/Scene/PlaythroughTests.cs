@@ -203,6 +203,11 @@ public sealed class PlaythroughTests : IDisposable
         Assert.False(dear.IsUnlocked);
         Assert.StartsWith("NOT ENOUGH COINS", balance.Text);
 
+        // Esc (the window hands it to the exit dialog's Back) leaves the screen as BACK does.
+        Assert.True(ExitConfirmation.Find(runtime)!.Back());
+        runtime.Step();
+        Assert.False(UIManager.Instance!.characterSelectionUI!.ActiveSelf);
+        Press("VEHICLES");
         Press("BACK");
         Press("PLAY");
         Assert.True(StepUntil(() => Game.GameState == GameState.Playing, 5f));
@@ -243,7 +248,18 @@ public sealed class PlaythroughTests : IDisposable
         Assert.True(StepUntil(() => FindButton("RESTART") is not null, 3f), "the game-over screen comes up");
         Assert.Equal(lost.ToString(System.Globalization.CultureInfo.InvariantCulture), UIManager.Instance!.endGameScore!.Text);
 
-        // A rewarded continue keeps the score, and the game plays on from it.
+        // A continue card closed before the end grants nothing: the game-over screen stays.
+        Press("CONTINUE  (watch ad)");
+        var ads = runtime.FindObjectOfType<AdScreen>()!;
+        Assert.True(StepUntil(() => ads.CloseButton is not null, 2f), "the continue card comes up");
+        runtime.StepSeconds(1f);
+        Press("Close");
+        runtime.StepSeconds(2f);
+        Assert.Equal(GameState.GameOver, Game.GameState);
+        Assert.NotNull(FindButton("RESTART"));
+
+        // Watched to the end, a rewarded continue keeps the score, and the game plays on from it.
+        Assert.True(StepUntil(() => All_Ads.rewardBasedVideo is { IsLoaded: true }, 3f), "the next video loads");
         Press("CONTINUE  (watch ad)");
         WatchAndCloseCard();
         Assert.True(StepUntil(() => Game.GameState == GameState.Playing, 3f), "the continue starts a game");
