@@ -99,11 +99,12 @@ public static class SceneData
         new(1f, 0.88f, 0.45f),
     ];
 
-    // The sky: pale haze low down (the fog fades to it), deeper blue overhead.
+    // The sky: pale haze low down (the fog fades to it), deeper blue overhead. The gradient starts a
+    // little below level: the window draws only the rows above that, and every row drawn costs.
     public static readonly Color Sky = new(0.62f, 0.79f, 0.95f);
     public static readonly Color SkyTop = new(0.27f, 0.52f, 0.9f);
-    public const float SkyBottomElevation = -25f;
-    public const float SkyTopElevation = 30f;
+    public const float SkyBottomElevation = -15f;
+    public const float SkyTopElevation = 35f;
     public static readonly Color Ambient = new(0.5f, 0.52f, 0.6f);
     public static readonly Color SunColor = new(1f, 0.96f, 0.88f);
     public static readonly Vector3 SunEuler = new(50f, 30f, 0f);
