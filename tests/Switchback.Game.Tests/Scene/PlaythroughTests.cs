@@ -424,6 +424,7 @@ public sealed class PlaythroughTests : IDisposable
         Assert.False(SoundManager.Instance.IsMusicOff());
         Press("PLAY");
         Assert.True(StepUntil(() => Game.GameState == GameState.Playing, 5f));
-        Assert.NotNull(audio.Music);
+        Assert.Same(SoundManager.Instance.background, audio.Music);
+        Assert.True(StepUntil(() => audio.LastSound == SoundManager.Instance.score, 10f), "a gate passed is heard");
     }
 }
