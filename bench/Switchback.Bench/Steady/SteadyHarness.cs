@@ -97,7 +97,7 @@ public static class SteadyHarness
         runtime.Step(options.Warmup);
         LetTheJitCatchUp();
 
-        var objectsBefore = CountObjects(runtime);
+        var objectsBefore = SceneCensus.CountObjects(runtime);
         var frames = new FrameSeries(options.Frames);
         frames.Measure(runtime.Step, PlayPhase, SettleFrames, () => runtime.ObjectsCreated);
 
@@ -160,7 +160,7 @@ public static class SteadyHarness
         window.Run(Math.Max(120, options.Warmup));
         LetTheJitCatchUp();
 
-        var objectsBefore = CountObjects(runtime);
+        var objectsBefore = SceneCensus.CountObjects(runtime);
         var frames = new FrameSeries(Math.Min(options.Frames, 5000));
         long drawCalls = 0, triangles = 0;
         frames.Measure(
@@ -241,29 +241,7 @@ public static class SteadyHarness
         report["pooledParked"] = parked;
         report["pooledOut"] = stock - parked;
         report["objectsBefore"] = objectsBefore;
-        report["objectsAfter"] = CountObjects(runtime);
-    }
-
-    static int CountObjects(Runtime runtime)
-    {
-        var n = 0;
-        foreach (var root in runtime.Roots)
-        {
-            n += Count(root.Transform);
-        }
-
-        return n;
-
-        static int Count(Transform t)
-        {
-            var n = 1;
-            for (var i = 0; i < t.ChildCount; i++)
-            {
-                n += Count(t.GetChild(i));
-            }
-
-            return n;
-        }
+        report["objectsAfter"] = SceneCensus.CountObjects(runtime);
     }
 
     static double Round(double v) => Math.Round(v, 3, MidpointRounding.AwayFromZero);

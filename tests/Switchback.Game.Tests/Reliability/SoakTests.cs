@@ -64,7 +64,7 @@ public sealed class SoakTests(ITestOutputHelper output)
 
             PlayMinute(firstMinutePools);
             var firstMinuteBytes = SettledBytes();
-            var firstMinuteObjects = CountObjects(run.Runtime);
+            var firstMinuteObjects = SceneCensus.CountObjects(run.Runtime);
             var peakBytes = firstMinuteBytes;
             var lowBytes = firstMinuteBytes;
             var secondMinuteBytes = firstMinuteBytes;
@@ -95,7 +95,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             }
 
             var lastBytes = SettledBytes();
-            var lastObjects = CountObjects(run.Runtime);
+            var lastObjects = SceneCensus.CountObjects(run.Runtime);
             var bot = run.Bot!;
             var drift = (double)(lastBytes - firstMinuteBytes) / firstMinuteBytes;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -142,27 +142,5 @@ public sealed class SoakTests(ITestOutputHelper output)
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         return GC.GetTotalMemory(forceFullCollection: true);
-    }
-
-    static int CountObjects(Runtime runtime)
-    {
-        var n = 0;
-        foreach (var root in runtime.Roots)
-        {
-            n += Count(root.Transform);
-        }
-
-        return n;
-
-        static int Count(Transform t)
-        {
-            var n = 1;
-            for (var i = 0; i < t.ChildCount; i++)
-            {
-                n += Count(t.GetChild(i));
-            }
-
-            return n;
-        }
     }
 }
