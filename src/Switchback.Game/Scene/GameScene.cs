@@ -194,23 +194,10 @@ public static class GameScene
     }
 
     /// <summary>Wind streaks rushing up past the camera while the vehicle falls.</summary>
-    static ParticleEffect BuildFallEffect(Camera camera)
-    {
-        var o = new SceneObject(camera.Runtime, "Fall Effect", camera.Transform);
-        o.Transform.LocalPosition = new Vector3(0f, -2f, 6f);
-        var fx = o.AddComponent<ParticleEffect>();
-        fx.Direction = Vector3.UnitY;
-        fx.Spread = 12f;
-        fx.Speed = 14f;
-        fx.EmissionRate = 45f;
-        fx.Lifetime = 0.5f;
-        fx.StartSize = 0.08f;
-        fx.EndSize = 0.02f;
-        fx.StartColor = new Color(1f, 1f, 1f, 0.8f);
-        fx.EndColor = new Color(0.8f, 0.9f, 1f, 0f);
-        o.SetActive(false);
-        return fx;
-    }
+    static ParticleEffect BuildFallEffect(Camera camera) =>
+        SceneEffects.Stream(
+            camera.SceneObject, "Fall Effect", new Vector3(0f, -2f, 6f), Vector3.UnitY, spread: 12f, speed: 14f, rate: 45f,
+            lifetime: 0.5f, startSize: 0.08f, endSize: 0.02f, new Color(1f, 1f, 1f, 0.8f), new Color(0.8f, 0.9f, 1f, 0f));
 
     /// <summary>
     /// True when the service already lives in this runtime. One left behind by an older runtime (the

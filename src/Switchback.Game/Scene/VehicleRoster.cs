@@ -235,8 +235,7 @@ public sealed class VehicleRoster
 
     static TrailEffect Trail(SceneObject root, string name, Vector3 at, Color color)
     {
-        var o = new SceneObject(name, root.Transform);
-        o.Transform.LocalPosition = at;
+        var o = SceneEffects.ChildAt(root, name, at);
         var trail = o.AddComponent<TrailRenderer>();
         trail.Emitting = false;
         trail.Time = 0.45f;
@@ -248,40 +247,13 @@ public sealed class VehicleRoster
         return effect;
     }
 
-    static ParticleEffect Sparks(SceneObject root, string name, Vector3 at, Color color)
-    {
-        var o = new SceneObject(name, root.Transform);
-        o.Transform.LocalPosition = at;
-        var fx = o.AddComponent<ParticleEffect>();
-        fx.Direction = new Vector3(0f, 0.5f, -1f);
-        fx.Spread = 30f;
-        fx.Speed = 2.5f;
-        fx.EmissionRate = 25f;
-        fx.Lifetime = 0.35f;
-        fx.StartSize = 0.16f;
-        fx.EndSize = 0.02f;
-        fx.StartColor = Color.Lerp(color, Color.White, 0.5f);
-        fx.EndColor = color.WithAlpha(0f);
-        fx.Additive = true;
-        o.SetActive(false);
-        return fx;
-    }
+    static ParticleEffect Sparks(SceneObject root, string name, Vector3 at, Color color) =>
+        SceneEffects.Stream(
+            root, name, at, new Vector3(0f, 0.5f, -1f), spread: 30f, speed: 2.5f, rate: 25f, lifetime: 0.35f,
+            startSize: 0.16f, endSize: 0.02f, Color.Lerp(color, Color.White, 0.5f), color.WithAlpha(0f), additive: true);
 
-    static ParticleEffect Dust(SceneObject root, string name, Vector3 at)
-    {
-        var o = new SceneObject(name, root.Transform);
-        o.Transform.LocalPosition = at;
-        var fx = o.AddComponent<ParticleEffect>();
-        fx.Direction = new Vector3(0f, 0.6f, -1f);
-        fx.Spread = 45f;
-        fx.Speed = 1.2f;
-        fx.EmissionRate = 14f;
-        fx.Lifetime = 0.7f;
-        fx.StartSize = 0.25f;
-        fx.EndSize = 0.6f;
-        fx.StartColor = new Color(0.85f, 0.82f, 0.78f, 0.45f);
-        fx.EndColor = new Color(0.85f, 0.82f, 0.78f, 0f);
-        o.SetActive(false);
-        return fx;
-    }
+    static ParticleEffect Dust(SceneObject root, string name, Vector3 at) =>
+        SceneEffects.Stream(
+            root, name, at, new Vector3(0f, 0.6f, -1f), spread: 45f, speed: 1.2f, rate: 14f, lifetime: 0.7f,
+            startSize: 0.25f, endSize: 0.6f, new Color(0.85f, 0.82f, 0.78f, 0.45f), new Color(0.85f, 0.82f, 0.78f, 0f));
 }
