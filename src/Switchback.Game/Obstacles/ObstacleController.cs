@@ -167,28 +167,48 @@ public class ObstacleController : Behaviour
         sweepRoutine = new SweepRoutine(this);
     }
 
-
-    sealed class ScaleRoutine(ObstacleController o) : IEnumerator
+    /// <summary>
+    /// A routine kept with the obstacle and restarted on each placement, so placing one allocates
+    /// nothing. Each run first waits for the end of the frame.
+    /// </summary>
+    abstract class Routine : IEnumerator
     {
-        int state;
+        protected int state;
+
+        public object? Current { get; protected set; }
+
+        public void Restart() => state = 0;
+
+        public bool MoveNext()
+        {
+            if (state == 0)
+            {
+                state = 1;
+                Current = Wait.EndOfFrame;
+                return true;
+            }
+
+            return Continue();
+        }
+
+        /// <summary>Every step after the first wait; <c>state</c> is 1 on the first call.</summary>
+        protected abstract bool Continue();
+
+        void IEnumerator.Reset() => Restart();
+    }
+
+    sealed class ScaleRoutine(ObstacleController o) : Routine
+    {
         readonly SecondsWait hold = Wait.Seconds(0f);
         Vector3 start;
         Vector3 end;
         float speed;
         float v;
 
-        public object? Current { get; private set; }
-
-        public void Restart() => state = 0;
-
-        public bool MoveNext()
+        protected override bool Continue()
         {
             switch (state)
             {
-                case 0:
-                    state = 1;
-                    Current = Wait.EndOfFrame;
-                    return true;
                 case 1:
                     if (o.listChildObject.Count == 0)
                     {
@@ -253,8 +273,6 @@ public class ObstacleController : Behaviour
             Current = null;
             return true;
         }
-
-        void IEnumerator.Reset() => Restart();
     }
 
     void SetHeights(float height)
@@ -276,23 +294,14 @@ public class ObstacleController : Behaviour
         return sweepRoutine;
     }
 
-    sealed class SweepRoutine(ObstacleController o) : IEnumerator
+    sealed class SweepRoutine(ObstacleController o) : Routine
     {
-        int state;
         readonly SecondsWait pause = Wait.Seconds(0f);
 
-        public object? Current { get; private set; }
-
-        public void Restart() => state = 0;
-
-        public bool MoveNext()
+        protected override bool Continue()
         {
             switch (state)
             {
-                case 0:
-                    state = 1;
-                    Current = Wait.EndOfFrame;
-                    return true;
                 case 1:
                     o.isMoveRight = true;
                     pause.Seconds = o.timeDelayMoveHor;
@@ -337,8 +346,6 @@ public class ObstacleController : Behaviour
             Current = turned ? pause : null;
             return true;
         }
-
-        void IEnumerator.Reset() => Restart();
     }
 
     /// <summary>Back to the pool: the parts keep their scale and place; the next placement starts from there.</summary>
