@@ -100,39 +100,28 @@ public class SlotAccountingTests : IDisposable
         Assert.Empty(piece.scoreInfoList);
     }
 
-    [Fact]
-    public void CoinRunsAreSpacedAtOneOffsetAndEndWithoutACoin()
+    [Theory]
+    // Gap reached at 1.0; coins at 1.0 and 1.5; 2.0 ends the run (no coin) and draws 7 and 100.
+    [InlineData(1f, 2, 8, new[] { 1f, 1.5f }, 7, 100f)]
+    // No coin count: the first run ends at once, with no coin, and draws 3 and 1.
+    [InlineData(0f, 0, 1, new float[0], 3, 1f)]
+    public void CoinRunsAreSpacedAtOneOffsetAndEndWithoutACoin(
+        float distance, int count, int steps, float[] expectedX, int nextCount, float nextDistance)
     {
         var m = world.Manager;
-        m.coinDistance = 1f;
+        m.coinDistance = distance;
         m.coinSpace = 0.5f;
-        m.coinCount = 2;
-        m.coinRandomedCount = new Vector2(7f, 7f);
-        m.coinRandomedDistance = new Vector2(100f, 100f);
-        Walk(2f, 0.5f, 8);
+        m.coinCount = count;
+        m.coinRandomedCount = new Vector2(nextCount, nextCount);
+        m.coinRandomedDistance = new Vector2(nextDistance, nextDistance);
+        Walk(2f, 0.5f, steps);
 
-        // Gap reached at 1.0; coins at 1.0 and 1.5; 2.0 ends the run (no coin) and draws 7 and 100.
-        Assert.Equal([1f, 1.5f], piece.coinInfoList.Select(s => s.position.X));
-        Assert.Equal(piece.coinInfoList[0].position.Z, piece.coinInfoList[1].position.Z);
+        Assert.Equal(expectedX, piece.coinInfoList.Select(s => s.position.X));
+        Assert.All(piece.coinInfoList, c => Assert.Equal(piece.coinInfoList[0].position.Z, c.position.Z));
         Assert.All(piece.coinInfoList, c => Assert.Equal(0.4f, c.position.Y, 5));
-        Assert.InRange(MathF.Abs(piece.coinInfoList[0].position.Z), 0f, 1f - 0.3f);
-        Assert.Equal(7, m.CoinCount);
-        Assert.Equal(100f, m.CoinDistance);
-    }
-
-    [Fact]
-    public void NoCoinCountEndsTheFirstRunAtOnce()
-    {
-        var m = world.Manager;
-        m.coinDistance = 0f;
-        m.coinSpace = 0.5f;
-        m.coinCount = 0;
-        m.coinRandomedCount = new Vector2(3f, 3f);
-        m.coinRandomedDistance = new Vector2(1f, 1f);
-        Walk(2f, 0.5f, 1);
-        Assert.Empty(piece.coinInfoList);
-        Assert.Equal(3, m.CoinCount);
-        Assert.Equal(1f, m.CoinDistance);
+        Assert.All(piece.coinInfoList, c => Assert.InRange(MathF.Abs(c.position.Z), 0f, 1f - 0.3f));
+        Assert.Equal(nextCount, m.CoinCount);
+        Assert.Equal(nextDistance, m.CoinDistance);
     }
 
     [Fact]
