@@ -96,9 +96,8 @@ public sealed class InputManager : Behaviour
             return;
         }
 
-        var half = input.ScreenWidth / 2;
         var turn = Manager.PlayerSpeedRotate * Clock.Delta;
-        Transform.Rotate(Vector3.UnitY, input.PointerPosition.X > half ? turn : -turn);
+        Transform.Rotate(Vector3.UnitY, Steering.SteersRight(input) ? turn : -turn);
     }
 
     protected override void OnPhysics()

@@ -181,10 +181,9 @@ public sealed partial class PlayerController : Behaviour
             return;
         }
 
-        var half = input.ScreenWidth / 2;
         var carYaw = Car is null ? 0f : Car.Transform.LocalEulerAngles.Y;
         var ownYaw = Transform.LocalEulerAngles.Y;
-        var steerRight = input.PointerPosition.X > half;
+        var steerRight = Steering.SteersRight(input);
         float goal, turn;
         SceneObject? side;
         if (steerRight)
