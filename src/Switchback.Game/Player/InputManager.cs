@@ -107,8 +107,7 @@ public sealed class InputManager : Behaviour
             return;
         }
 
-        var position = Transform.Position;
-        rigi.MovePosition(position + Transform.Forward * (Manager.PlayerSpeedMove * Clock.FixedStep));
+        VehicleBody.DriveForward(rigi, Transform, Manager.PlayerSpeedMove * Clock.FixedStep);
         // Gravity alone governs the fall.
         rigi.Velocity = new Vector3(0f, rigi.Velocity.Y, 0f);
     }

@@ -291,7 +291,7 @@ public sealed partial class PlayerController : Behaviour
         var position = Transform.Position;
         if (!autoDrive)
         {
-            rigi.MovePosition(position + Transform.Forward * (Manager.PlayerSpeedMove * step));
+            VehicleBody.DriveForward(rigi, Transform, Manager.PlayerSpeedMove * step);
             rigi.Velocity = new Vector3(0f, PressDownSpeed, 0f);
             return;
         }

@@ -29,6 +29,10 @@ static class VehicleBody
         }
     }
 
+    /// <summary>Moves the body along <paramref name="heading"/>'s forward by <paramref name="distance"/>.</summary>
+    public static void DriveForward(PhysicsBody body, Transform heading, float distance) =>
+        body.MovePosition(heading.Position + heading.Forward * distance);
+
     public static void Stop(PhysicsBody? body)
     {
         if (body is not null)
