@@ -117,23 +117,15 @@ public sealed class InputManager : Behaviour
 
     IEnumerator CR_RotateToCorrectDirection(float second, float angle)
     {
-        var value = 0f;
-        var speed = 1f / second;
-        var start = Transform.EulerAngles;
-        var startEulerY = start.Y;
-        var endEulerY = startEulerY + angle;
+        var turn = new CorrectWayTurn(Transform, second, angle);
         isBlockingInput = true;
-        while (true)
+        while (!turn.Done)
         {
-            if (value >= 1f)
-            {
-                isBlockingInput = false;
-                yield break;
-            }
-
-            value += speed * Clock.Delta;
-            Transform.EulerAngles = new Vector3(start.X, MathX.Lerp(startEulerY, endEulerY, value), start.Z);
+            turn.Step(Clock.Delta);
+            // Each step waits for the next frame; the vehicle's own turn waits only for the end of this one.
             yield return null;
         }
+
+        isBlockingInput = false;
     }
 }

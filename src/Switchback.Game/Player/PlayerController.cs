@@ -320,23 +320,19 @@ public sealed partial class PlayerController : Behaviour
 
     IEnumerator CR_RotateToCorrectDirection(float second, float angle)
     {
-        var value = 0f;
-        var speed = 1f / second;
-        var start = Transform.EulerAngles;
-        var startEulerY = start.Y;
-        var endEulerY = startEulerY + angle;
+        var turn = new CorrectWayTurn(Transform, second, angle);
         isBlockingInput = true;
         // Only the manager that was playing gets the new speeds: a reloaded scene keeps its own.
         var manager = GameManager.Instance;
-        while (value < 1f)
+        while (!turn.Done)
         {
+            // The speed ramps with the turn's progress before this frame's step.
             if (manager.IsAlive())
             {
-                manager.PlayerSpeedMove = value * TurnRampTopSpeed;
+                manager.PlayerSpeedMove = turn.Value * TurnRampTopSpeed;
             }
 
-            value += speed * Clock.Delta;
-            Transform.EulerAngles = new Vector3(start.X, MathX.Lerp(startEulerY, endEulerY, value), start.Z);
+            turn.Step(Clock.Delta);
             yield return Wait.EndOfFrame;
         }
 
