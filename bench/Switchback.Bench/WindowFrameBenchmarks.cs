@@ -30,15 +30,7 @@ public class WindowFrameBenchmarks
         runtime = new Runtime(new RuntimeOptions { DataFolder = Directory.CreateTempSubdirectory("switchback-bench-").FullName });
         if (Scene == "empty")
         {
-            runtime.AddScene("Empty", static r =>
-            {
-                var canvas = new SceneObject(r, "Canvas");
-                canvas.AddComponent<UICanvas>();
-                var label = new SceneObject(r, "Label", canvas.Transform);
-                label.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(600f, 80f), new Vector2(0.5f, 0f));
-                label.AddComponent<UIText>().Text = "123";
-            });
-            runtime.LoadScene("Empty");
+            EmptyFrameScene.Load(runtime);
         }
         else
         {

@@ -136,15 +136,7 @@ public static class SteadyHarness
         else
         {
             runtime = new Runtime(new RuntimeOptions { DataFolder = Directory.CreateTempSubdirectory("switchback-steady-").FullName });
-            runtime.AddScene("Empty", static r =>
-            {
-                var canvas = new SceneObject(r, "Canvas");
-                canvas.AddComponent<UICanvas>();
-                var label = new SceneObject(r, "Label", canvas.Transform);
-                label.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(600f, 80f), new Vector2(0.5f, 0f));
-                label.AddComponent<UIText>().Text = "123";
-            });
-            runtime.LoadScene("Empty");
+            EmptyFrameScene.Load(runtime);
         }
 
         using var window = new GameWindow(runtime, new WindowSettings { Audio = false });
