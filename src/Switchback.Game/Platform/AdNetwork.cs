@@ -35,6 +35,9 @@ public sealed class AdNetworkSettings
 
     /// <summary>Seed of the network's own draws, kept apart from the game's generator so ads never change a run.</summary>
     public int Seed { get; set; } = 1;
+
+    /// <summary>How many of the latest load requests the network keeps for inspection; older ones are dropped.</summary>
+    public int RequestHistory { get; set; } = 64;
 }
 
 /// <summary>What an ad request carries: the child-directed flag and text extras.</summary>
@@ -126,7 +129,11 @@ public sealed class AdNetwork
     /// <summary>Banners loaded and not destroyed, in load order.</summary>
     public IReadOnlyList<BannerStrip> Banners => banners;
 
+    /// <summary>The latest load requests, oldest first, at most <see cref="AdNetworkSettings.RequestHistory"/> of them.</summary>
     public IReadOnlyList<AdRequestRecord> Requests => requests;
+
+    /// <summary>Every load request received since the network was made, including those dropped from <see cref="Requests"/>.</summary>
+    public long RequestCount { get; private set; }
 
     /// <summary>The network's single rewarded-video object.</summary>
     public RewardedVideo RewardedVideo => rewardedVideo ??= new RewardedVideo(this);
@@ -225,7 +232,18 @@ public sealed class AdNetwork
 
     internal void RequestLoad(string kind, string unitId, AdRequest request, Action loaded, Action<string> failed)
     {
-        requests.Add(new AdRequestRecord(kind, unitId, request));
+        // A session asks for an ad after every game; keeping all of them would grow without end.
+        RequestCount++;
+        var history = Math.Max(0, Settings.RequestHistory);
+        while (requests.Count > 0 && requests.Count >= history)
+        {
+            requests.RemoveAt(0);
+        }
+
+        if (history > 0)
+        {
+            requests.Add(new AdRequestRecord(kind, unitId, request));
+        }
         pending.Add(new PendingLoad(unitId, loaded, failed) { Remaining = Settings.LoadLatency });
     }
 
