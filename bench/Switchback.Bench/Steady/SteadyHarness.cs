@@ -139,7 +139,7 @@ public static class SteadyHarness
             EmptyFrameScene.Load(runtime);
         }
 
-        using var window = new GameWindow(runtime, new WindowSettings { Audio = false });
+        using var window = new GameWindow(runtime, new WindowSettings { Audio = false, FixedFrameStep = 1f / 60f });
         window.Open();
         if (game && Scenes.Bot is { } bot)
         {
