@@ -19,6 +19,7 @@ public sealed class Path
     int _numPoints;
 
     Path_Point _pathPoint;
+    int _lastSegment = 1;
     float _interpolation;
     readonly int[] _four_indices = [0, 1, 2, 3];
     readonly Vector3[] _four_points = new Vector3[4];
@@ -58,19 +59,29 @@ public sealed class Path
         }
 
         _distances[^1] = TotalDistance;
+        _lastSegment = 1;
     }
 
-    /// <summary>The frame at chord distance <paramref name="dist"/>: open paths clamp, circuits wrap.</summary>
-    public Path_Point GetPathPoint(float dist, bool isSmooth)
+    /// <summary>
+    /// The smallest p >= 1 with D[p] >= d, as a walk from the start would find it. Callers mostly
+    /// sample along the path, so the last sample's segment and the one after it are tried first.
+    /// </summary>
+    int FindSegment(float d)
     {
-        var n = _numPoints;
-        var d = _isCircuit
-            ? (dist + TotalDistance) % TotalDistance
-            : Math.Clamp(dist, 0f, TotalDistance);
-
-        // The smallest p >= 1 with D[p] >= d. The table never decreases, so halving finds the same
-        // entry as walking from the start.
         var distances = _distances;
+        var last = _lastSegment;
+        if (last < distances.Length && distances[last] >= d && (last == 1 || distances[last - 1] < d))
+        {
+            return last;
+        }
+
+        if (last < distances.Length - 1 && distances[last] < d && distances[last + 1] >= d)
+        {
+            _lastSegment = last + 1;
+            return last + 1;
+        }
+
+        // The table never decreases, so halving finds the same entry as the walk.
         int lo = 1, hi = distances.Length - 1;
         while (lo < hi)
         {
@@ -85,8 +96,21 @@ public sealed class Path
             }
         }
 
-        var p = lo;
+        _lastSegment = lo;
+        return lo;
+    }
 
+    /// <summary>The frame at chord distance <paramref name="dist"/>: open paths clamp, circuits wrap.</summary>
+    public Path_Point GetPathPoint(float dist, bool isSmooth)
+    {
+        var n = _numPoints;
+        var d = _isCircuit
+            ? (dist + TotalDistance) % TotalDistance
+            : Math.Clamp(dist, 0f, TotalDistance);
+
+        var p = FindSegment(d);
+
+        var distances = _distances;
         var d0 = distances[p - 1];
         var d1 = distances[p];
         var t = d0 == d1 ? 0f : MathX.Clamp01((d - d0) / (d1 - d0));

@@ -114,6 +114,43 @@ public class PathTests
         Assert.Equal(0f, path.Interpolation);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SegmentFoundIsTheWalksWhateverOrderSamplesComeIn(bool circuit)
+    {
+        // Repeated points give zero-length segments, where only the first match is the walk's.
+        Vector3[] points = [new(0, 0, 0), new(2, 0, 0), new(2, 0, 0), new(2, 0, 0), new(5, 0, 1), new(5, 0, 1), new(6, 1, 3), new(9, 0, 3)];
+        var path = Make(circuit, points);
+        var table = path.Distances.ToArray();
+        var rng = new Random(7);
+        var distances = new List<float>();
+        for (var d = -1f; d <= path.TotalDistance + 1f; d += 0.25f)
+        {
+            distances.Add(d);
+        }
+
+        distances.AddRange(table);
+        distances.AddRange(Enumerable.Reverse(distances).ToList());
+        for (var i = 0; i < 200; i++)
+        {
+            distances.Add(-1f + rng.NextSingle() * (path.TotalDistance + 2f));
+        }
+
+        foreach (var dist in distances)
+        {
+            var d = circuit ? (dist + path.TotalDistance) % path.TotalDistance : Math.Clamp(dist, 0f, path.TotalDistance);
+            var p = 1;
+            while (table[p] < d)
+            {
+                p++;
+            }
+
+            path.GetPathPoint(dist, true);
+            Assert.Equal(p == points.Length ? 0 : p, path.FourIndices[2]);
+        }
+    }
+
     [Fact]
     public void ZeroLengthSegmentHasZeroInterpolation()
     {
