@@ -405,38 +405,34 @@ internal sealed class MeshBvh
     }
 
     /// <summary>
-    /// A ray set up once for many box tests: for each axis the near and far slab sides are known
-    /// from the direction's sign, so a test is two subtractions and multiplications per axis.
+    /// A ray set up once for many box tests, all three slabs at once: the near side of each slab is
+    /// the smaller of its two distances, the far side the larger, whatever the direction's sign.
     /// </summary>
-    readonly struct SlabRay
+    readonly struct SlabRay(Vector3 origin, Vector3 dir)
     {
-        readonly Vector3 origin;
-        readonly Vector3 inv;
-        readonly bool negX, negY, negZ;
-
-        public SlabRay(Vector3 origin, Vector3 dir)
-        {
-            this.origin = origin;
-            inv = Geometry.SafeInverse(dir);
-            negX = inv.X < 0f;
-            negY = inv.Y < 0f;
-            negZ = inv.Z < 0f;
-        }
+        // The fourth lane is zero throughout, so it adds "not before the origin" to the entry.
+        readonly Vector128<float> origin = origin.AsVector128();
+        readonly Vector128<float> inv = Geometry.SafeInverse(dir).AsVector128();
 
         public bool Hits(in Node node, float maxT, out float entry)
         {
-            var near = ((negX ? node.Max.X : node.Min.X) - origin.X) * inv.X;
-            var far = ((negX ? node.Min.X : node.Max.X) - origin.X) * inv.X;
-            var n = ((negY ? node.Max.Y : node.Min.Y) - origin.Y) * inv.Y;
-            var f = ((negY ? node.Min.Y : node.Max.Y) - origin.Y) * inv.Y;
-            near = n > near ? n : near;
-            far = f < far ? f : far;
-            n = ((negZ ? node.Max.Z : node.Min.Z) - origin.Z) * inv.Z;
-            f = ((negZ ? node.Min.Z : node.Max.Z) - origin.Z) * inv.Z;
-            near = n > near ? n : near;
-            far = f < far ? f : far;
-            entry = near > 0f ? near : 0f;
-            return entry <= (far < maxT ? far : maxT);
+            var a = (node.Min.AsVector128() - origin) * inv;
+            var b = (node.Max.AsVector128() - origin) * inv;
+            entry = Largest(Vector128.MinNative(a, b));
+            var far = Smallest(Vector128.MaxNative(a, b).WithElement(3, maxT));
+            return entry <= far;
+        }
+
+        static float Largest(Vector128<float> v)
+        {
+            v = Vector128.MaxNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
+            return Vector128.MaxNative(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2))).ToScalar();
+        }
+
+        static float Smallest(Vector128<float> v)
+        {
+            v = Vector128.MinNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
+            return Vector128.MinNative(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2))).ToScalar();
         }
     }
 
