@@ -150,7 +150,7 @@ public sealed unsafe class GpuCache : IDisposable
     bool Upload(EngineMesh source, out RlMesh gpu)
     {
         gpu = default;
-        var vertices = source.Vertices;
+        var vertices = source.VertexSpan;
         var triangles = CollectTriangles(source, vertices.Length);
         HiddenWallsDropped += DropHiddenWalls(vertices, triangles);
         if (vertices.Length == 0 || triangles.Count == 0)
@@ -158,8 +158,8 @@ public sealed unsafe class GpuCache : IDisposable
             return false;
         }
 
-        var normals = source.Normals.Length == vertices.Length ? source.Normals : FlatNormals(vertices, triangles);
-        var uv = source.UV;
+        var normals = source.NormalSpan.Length == vertices.Length ? source.NormalSpan : FlatNormals(vertices, triangles);
+        var uv = source.UVSpan;
         var hasUv = uv.Length == vertices.Length;
         var indexed = vertices.Length <= ushort.MaxValue;
         var count = indexed ? vertices.Length : triangles.Count;
@@ -173,11 +173,11 @@ public sealed unsafe class GpuCache : IDisposable
         var outUv = gpu.TexCoordsAs<Vector2>();
         if (indexed)
         {
-            vertices.AsSpan().CopyTo(outPositions);
-            normals.AsSpan().CopyTo(outNormals);
+            vertices.CopyTo(outPositions);
+            normals.CopyTo(outNormals);
             if (hasUv)
             {
-                uv.AsSpan().CopyTo(outUv);
+                uv.CopyTo(outUv);
             }
             else
             {
@@ -240,7 +240,7 @@ public sealed unsafe class GpuCache : IDisposable
     /// the solid, so neither can be seen; dropping them saves a third of a road's triangles.
     /// Returns how many triangles were dropped.
     /// </summary>
-    internal static int DropHiddenWalls(Vector3[] vertices, List<int> triangles)
+    internal static int DropHiddenWalls(ReadOnlySpan<Vector3> vertices, List<int> triangles)
     {
         var count = triangles.Count / 3;
         var faces = new Dictionary<Face, (int First, int Triangles, Vector3 Normal)>(count);
@@ -323,7 +323,7 @@ public sealed unsafe class GpuCache : IDisposable
         return dropped;
     }
 
-    static Vector3 Normal(Vector3[] vertices, List<int> triangles, int t)
+    static Vector3 Normal(ReadOnlySpan<Vector3> vertices, List<int> triangles, int t)
     {
         Vector3 a = vertices[triangles[3 * t]], b = vertices[triangles[3 * t + 1]], c = vertices[triangles[3 * t + 2]];
         return Vector3.Cross(b - a, c - a);
@@ -336,7 +336,7 @@ public sealed unsafe class GpuCache : IDisposable
         var dropped = 0;
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
-            var t = mesh.GetTriangles(s);
+            var t = mesh.GetTriangleSpan(s);
             for (var i = 0; i + 2 < t.Length; i += 3)
             {
                 if ((uint)t[i] < (uint)vertexCount && (uint)t[i + 1] < (uint)vertexCount && (uint)t[i + 2] < (uint)vertexCount)
@@ -360,7 +360,7 @@ public sealed unsafe class GpuCache : IDisposable
         return all;
     }
 
-    static Vector3[] FlatNormals(Vector3[] vertices, List<int> triangles)
+    static Vector3[] FlatNormals(ReadOnlySpan<Vector3> vertices, List<int> triangles)
     {
         var normals = new Vector3[vertices.Length];
         for (var i = 0; i < triangles.Count; i += 3)

@@ -92,14 +92,18 @@ internal sealed class MeshBvh
         NodeCount = 0;
     }
 
-    /// <summary>Rebuilds over every sub-mesh of <paramref name="mesh"/>.</summary>
+    /// <summary>
+    /// Rebuilds over every sub-mesh of <paramref name="mesh"/>. The tree keeps room for as many
+    /// triangles as the mesh's index storage holds (and the most nodes those can need), so a mesh
+    /// refilled within its storage never regrows it, and every tree over such storage is one size.
+    /// </summary>
     public void Build(Mesh mesh)
     {
         BuildCount++;
-        var vertices = mesh.Vertices;
-        var n = mesh.TriangleCount;
+        var vertices = mesh.VertexSpan;
+        var room = Math.Max(1, Math.Max(mesh.TriangleCount, mesh.TriangleCapacity));
         var work = scratch ??= new BuildScratch();
-        work.Fit(Math.Max(1, n));
+        work.Fit(room);
         order = work.Order;
         centroids = work.Centroids;
         boxMin = work.BoxMin;
@@ -109,7 +113,7 @@ internal sealed class MeshBvh
         var k = 0;
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
-            var indices = mesh.GetTriangles(s);
+            var indices = mesh.GetTriangleSpan(s);
             for (var i = 0; i + 2 < indices.Length; i += 3)
             {
                 // Vertices replaced after the indices were set may leave indices dangling; skip those.
@@ -144,8 +148,14 @@ internal sealed class MeshBvh
             Split(0, 0, k, 0);
         }
 
-        nodes = building[..NodeCount];
-        triangles = new Triangle[k];
+        // Leaves hold at least one triangle, so n triangles never need more than 2n - 1 nodes.
+        if (triangles.Length < room)
+        {
+            triangles = new Triangle[room];
+            nodes = new Node[2 * room - 1];
+        }
+
+        building.AsSpan(0, NodeCount).CopyTo(nodes);
         for (var i = 0; i < k; i++)
         {
             triangles[i] = source[order[i]];
