@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Numerics;
 using Switchback.Engine;
@@ -7,20 +6,21 @@ namespace Switchback.Game;
 
 /// <summary>
 /// Collects triangles for a generated mesh. Every triangle gets its own three vertices;
-/// <see cref="RemoveDoubles"/> merges equal ones afterwards.
+/// <see cref="RemoveDoubles"/> merges equal ones afterwards. The maker owns its storage: made with
+/// room for the largest mesh it will collect, it never regrows, and <see cref="ApplyTo"/> lends
+/// that storage to a mesh instead of copying, so refilling the maker for the next shape allocates
+/// nothing and leaves the same arrays in place whatever the shape's size.
 /// </summary>
 public sealed class Mesh_Maker
 {
     /// <summary>Two vectors are equal when the squared length of their difference is below this.</summary>
     const float EqualitySquared = 1e-10f;
 
-    // Working storage comes from the shared array pool and goes back with Release, so shaping piece
-    // after piece allocates only each mesh's own arrays.
-    readonly PooledList<Vector3> _vertices;
-    readonly PooledList<Vector3> _normals;
-    readonly PooledList<Vector2> _uvs;
-    readonly PooledList<Vector4> _tangents = new(0);
-    readonly List<PooledList<int>> _subIndices = [];
+    readonly GrowList<Vector3> _vertices;
+    readonly GrowList<Vector3> _normals;
+    readonly GrowList<Vector2> _uvs;
+    readonly GrowList<Vector4> _tangents = new(0);
+    readonly List<GrowList<int>> _subIndices = [];
 
     public Mesh_Maker()
         : this(0)
@@ -30,15 +30,18 @@ public sealed class Mesh_Maker
     /// <summary>A maker with room for <paramref name="vertexCapacity"/> vertices, so collecting never regrows.</summary>
     public Mesh_Maker(int vertexCapacity)
     {
-        _vertices = new PooledList<Vector3>(vertexCapacity);
-        _normals = new PooledList<Vector3>(vertexCapacity);
-        _uvs = new PooledList<Vector2>(vertexCapacity);
+        _vertices = new GrowList<Vector3>(vertexCapacity);
+        _normals = new GrowList<Vector3>(vertexCapacity);
+        _uvs = new GrowList<Vector2>(vertexCapacity);
         indexCapacity = vertexCapacity;
     }
 
     readonly int indexCapacity;
 
     public int VertCount => _vertices.Count;
+
+    /// <summary>Vertices the maker holds before its storage must grow.</summary>
+    public int Capacity => _vertices.Capacity;
 
     internal IReadOnlyList<Vector3> Vertices => _vertices.Segment;
 
@@ -66,7 +69,7 @@ public sealed class Mesh_Maker
         _uvs.Add(uv2);
         while (_subIndices.Count < submesh + 1)
         {
-            _subIndices.Add(new PooledList<int>(_subIndices.Count == 0 ? indexCapacity : 0));
+            _subIndices.Add(new GrowList<int>(_subIndices.Count == 0 ? indexCapacity : 0));
         }
 
         var list = _subIndices[submesh];
@@ -103,7 +106,8 @@ public sealed class Mesh_Maker
         var uvs = _uvs.Span;
         var tangents = _tangents.Count == count ? _tangents.Span : default;
 
-        var scratch = MergeScratch.For(count);
+        // Sized for the maker's capacity, not this mesh: every shape a maker collects then finds the same tables.
+        var scratch = MergeScratch.For(Math.Max(count, Capacity));
         var remap = scratch.Remap;
         var next = scratch.Next;
         var heads = scratch.Heads;
@@ -262,6 +266,49 @@ public sealed class Mesh_Maker
         return mesh;
     }
 
+    /// <summary>
+    /// Points <paramref name="mesh"/> at the maker's own storage, without copying: UV2 shares UV,
+    /// and tangents are left out. The mesh keeps using that storage, so collecting into the maker
+    /// again changes the mesh; apply it again after each refill.
+    /// </summary>
+    public void ApplyTo(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        mesh.SetVertexStorage(_vertices.Storage, _normals.Storage, _uvs.Storage, _uvs.Storage, _vertices.Count);
+        if (mesh.SubMeshCount != Math.Max(1, _subIndices.Count))
+        {
+            mesh.SubMeshCount = Math.Max(1, _subIndices.Count);
+        }
+
+        if (_subIndices.Count == 0)
+        {
+            mesh.SetTriangleStorage([], 0, 0);
+        }
+
+        for (var s = 0; s < _subIndices.Count; s++)
+        {
+            mesh.SetTriangleStorage(_subIndices[s].Storage, _subIndices[s].Count, s);
+        }
+    }
+
+    /// <summary>Empties the maker and keeps its storage (that of the first sub-mesh's indices too) for the next shape.</summary>
+    public void Clear()
+    {
+        _vertices.Truncate(0);
+        _normals.Truncate(0);
+        _uvs.Truncate(0);
+        _tangents.Truncate(0);
+        if (_subIndices.Count > 1)
+        {
+            _subIndices.RemoveRange(1, _subIndices.Count - 1);
+        }
+
+        if (_subIndices.Count == 1)
+        {
+            _subIndices[0].Truncate(0);
+        }
+    }
+
     static void LogDoubles(int merges) =>
         Log.Message(string.Format(CultureInfo.InvariantCulture, "Doubles found {0}", merges));
 
@@ -269,7 +316,7 @@ public sealed class Mesh_Maker
 
     static bool Equal(Vector2 a, Vector2 b) => (a - b).LengthSquared() < EqualitySquared;
 
-    /// <summary>Hands the working storage back to the shared pool; the maker is empty afterwards.</summary>
+    /// <summary>Lets go of the storage (a mesh it was applied to keeps its own reference); the maker is empty afterwards.</summary>
     public void Release()
     {
         _vertices.Release();
@@ -284,12 +331,17 @@ public sealed class Mesh_Maker
         _subIndices.Clear();
     }
 
-    /// <summary>A growable list over an array rented from the shared pool.</summary>
-    sealed class PooledList<T>(int capacity)
+    /// <summary>A list over an array of its own that doubles when full and is never handed back.</summary>
+    sealed class GrowList<T>(int capacity)
     {
-        T[] items = capacity > 0 ? ArrayPool<T>.Shared.Rent(capacity) : [];
+        T[] items = capacity > 0 ? new T[capacity] : [];
 
         public int Count { get; private set; }
+
+        public int Capacity => items.Length;
+
+        /// <summary>The whole array; the first <see cref="Count"/> entries are in use.</summary>
+        public T[] Storage => items;
 
         public Span<T> Span => items.AsSpan(0, Count);
 
@@ -304,10 +356,7 @@ public sealed class Mesh_Maker
         {
             if (Count == items.Length)
             {
-                var grown = ArrayPool<T>.Shared.Rent(Math.Max(16, items.Length * 2));
-                items.AsSpan(0, Count).CopyTo(grown);
-                Return();
-                items = grown;
+                Array.Resize(ref items, Math.Max(16, items.Length * 2));
             }
 
             items[Count++] = item;
@@ -325,17 +374,8 @@ public sealed class Mesh_Maker
 
         public void Release()
         {
-            Return();
             items = [];
             Count = 0;
-        }
-
-        void Return()
-        {
-            if (items.Length > 0)
-            {
-                ArrayPool<T>.Shared.Return(items);
-            }
         }
     }
 

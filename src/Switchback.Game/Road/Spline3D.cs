@@ -8,6 +8,11 @@ namespace Switchback.Game;
 /// box's length, and gives the piece a mesh collider. The same walk records the road nodes and the
 /// spawn slots. Runs once per piece; a reused piece keeps its mesh and is only moved.
 /// </summary>
+/// <remarks>
+/// The mesh lives in storage with room for the longest piece the piece's layout ranges allow, and
+/// the collider's tree takes its size from that storage. So every piece holds the same memory
+/// whatever its length, and a long session's heap does not depend on which pieces happen to be live.
+/// </remarks>
 public sealed class Spline3D : Behaviour
 {
     public bool removeDuplicateVertices;
@@ -34,6 +39,8 @@ public sealed class Spline3D : Behaviour
 
     public CreateController? createController;
 
+    Mesh? shapedMesh;
+
     // Per-step scratch for the box's vertices bent into both frames, reused across steps and pieces.
     Vector3[] bentPoints1 = [];
     Vector3[] bentPoints2 = [];
@@ -55,9 +62,19 @@ public sealed class Spline3D : Behaviour
         var rotation = Transform.Rotation;
         Transform.Rotation = Quaternion.Identity;
 
-        // Room for every step's copy up front, so collecting never regrows its lists.
-        var steps = GetComponent<Path_Comp>() is { } path && z > 0f ? (int)MathF.Ceiling(path.TotalDistance / z) + 1 : 0;
-        thisMaker = new Mesh_Maker(steps * segmentSourceMesh.GetTriangles(0).Length);
+        // Room for the longest piece up front, so collecting never regrows and every piece is one size.
+        var steps = Math.Max(StepsFor(GetComponent<Path_Comp>()?.TotalDistance ?? 0f), StepsFor(LongestPath(createController)));
+        var room = steps * segmentSourceMesh.GetTriangles(0).Length;
+        if (thisMaker.Capacity < room)
+        {
+            thisMaker = new Mesh_Maker(room);
+        }
+        else
+        {
+            thisMaker.Clear();
+        }
+
+        createController?.nodeList.EnsureCapacity(steps);
         ScanSourceMesh();
         Craft();
         var mesh = Apply();
@@ -67,6 +84,41 @@ public sealed class Spline3D : Behaviour
 
         Transform.Rotation = rotation;
     }
+
+    /// <summary>Shaping steps a path of <paramref name="length"/> takes, with one to spare for rounding.</summary>
+    int StepsFor(float length) => z > 0f && length > 0f ? (int)MathF.Ceiling(length / z) + 1 : 0;
+
+    /// <summary>
+    /// The longest path <see cref="CreateController.CreatePointRoads_S"/> can lay out with the piece's
+    /// ranges: every move between control points at its largest, so the chord length of any piece
+    /// is at most this. It follows the layout's steps one by one and must change with them.
+    /// </summary>
+    internal static float LongestPath(CreateController? piece)
+    {
+        if (piece is null || piece.lenght < 0)
+        {
+            return 0f;
+        }
+
+        var y = MathF.Max(MathF.Abs(piece.minY), MathF.Abs(piece.maxY));
+        var z = MathF.Max(MathF.Abs(piece.minZ), MathF.Abs(piece.maxZ));
+
+        // First run: two level steps of up to 5.5, then steps of up to 7.5 along x with the drop and drift.
+        var length = Math.Min(piece.lenght, 2) * 5.5f + Math.Max(piece.lenght - 2, 0) * Hypot(7.5f, y, z);
+
+        // The turn: a swing of up to 9, then up to twice that more with 5 back along x.
+        length += 9f + Hypot(5f, 18f, 0f);
+
+        // Second run: lenght + 8 steps of up to 5.01 back, a rise of half the lowest drop or the
+        // highest rise, and a bend of up to 5 either way (3.5–5 less 1.5 per step, from 5 down to -1).
+        var secondY = MathF.Max(MathF.Abs(piece.minY * 0.5f), MathF.Abs(piece.maxY));
+        length += (piece.lenght + 8) * Hypot(5.01f, secondY, 5f);
+
+        // The hook: up to 8 back, 5 down and 10 across; 10 across and up to 4 forward; 10 forward.
+        return length + Hypot(8f, 5f, 10f) + Hypot(10f, 4f, 0f) + 10f;
+    }
+
+    static float Hypot(float x, float y, float z) => MathF.Sqrt(x * x + y * y + z * z);
 
     /// <summary>A box centred on the origin, four vertices per face so each face has its own normal.</summary>
     public static Mesh CreateMeshLWH(float x, float y, float z)
@@ -250,8 +302,9 @@ public sealed class Spline3D : Behaviour
             thisMaker.RemoveDoubles();
         }
 
-        var mesh = thisMaker.GetMesh();
-        thisMaker.Release();
+        // The same mesh over the maker's storage every time: a reshape refills it in place.
+        var mesh = shapedMesh ??= new Mesh("Generated Mesh");
+        thisMaker.ApplyTo(mesh);
         if (GetComponent<MeshRenderer>() is { } renderer)
         {
             renderer.Mesh = mesh;

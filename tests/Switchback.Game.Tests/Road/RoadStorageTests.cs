@@ -1,0 +1,117 @@
+using System.Globalization;
+using Switchback.Engine;
+using Xunit.Abstractions;
+
+namespace Switchback.Game.Tests.Road;
+
+/// <summary>
+/// Every road piece keeps storage for the longest piece its ranges allow, so which pieces are live
+/// never changes how much memory the road holds.
+/// </summary>
+public sealed class RoadStorageTests(ITestOutputHelper output)
+{
+    /// <summary>Freshly generated pieces (layout only) from the pool, with the given layout ranges.</summary>
+    static List<CreateController> Generate(int seed, int pieces, int lenght, float minY, float maxY, float minZ, float maxZ, bool shaped = false)
+    {
+        _ = new TestRuntime(seed);
+        var point = new ObjectTemplate("Point", o => o.AddComponent<PointController>());
+        var road = new ObjectTemplate("Road", o =>
+        {
+            o.Tag = CreateController.RoadTag;
+            o.AddComponent<Path_Comp>();
+            if (shaped)
+            {
+                var spline = o.AddComponent<Spline3D>();
+                spline.w = SceneData.RoadWidth;
+                spline.h = SceneData.RoadThickness;
+                spline.z = SceneData.RoadStep;
+                spline.removeDuplicateVertices = true;
+                o.AddComponent<MeshRenderer>();
+            }
+
+            var controller = o.AddComponent<CreateController>();
+            controller.lenght = lenght;
+            controller.point = point;
+            controller.minY = minY;
+            controller.maxY = maxY;
+            controller.minZ = minZ;
+            controller.maxZ = maxZ;
+        });
+        _ = new SceneObject("RoadManager").AddComponent<RoadManager>();
+        var manager = new ObjectTemplate("GameManager", o =>
+        {
+            var m = o.AddComponent<GameManager>();
+            m.roadPosBegin = SceneData.RoadPosBegin;
+            m.objectDataList = [new ObjectData(road, pieces)];
+        }).Instantiate().GetComponent<GameManager>()!;
+
+        var container = manager.subPoolContainer[0].Transform;
+        return [.. Enumerable.Range(0, container.ChildCount).Select(i => container.GetChild(i).SceneObject.GetComponent<CreateController>()!)];
+    }
+
+    [Theory]
+    [InlineData(SceneData.Lenght, SceneData.MinY, SceneData.MaxY, SceneData.MinZ, SceneData.MaxZ)]
+    [InlineData(4, -6f, 2f, -3f, 3f)] // the component's own defaults
+    [InlineData(2, -1f, 0f, -0.5f, 0.5f)]
+    [InlineData(7, -3.5f, 1f, -4f, 4f)]
+    public void NoGeneratedPieceIsLongerThanItsRangesAllowAndTheBoundIsNotLoose(int lenght, float minY, float maxY, float minZ, float maxZ)
+    {
+        var longest = 0f;
+        var bound = 0f;
+        for (var seed = 1; seed <= 150; seed++)
+        {
+            foreach (var piece in Generate(seed, 6, lenght, minY, maxY, minZ, maxZ))
+            {
+                bound = Spline3D.LongestPath(piece);
+                var length = piece.GetComponent<Path_Comp>()!.TotalDistance;
+                Assert.True(length <= bound, $"seed {seed}: a piece of {length} is longer than the bound {bound}");
+                longest = MathF.Max(longest, length);
+            }
+        }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"longest piece {longest:F1} of a bound of {bound:F1}"));
+        Assert.True(longest >= 0.7f * bound, $"the longest of 900 pieces is {longest}, well under the bound {bound}");
+    }
+
+    [Fact]
+    public void PiecesOfDifferentLengthsHoldTheSameStorage()
+    {
+        var pieces = Generate(7, 5, SceneData.Lenght, SceneData.MinY, SceneData.MaxY, SceneData.MinZ, SceneData.MaxZ, shaped: true);
+        Runtime.Current!.Step();
+
+        var meshes = pieces.Select(p => p.GetComponent<MeshRenderer>()!.Mesh!).ToList();
+        var makers = pieces.Select(p => p.GetComponent<Spline3D>()!.thisMaker).ToList();
+        Assert.True(meshes.Select(m => m.VertexCount).Distinct().Count() > 1, "the pieces should differ in length");
+        Assert.Single(meshes.Select(m => m.TriangleCapacity).Distinct());
+        Assert.Single(makers.Select(m => m.Capacity).Distinct());
+        Assert.All(pieces, p => Assert.Equal(pieces[0].nodeList.Capacity, p.nodeList.Capacity));
+    }
+
+    [Fact]
+    public void ReshapingRefillsTheSameMeshAndStorageWithTheSameRoad()
+    {
+        var piece = Generate(3, 1, SceneData.Lenght, SceneData.MinY, SceneData.MaxY, SceneData.MinZ, SceneData.MaxZ, shaped: true)[0];
+        Runtime.Current!.Step();
+        var spline = piece.GetComponent<Spline3D>()!;
+        var mesh = piece.GetComponent<MeshRenderer>()!.Mesh!;
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals;
+        var uv = mesh.UV;
+        var indices = mesh.GetTriangles(0);
+        var storage = mesh.VertexSpan;
+        var version = mesh.Version;
+
+        piece.nodeList.Clear();
+        spline.ShapeIt();
+
+        var again = piece.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.Same(mesh, again);
+        Assert.Same(mesh, piece.GetComponent<MeshCollider>()!.Mesh);
+        Assert.True(again.Version > version);
+        Assert.True(again.VertexSpan.Overlaps(storage), "the reshaped mesh should use the storage it had");
+        Assert.Equal(vertices, again.Vertices);
+        Assert.Equal(normals, again.Normals);
+        Assert.Equal(uv, again.UV);
+        Assert.Equal(indices, again.GetTriangles(0));
+    }
+}
