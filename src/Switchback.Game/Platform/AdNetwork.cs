@@ -37,7 +37,7 @@ public sealed class AdNetworkSettings
     public int Seed { get; set; } = 1;
 
     /// <summary>How many of the latest load requests the network keeps for inspection; older ones are dropped.</summary>
-    public int RequestHistory { get; set; } = 64;
+    public int RequestHistory { get; set; } = 16;
 }
 
 /// <summary>What an ad request carries: the child-directed flag and text extras.</summary>

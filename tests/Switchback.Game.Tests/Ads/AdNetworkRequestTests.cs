@@ -3,8 +3,8 @@ namespace Switchback.Game.Tests;
 public class AdNetworkRequestTests
 {
     [Theory]
-    [InlineData(64, 10, 10)]
-    [InlineData(64, 1000, 64)]
+    [InlineData(16, 10, 10)]
+    [InlineData(16, 1000, 16)]
     [InlineData(3, 7, 3)]
     [InlineData(0, 5, 0)]
     public void OnlyTheLatestRequestsAreKeptButEveryOneIsCounted(int history, int loads, int kept)
