@@ -11,6 +11,12 @@ namespace Switchback.Game.Tests.Reliability;
 /// pools that stop growing. CI plays five minutes of game time; SWITCHBACK_SOAK_MINUTES=60 plays
 /// the hour the figures in BENCHMARKS.md come from.
 /// </summary>
+/// <remarks>
+/// The memory figure comes from the same game played in a process of its own (the bench's memory
+/// mode, `--headless --bot --seed S`): the test host builds caches of its own on its own threads a
+/// second or so into the test, after the first minute's reading, and in this process they would
+/// count as the game's growth. The in-process figure is still printed.
+/// </remarks>
 public sealed class SoakTests(ITestOutputHelper output)
 {
     const int FramesPerMinute = 3600;
@@ -45,6 +51,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         Log.Capturing = false;
         Log.Logged += Count;
         var wall = System.Diagnostics.Stopwatch.StartNew();
+        using var ownProcess = OwnProcessSoak.Start(seed, minutes);
         using var run = GameRun.Start(seed);
         try
         {
@@ -97,13 +104,17 @@ public sealed class SoakTests(ITestOutputHelper output)
             var lastBytes = SettledBytes();
             var lastObjects = SceneCensus.CountObjects(run.Runtime);
             var bot = run.Bot!;
-            var drift = (double)(lastBytes - firstMinuteBytes) / firstMinuteBytes;
+            var inProcessDrift = (double)(lastBytes - firstMinuteBytes) / firstMinuteBytes;
+            var kib = ownProcess.MinuteKiB();
+            var drift = (double)(kib[^1] - kib[0]) / kib[0];
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"seed {seed}, {minutes} min ({run.Runtime.Clock.FrameCount} frames, game time {run.Runtime.Clock.GameTime:F0} s) in {wall.Elapsed.TotalSeconds:F1} s wall"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"games {bot.Games}, deaths {bot.Deaths}, gates {bot.GatesPassed}, best {bot.BestScore}"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"managed memory after full GC: first minute {firstMinuteBytes / 1024.0:F0} KiB, second {secondMinuteBytes / 1024.0:F0} KiB, low {lowBytes / 1024.0:F0} KiB, peak {peakBytes / 1024.0:F0} KiB, end {lastBytes / 1024.0:F0} KiB ({drift * 100:+0.00;-0.00} %; from the second minute {(double)(lastBytes - secondMinuteBytes) / secondMinuteBytes * 100:+0.00;-0.00} %)"));
+                $"managed memory after full GC, game alone: first minute {kib[0]} KiB, second {kib[Math.Min(1, kib.Length - 1)]} KiB, low {kib.Min()} KiB, peak {kib.Max()} KiB, end {kib[^1]} KiB ({drift * 100:+0.00;-0.00} %)"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"managed memory after full GC, in the test host: first minute {firstMinuteBytes / 1024.0:F0} KiB, second {secondMinuteBytes / 1024.0:F0} KiB, low {lowBytes / 1024.0:F0} KiB, peak {peakBytes / 1024.0:F0} KiB, end {lastBytes / 1024.0:F0} KiB ({inProcessDrift * 100:+0.00;-0.00} %; from the second minute {(double)(lastBytes - secondMinuteBytes) / secondMinuteBytes * 100:+0.00;-0.00} %)"));
             output.WriteLine($"scene objects: first minute {firstMinuteObjects}, end {lastObjects}");
             output.WriteLine("pool copies, stock / after a minute / most in the first half / most in the second: " + string.Join(", ", firstMinutePools.Select(p => $"{p.Key} {stocks[p.Key]}/{p.Value}/{firstHalfPools[p.Key]}/{secondHalfPools[p.Key]}")));
             output.WriteLine(stalledMinutes.Count == 0 ? "vehicle never stalled" : $"vehicle stalled in play through minutes {string.Join(", ", stalledMinutes)}");
@@ -120,6 +131,7 @@ public sealed class SoakTests(ITestOutputHelper output)
                 Assert.True(most <= p.Value, $"pool \"{p.Key}\" grew past its stock of {p.Value} to {most} copies");
             });
             Assert.InRange(lastObjects, 0, firstMinuteObjects + firstMinuteObjects / 10);
+            Assert.Equal(minutes, kib.Length);
             Assert.True(Math.Abs(drift) <= MemoryTolerance, $"managed memory moved {drift * 100:F2} % from its first-minute value");
         }
         finally
