@@ -155,9 +155,16 @@ public static class SteadyHarness
         var objectsBefore = SceneCensus.CountObjects(runtime);
         var frames = new FrameSeries(Math.Min(options.Frames, 5000));
         long drawCalls = 0, triangles = 0;
+        var measured = 0;
         frames.Measure(
             () =>
             {
+                if (game && options.Shots > 0 && measured++ % options.Shots == 0)
+                {
+                    var shot = System.IO.Path.Combine(options.OutDir, $"window-game-{measured - 1:D5}.png");
+                    window.Renderer.RequestScreenshot(shot, runtime.Clock.FrameCount);
+                }
+
                 window.Frame();
                 drawCalls += window.Renderer.DrawCalls;
                 triangles += window.Renderer.TrianglesDrawn;

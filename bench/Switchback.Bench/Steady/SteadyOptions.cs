@@ -13,6 +13,8 @@ public sealed record SteadyOptions
           --out DIR      where the CSV and PNG go (default ./steady-out)
           --window       also time the game in a window against raylib's empty frame (needs a display)
           --check        exit 1 if any measured frame allocated or the game was not played
+          --shots N      with --window, save a PNG of every Nth measured game frame in --out
+                         (to compare looks between builds: the saving spoils those frames' times)
         """;
 
     public int Frames { get; init; } = 20_000;
@@ -26,6 +28,9 @@ public sealed record SteadyOptions
     public bool Window { get; init; }
 
     public bool Check { get; init; }
+
+    /// <summary>Every how many measured window frames a screenshot is saved; 0 for none.</summary>
+    public int Shots { get; init; }
 
     public static bool TryParse(string[] args, out SteadyOptions options, out string error)
     {
@@ -41,9 +46,9 @@ public sealed record SteadyOptions
                 case "--check":
                     options = options with { Check = true };
                     break;
-                case "--frames" or "--warmup" or "--seed":
+                case "--frames" or "--warmup" or "--seed" or "--shots":
                     var flag = args[i];
-                    var min = flag == "--seed" ? int.MinValue : flag == "--frames" ? 1 : 0;
+                    var min = flag == "--seed" ? int.MinValue : flag is "--frames" or "--shots" ? 1 : 0;
                     if (i + 1 >= args.Length
                         || !int.TryParse(args[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
                         || value < min)
@@ -57,6 +62,7 @@ public sealed record SteadyOptions
                     {
                         "--frames" => options with { Frames = value },
                         "--warmup" => options with { Warmup = value },
+                        "--shots" => options with { Shots = value },
                         _ => options with { Seed = value },
                     };
                     break;
