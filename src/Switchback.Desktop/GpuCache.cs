@@ -383,29 +383,79 @@ public sealed unsafe class GpuCache : IDisposable
     static Texture2D Upload(EngineTexture texture)
     {
         // Row 0 of the engine's pixels is v = 0, which is also the first row GL reads: no flip.
+        // Smooth textures get their smaller levels made here rather than by the driver: under
+        // software rendering, a texture whose levels the driver drew stalls the frame every time
+        // a draw binds it.
+        var smooth = texture.Filter == Switchback.Engine.TextureFilter.Bilinear;
+        var (data, levels) = smooth && texture.Width > 1 && texture.Height > 1
+            ? MipChain(texture.Pixels, texture.Width, texture.Height)
+            : (texture.Pixels, 1);
         Texture2D gpu;
-        fixed (byte* pixels = texture.Pixels)
+        fixed (byte* pixels = data)
         {
             var image = new Image
             {
                 Data = pixels,
                 Width = texture.Width,
                 Height = texture.Height,
-                Mipmaps = 1,
+                Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             gpu = Raylib.LoadTextureFromImage(image);
         }
 
-        var smooth = texture.Filter == Switchback.Engine.TextureFilter.Bilinear;
-        if (smooth && texture.Width > 1 && texture.Height > 1)
-        {
-            Raylib.GenTextureMipmaps(ref gpu);
-        }
-
         Raylib.SetTextureFilter(gpu, smooth ? Raylib_cs.TextureFilter.Bilinear : Raylib_cs.TextureFilter.Point);
         Raylib.SetTextureWrap(gpu, texture.Wrap == Switchback.Engine.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
         return gpu;
+    }
+
+    /// <summary>
+    /// RGBA pixels followed by each smaller level down to 1 × 1, each texel the mean of the 2 × 2
+    /// below it (an odd last row or column folds into its neighbour), as the GPU would make them.
+    /// </summary>
+    internal static (byte[] Data, int Levels) MipChain(byte[] pixels, int width, int height)
+    {
+        var levels = 1;
+        var total = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h * 4;
+        }
+
+        var data = new byte[total];
+        pixels.AsSpan(0, width * height * 4).CopyTo(data);
+        var from = 0;
+        var to = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            var nw = Math.Max(1, w / 2);
+            var nh = Math.Max(1, h / 2);
+            for (var y = 0; y < nh; y++)
+            {
+                var y0 = Math.Min(2 * y, h - 1);
+                var y1 = Math.Min(2 * y + 1, h - 1);
+                for (var x = 0; x < nw; x++)
+                {
+                    var x0 = Math.Min(2 * x, w - 1);
+                    var x1 = Math.Min(2 * x + 1, w - 1);
+                    for (var c = 0; c < 4; c++)
+                    {
+                        var sum = data[from + (y0 * w + x0) * 4 + c] + data[from + (y0 * w + x1) * 4 + c]
+                            + data[from + (y1 * w + x0) * 4 + c] + data[from + (y1 * w + x1) * 4 + c];
+                        data[to + (y * nw + x) * 4 + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            }
+
+            from = to;
+            to += nw * nh * 4;
+            w = nw;
+            h = nh;
+        }
+
+        return (data, levels);
     }
 
     public void Dispose()
