@@ -200,6 +200,38 @@ public sealed class CreateController : Behaviour
         endPoint = posBegin;
     }
 
+    /// <summary>
+    /// The longest path <see cref="CreatePointRoads_S"/> can lay out with this piece's
+    /// ranges: every move between control points at its largest, so the chord length of any piece
+    /// is at most this. It follows the layout's steps one by one and must change with them.
+    /// </summary>
+    internal float LongestPath()
+    {
+        if (lenght < 0)
+        {
+            return 0f;
+        }
+
+        var y = MathF.Max(MathF.Abs(minY), MathF.Abs(maxY));
+        var z = MathF.Max(MathF.Abs(minZ), MathF.Abs(maxZ));
+
+        // First run: two level steps of up to 5.5, then steps of up to 7.5 along x with the drop and drift.
+        var length = Math.Min(lenght, 2) * 5.5f + Math.Max(lenght - 2, 0) * Hypot(7.5f, y, z);
+
+        // The turn: a swing of up to 9, then up to twice that more with 5 back along x.
+        length += 9f + Hypot(5f, 18f, 0f);
+
+        // Second run: lenght + 8 steps of up to 5.01 back, a rise of half the lowest drop or the
+        // highest rise, and a bend of up to 5 either way (3.5–5 less 1.5 per step, from 5 down to -1).
+        var secondY = MathF.Max(MathF.Abs(minY * 0.5f), MathF.Abs(maxY));
+        length += (lenght + 8) * Hypot(5.01f, secondY, 5f);
+
+        // The hook: up to 8 back, 5 down and 10 across; 10 across and up to 4 forward; 10 forward.
+        return length + Hypot(8f, 5f, 10f) + Hypot(10f, 4f, 0f) + 10f;
+    }
+
+    static float Hypot(float x, float y, float z) => MathF.Sqrt(x * x + y * y + z * z);
+
     /// <summary>One control point at the cursor, a child of the piece.</summary>
     public void CreatePoint()
     {

@@ -63,7 +63,7 @@ public sealed class Spline3D : Behaviour
         Transform.Rotation = Quaternion.Identity;
 
         // Room for the longest piece up front, so collecting never regrows and every piece is one size.
-        var steps = Math.Max(StepsFor(GetComponent<Path_Comp>()?.TotalDistance ?? 0f), StepsFor(LongestPath(createController)));
+        var steps = Math.Max(StepsFor(GetComponent<Path_Comp>()?.TotalDistance ?? 0f), StepsFor(createController?.LongestPath() ?? 0f));
         var room = steps * segmentSourceMesh.GetTriangles(0).Length;
         if (thisMaker.Capacity < room)
         {
@@ -87,38 +87,6 @@ public sealed class Spline3D : Behaviour
 
     /// <summary>Shaping steps a path of <paramref name="length"/> takes, with one to spare for rounding.</summary>
     int StepsFor(float length) => z > 0f && length > 0f ? (int)MathF.Ceiling(length / z) + 1 : 0;
-
-    /// <summary>
-    /// The longest path <see cref="CreateController.CreatePointRoads_S"/> can lay out with the piece's
-    /// ranges: every move between control points at its largest, so the chord length of any piece
-    /// is at most this. It follows the layout's steps one by one and must change with them.
-    /// </summary>
-    internal static float LongestPath(CreateController? piece)
-    {
-        if (piece is null || piece.lenght < 0)
-        {
-            return 0f;
-        }
-
-        var y = MathF.Max(MathF.Abs(piece.minY), MathF.Abs(piece.maxY));
-        var z = MathF.Max(MathF.Abs(piece.minZ), MathF.Abs(piece.maxZ));
-
-        // First run: two level steps of up to 5.5, then steps of up to 7.5 along x with the drop and drift.
-        var length = Math.Min(piece.lenght, 2) * 5.5f + Math.Max(piece.lenght - 2, 0) * Hypot(7.5f, y, z);
-
-        // The turn: a swing of up to 9, then up to twice that more with 5 back along x.
-        length += 9f + Hypot(5f, 18f, 0f);
-
-        // Second run: lenght + 8 steps of up to 5.01 back, a rise of half the lowest drop or the
-        // highest rise, and a bend of up to 5 either way (3.5–5 less 1.5 per step, from 5 down to -1).
-        var secondY = MathF.Max(MathF.Abs(piece.minY * 0.5f), MathF.Abs(piece.maxY));
-        length += (piece.lenght + 8) * Hypot(5.01f, secondY, 5f);
-
-        // The hook: up to 8 back, 5 down and 10 across; 10 across and up to 4 forward; 10 forward.
-        return length + Hypot(8f, 5f, 10f) + Hypot(10f, 4f, 0f) + 10f;
-    }
-
-    static float Hypot(float x, float y, float z) => MathF.Sqrt(x * x + y * y + z * z);
 
     /// <summary>A box centred on the origin, four vertices per face so each face has its own normal.</summary>
     public static Mesh CreateMeshLWH(float x, float y, float z)

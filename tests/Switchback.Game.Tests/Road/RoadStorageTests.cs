@@ -62,7 +62,7 @@ public sealed class RoadStorageTests(ITestOutputHelper output)
         {
             foreach (var piece in Generate(seed, 6, lenght, minY, maxY, minZ, maxZ))
             {
-                bound = Spline3D.LongestPath(piece);
+                bound = piece.LongestPath();
                 var length = piece.GetComponent<Path_Comp>()!.TotalDistance;
                 Assert.True(length <= bound, $"seed {seed}: a piece of {length} is longer than the bound {bound}");
                 longest = MathF.Max(longest, length);
