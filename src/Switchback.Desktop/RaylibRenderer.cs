@@ -176,9 +176,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // picture under them, and software rendering pays for that read on every pixel.
         Rlgl.DisableColorBlend();
         DrawSky(camera);
+        var handedOver = 0;
         for (var i = 0; i < opaque.Count; i++)
         {
             DrawRenderer(opaque[i].Renderer);
+            if (TrianglesDrawn - handedOver >= HandOverTriangles)
+            {
+                // The rasteriser fills these while the rest of the frame is sent.
+                GlFlush.Submit();
+                handedOver = TrianglesDrawn;
+            }
         }
 
         Rlgl.EnableColorBlend();
@@ -202,6 +209,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         DrawWorldTexts(runtime, camera);
         Raylib.EndMode3D();
     }
+
+    /// <summary>
+    /// Opaque triangles sent between hand-overs to the driver. Under software rendering the
+    /// pixels of a frame are filled only once it is handed over; handing over a few times a frame
+    /// overlaps filling with sending (measured best near 1,500 of a frame's 5,500: more often,
+    /// each hand-over's own cost eats the gain).
+    /// </summary>
+    const int HandOverTriangles = 1500;
 
     static Vector2 SkySines(EngineCamera camera)
     {
