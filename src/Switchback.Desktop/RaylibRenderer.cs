@@ -176,6 +176,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // picture under them, and software rendering pays for that read on every pixel.
         Rlgl.DisableColorBlend();
         DrawSky(camera);
+        // The clear and the sky are the frame's widest fills: the rasteriser starts on them now.
+        GlFlush.Submit();
         var handedOver = 0;
         for (var i = 0; i < opaque.Count; i++)
         {
