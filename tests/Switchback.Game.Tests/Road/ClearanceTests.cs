@@ -20,33 +20,12 @@ public sealed class ClearanceTests(ITestOutputHelper output)
     static List<(Vector3 Position, float Along, int Piece)> Chain(int seed, int pieces, float minY, float maxY)
     {
         using var runtime = new TestRuntime(seed);
-        var point = new ObjectTemplate("Point", o => o.AddComponent<PointController>());
-        var road = new ObjectTemplate("Road", o =>
-        {
-            o.Tag = CreateController.RoadTag;
-            o.AddComponent<Path_Comp>();
-            var controller = o.AddComponent<CreateController>();
-            controller.lenght = SceneData.Lenght;
-            controller.point = point;
-            controller.minY = minY;
-            controller.maxY = maxY;
-            controller.minZ = SceneData.MinZ;
-            controller.maxZ = SceneData.MaxZ;
-        });
-        _ = new SceneObject("RoadManager").AddComponent<RoadManager>();
-        var manager = new ObjectTemplate("GameManager", o =>
-        {
-            var m = o.AddComponent<GameManager>();
-            m.roadPosBegin = SceneData.RoadPosBegin;
-            m.objectDataList = [new ObjectData(road, pieces)];
-        }).Instantiate().GetComponent<GameManager>()!;
-
+        var chain = RoadPieces.Generate(pieces, SceneData.Lenght, minY, maxY, SceneData.MinZ, SceneData.MaxZ);
         var samples = new List<(Vector3, float, int)>();
         var along = 0f;
-        var container = manager.subPoolContainer[0].Transform;
-        for (var i = 0; i < container.ChildCount; i++)
+        for (var i = 0; i < chain.Count; i++)
         {
-            var piece = container.GetChild(i).SceneObject.GetComponent<CreateController>()!;
+            var piece = chain[i];
             var path = piece.GetComponent<Path_Comp>()!;
             for (var d = 0f; d < path.TotalDistance; d += SampleStep)
             {

@@ -10,45 +10,6 @@ namespace Switchback.Game.Tests.Road;
 /// </summary>
 public sealed class RoadStorageTests(ITestOutputHelper output)
 {
-    /// <summary>Freshly generated pieces (layout only) from the pool, with the given layout ranges.</summary>
-    static List<CreateController> Generate(int seed, int pieces, int lenght, float minY, float maxY, float minZ, float maxZ, bool shaped = false)
-    {
-        _ = new TestRuntime(seed);
-        var point = new ObjectTemplate("Point", o => o.AddComponent<PointController>());
-        var road = new ObjectTemplate("Road", o =>
-        {
-            o.Tag = CreateController.RoadTag;
-            o.AddComponent<Path_Comp>();
-            if (shaped)
-            {
-                var spline = o.AddComponent<Spline3D>();
-                spline.w = SceneData.RoadWidth;
-                spline.h = SceneData.RoadThickness;
-                spline.z = SceneData.RoadStep;
-                spline.removeDuplicateVertices = true;
-                o.AddComponent<MeshRenderer>();
-            }
-
-            var controller = o.AddComponent<CreateController>();
-            controller.lenght = lenght;
-            controller.point = point;
-            controller.minY = minY;
-            controller.maxY = maxY;
-            controller.minZ = minZ;
-            controller.maxZ = maxZ;
-        });
-        _ = new SceneObject("RoadManager").AddComponent<RoadManager>();
-        var manager = new ObjectTemplate("GameManager", o =>
-        {
-            var m = o.AddComponent<GameManager>();
-            m.roadPosBegin = SceneData.RoadPosBegin;
-            m.objectDataList = [new ObjectData(road, pieces)];
-        }).Instantiate().GetComponent<GameManager>()!;
-
-        var container = manager.subPoolContainer[0].Transform;
-        return [.. Enumerable.Range(0, container.ChildCount).Select(i => container.GetChild(i).SceneObject.GetComponent<CreateController>()!)];
-    }
-
     [Theory]
     [InlineData(SceneData.Lenght, SceneData.MinY, SceneData.MaxY, SceneData.MinZ, SceneData.MaxZ)]
     [InlineData(4, -6f, 2f, -3f, 3f)] // the component's own defaults
@@ -60,7 +21,8 @@ public sealed class RoadStorageTests(ITestOutputHelper output)
         var bound = 0f;
         for (var seed = 1; seed <= 150; seed++)
         {
-            foreach (var piece in Generate(seed, 6, lenght, minY, maxY, minZ, maxZ))
+            using var runtime = new TestRuntime(seed);
+            foreach (var piece in RoadPieces.Generate(6, lenght, minY, maxY, minZ, maxZ))
             {
                 bound = piece.LongestPath();
                 var length = piece.GetComponent<Path_Comp>()!.TotalDistance;
@@ -76,8 +38,9 @@ public sealed class RoadStorageTests(ITestOutputHelper output)
     [Fact]
     public void PiecesOfDifferentLengthsHoldTheSameStorage()
     {
-        var pieces = Generate(7, 5, SceneData.Lenght, SceneData.MinY, SceneData.MaxY, SceneData.MinZ, SceneData.MaxZ, shaped: true);
-        Runtime.Current!.Step();
+        using var runtime = new TestRuntime(7);
+        var pieces = RoadPieces.Generate(5, SceneData.Lenght, SceneData.MinY, SceneData.MaxY, SceneData.MinZ, SceneData.MaxZ, shaped: true);
+        runtime.Step();
 
         var meshes = pieces.Select(p => p.GetComponent<MeshRenderer>()!.Mesh!).ToList();
         var makers = pieces.Select(p => p.GetComponent<Spline3D>()!.thisMaker).ToList();
@@ -90,8 +53,9 @@ public sealed class RoadStorageTests(ITestOutputHelper output)
     [Fact]
     public void ReshapingRefillsTheSameMeshAndStorageWithTheSameRoad()
     {
-        var piece = Generate(3, 1, SceneData.Lenght, SceneData.MinY, SceneData.MaxY, SceneData.MinZ, SceneData.MaxZ, shaped: true)[0];
-        Runtime.Current!.Step();
+        using var runtime = new TestRuntime(3);
+        var piece = RoadPieces.Generate(1, SceneData.Lenght, SceneData.MinY, SceneData.MaxY, SceneData.MinZ, SceneData.MaxZ, shaped: true)[0];
+        runtime.Step();
         var spline = piece.GetComponent<Spline3D>()!;
         var mesh = piece.GetComponent<MeshRenderer>()!.Mesh!;
         var vertices = mesh.Vertices;
