@@ -28,19 +28,8 @@ sealed class OwnProcessSoak : IDisposable
 
     public static OwnProcessSoak Start(int seed, int minutes)
     {
-        var bench = BenchAssembly();
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { bench, "memory", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--minutes", minutes.ToString(CultureInfo.InvariantCulture) })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        return new OwnProcessSoak(Process.Start(start) ?? throw new InvalidOperationException("the memory run did not start"), minutes);
+        var process = BenchProcess.Start("memory", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--minutes", minutes.ToString(CultureInfo.InvariantCulture));
+        return new OwnProcessSoak(process, minutes);
     }
 
     /// <summary>Waits for the run (at most ten seconds of wall time per minute of play) and returns its figures, oldest first.</summary>
@@ -69,38 +58,5 @@ sealed class OwnProcessSoak : IDisposable
         }
 
         process.Dispose();
-    }
-
-    /// <summary>The bench built beside this test assembly, in the same configuration and framework.</summary>
-    static string BenchAssembly()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(System.IO.Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent?.Name ?? "Release";
-        var root = here;
-        while (root is not null && !File.Exists(System.IO.Path.Combine(root.FullName, "Switchback.slnx")))
-        {
-            root = root.Parent;
-        }
-
-        if (root is null)
-        {
-            throw new InvalidOperationException($"no Switchback.slnx above {AppContext.BaseDirectory}");
-        }
-
-        var bench = System.IO.Path.Combine(root.FullName, "bench", "Switchback.Bench", "bin", configuration, framework, "Switchback.Bench.dll");
-        return File.Exists(bench) ? bench : throw new FileNotFoundException($"build the solution first: {bench} is missing", bench);
-    }
-
-    /// <summary>The dotnet host running the tests, so the run uses the same runtime.</summary>
-    static string DotnetHost()
-    {
-        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host))
-        {
-            return host;
-        }
-
-        var self = Environment.ProcessPath;
-        return self is not null && System.IO.Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }

@@ -1,75 +1,35 @@
-using System.Runtime.CompilerServices;
-using Switchback.Engine;
+using System.Text.Json;
 
 namespace Switchback.Game.Tests.Scene;
 
 /// <summary>
 /// The real scene played by the scripted player: once warm, a frame of play allocates nothing while
-/// the pool's stocks last. The same check as the CI's steady smoke, so a landing sees it first.
+/// the pool's stocks last. The CI's steady smoke, run here too so a landing sees it first; in a
+/// process of its own, where the bytes counted are the game's alone.
 /// </summary>
 public sealed class SteadyPlayTests
 {
-    /// <summary>A game's first second still counts as its load (pieces shape, collision is built).</summary>
-    const int SettleFrames = 60;
-
     [Fact]
     public void FramesOfPlayAllocateNothingWhileStocksLast()
     {
-        var folder = Directory.CreateTempSubdirectory("switchback-steady-").FullName;
-        Rng.Seed(1);
-        var runtime = new Runtime(new RuntimeOptions { DataFolder = folder });
-        Log.ClearCapture();
-        var capturing = Log.Capturing;
-        Log.Capturing = false;
+        var output = Directory.CreateTempSubdirectory("switchback-steady-").FullName;
         try
         {
-            runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
-            var bot = ScriptedPlayer.Attach(runtime);
-            runtime.Step(1200);
+            var (exitCode, stdout, errors) = BenchProcess.Run(TimeSpan.FromMinutes(2),
+                "steady", "--frames", "2000", "--warmup", "1200", "--seed", "1", "--out", output);
+            Assert.True(exitCode == 0, $"the steady run exited with {exitCode}: {errors}{stdout}");
+            var line = stdout.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith('{'))
+                ?? throw new InvalidOperationException($"the steady run printed no figures: {stdout}");
+            var figures = JsonDocument.Parse(line).RootElement;
 
-            var faults = new List<string>();
-            var playFrames = 0;
-            var before = Phase();
-            var held = 0;
-            for (var i = 0; i < 2000; i++)
-            {
-                var made = runtime.ObjectsCreated;
-                var allocated = GC.GetAllocatedBytesForCurrentThread();
-                runtime.Step();
-                allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-                var after = Phase();
-                held = after != 0 && after == before ? held + 1 : 0;
-                before = after;
-                if (held <= SettleFrames)
-                {
-                    continue;
-                }
-
-                playFrames++;
-                if (allocated > 0 && runtime.ObjectsCreated == made && faults.Count < 5)
-                {
-                    faults.Add($"frame {1200 + i}: {allocated} B");
-                }
-            }
-
+            var playFrames = figures.GetProperty("playFrames").GetInt32();
             Assert.True(playFrames > 1000, $"only {playFrames} frames of play");
-            Assert.True(bot.GatesPassed > 0, "the player passed no gate");
-            Assert.Empty(faults);
+            Assert.True(figures.GetProperty("gatesPassed").GetInt32() > 0, "the player passed no gate");
+            Assert.True(figures.GetProperty("allocatingStockedPlayFrames").GetInt32() == 0, $"frames of play allocated with every stock lasting: {line}");
         }
         finally
         {
-            Log.Capturing = capturing;
-            foreach (var root in runtime.Roots.ToList())
-            {
-                SceneObject.DestroyNow(root);
-            }
-
-            Directory.Delete(folder, recursive: true);
+            Directory.Delete(output, recursive: true);
         }
     }
-
-    static long Phase() =>
-        GameManager.Instance is { GameState: GameState.Playing } manager
-            ? (1L << 32) | (uint)RuntimeHelpers.GetHashCode(manager)
-            : 0;
 }
