@@ -244,6 +244,7 @@ public sealed class AdNetwork
         {
             requests.Add(new AdRequestRecord(kind, unitId, request));
         }
+
         pending.Add(new PendingLoad(unitId, loaded, failed) { Remaining = Settings.LoadLatency });
     }
 

@@ -164,13 +164,7 @@ public sealed class DamagedFileTests : IDisposable
         prefs.SetInt(SixDayCounterController.HighScoreIndex, StoredIndex);
         Assert.True(prefs.Save());
 
-        var runtime = new Runtime(new RuntimeOptions { DataFolder = folder, RethrowExceptions = true });
-        runtime.BeginBuild();
-        var holder = new SceneObject(runtime, "Startup");
-        holder.AddComponent<ApplicationComponent_Manager>();
-        var save = holder.AddComponent<SaveData_ApplicationComponent>();
-        runtime.EndBuild();
-        runtime.Step();
+        var (holder, save) = StartSave(folder);
         save.Set_Value(SavedKey, SavedValue);
         save.Save_Data();
         SceneObject.DestroyNow(holder);
@@ -284,13 +278,7 @@ public sealed class DamagedFileTests : IDisposable
         var saveLost = stored == Stored.SaveFile && damage != Damage.ReadOnlyFolder;
         if (!saveLost)
         {
-            var runtime = new Runtime(new RuntimeOptions { DataFolder = folder, RethrowExceptions = true });
-            runtime.BeginBuild();
-            var holder = new SceneObject(runtime, "Startup");
-            holder.AddComponent<ApplicationComponent_Manager>();
-            var save = holder.AddComponent<SaveData_ApplicationComponent>();
-            runtime.EndBuild();
-            runtime.Step();
+            var (holder, save) = StartSave(folder);
             Assert.Equal(SavedValue, save.Get_Value(SavedKey, "lost"));
             SceneObject.DestroyNow(holder);
         }
@@ -338,5 +326,18 @@ public sealed class DamagedFileTests : IDisposable
         using var process = Process.Start(new ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true })!;
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, $"chattr {flag} {path}: {process.StandardError.ReadToEnd()}");
+    }
+
+    /// <summary>The start-up holder with its save component, run for one frame on a runtime over <paramref name="folder"/>.</summary>
+    static (SceneObject Holder, SaveData_ApplicationComponent Save) StartSave(string folder)
+    {
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = folder, RethrowExceptions = true });
+        runtime.BeginBuild();
+        var holder = new SceneObject(runtime, "Startup");
+        holder.AddComponent<ApplicationComponent_Manager>();
+        var save = holder.AddComponent<SaveData_ApplicationComponent>();
+        runtime.EndBuild();
+        runtime.Step();
+        return (holder, save);
     }
 }
