@@ -30,7 +30,7 @@ static class LiveGame
     public static Vector3[] AboveTheRoad(Runtime runtime, int count)
     {
         var nodes = new List<Vector3>();
-        foreach (var piece in runtime.FindObjectsOfType<CreateController>())
+        foreach (var piece in runtime.FindObjectsOfType<RoadPiece>())
         {
             if (piece.isCheckPos)
             {

@@ -58,8 +58,8 @@ public class PathSamplingBenchmarks
 public class ShapingBenchmarks
 {
     Runtime runtime = null!;
-    Spline3D spline = null!;
-    CreateController controller = null!;
+    RoadShaper spline = null!;
+    RoadPiece controller = null!;
 
     [Params(false, true)]
     public bool Merge;
@@ -69,18 +69,18 @@ public class ShapingBenchmarks
     {
         runtime = new Runtime(new RuntimeOptions());
         var piece = new SceneObject("piece");
-        piece.AddComponent<Path_Comp>();
+        piece.AddComponent<PathComponent>();
         foreach (var p in RoadShape.Points(40))
         {
             new SceneObject("point", piece.Transform).Transform.LocalPosition = p;
         }
 
         piece.AddComponent<MeshRenderer>();
-        spline = piece.AddComponent<Spline3D>();
+        spline = piece.AddComponent<RoadShaper>();
         spline.w = 2.5f;
         spline.h = 0.3f;
         spline.removeDuplicateVertices = Merge;
-        controller = piece.AddComponent<CreateController>();
+        controller = piece.AddComponent<RoadPiece>();
         Log.Capturing = false;
     }
 
@@ -105,14 +105,14 @@ public class MergeBenchmarks
     {
         _ = new Runtime(new RuntimeOptions());
         var piece = new SceneObject("piece");
-        piece.AddComponent<Path_Comp>();
+        piece.AddComponent<PathComponent>();
         foreach (var p in RoadShape.Points(40))
         {
             new SceneObject("point", piece.Transform).Transform.LocalPosition = p;
         }
 
-        piece.GetComponent<Path_Comp>()!.Update_Path();
-        var spline = piece.AddComponent<Spline3D>();
+        piece.GetComponent<PathComponent>()!.UpdatePath();
+        var spline = piece.AddComponent<RoadShaper>();
         spline.w = 2.5f;
         spline.h = 0.3f;
         piece.AddComponent<MeshRenderer>();
@@ -149,9 +149,9 @@ public class MergeBenchmarks
         }
     }
 
-    Mesh_Maker Fill()
+    MeshCollector Fill()
     {
-        var maker = new Mesh_Maker(triangles.Count * 3);
+        var maker = new MeshCollector(triangles.Count * 3);
         foreach (var (v, n, uv) in triangles)
         {
             maker.AddTriangle(v[0], v[1], v[2], n[0], n[1], n[2], uv[0], uv[1], uv[2], 0);

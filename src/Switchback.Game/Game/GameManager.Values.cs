@@ -68,7 +68,7 @@ public partial class GameManager
     public float CoinSpace { get => coinSpace; set => coinSpace = value; }
 
     /// <summary>Draws the distance to the next obstacle, after one has been placed.</summary>
-    public void RandomValueObtacleDistance() =>
+    public void RandomObstacleDistance() =>
         obstacleDistance = Rng.Range(obstacleRandomedDistance.X, obstacleRandomedDistance.Y);
 
     /// <summary>Draws the distance to the next run of coins, when a run is complete.</summary>

@@ -175,7 +175,7 @@ public partial class GameManager : Behaviour
     public void PrepareGame()
     {
         GameState = GameState.Prepare;
-        All_Ads.Instance?.Show_Banner();
+        AdService.Instance?.ShowBanner();
         if (isRestart)
         {
             isRestart = false;
@@ -206,7 +206,7 @@ public partial class GameManager : Behaviour
     {
         yield return Wait.EndOfFrame;
         GameState = GameState.Playing;
-        All_Ads.Instance?.RemoveAllbanners();
+        AdService.Instance?.RemoveAllbanners();
         var sound = SoundManager.Instance;
         if (sound.IsAlive() && sound.background is not null)
         {
@@ -224,7 +224,7 @@ public partial class GameManager : Behaviour
         }
 
         PrepareAds();
-        All_Ads.Instance?.Show_Banner();
+        AdService.Instance?.ShowBanner();
         if (dieMaterial is not null && CurrentCharacter() is { } character)
         {
             dieMaterial.Color = character.dieColor;
@@ -263,7 +263,7 @@ public partial class GameManager : Behaviour
                 preferences.SetInt(PlayTimeKey, played + 1);
                 // Once a game, with the best score it may have raised: a crash later loses neither.
                 preferences.Save();
-                All_Ads.Instance?.Show_Admob_Interstitial();
+                AdService.Instance?.ShowInterstitial();
             },
             AdsDelaySeconds);
     }
@@ -407,12 +407,12 @@ public partial class GameManager : Behaviour
     /// </summary>
     SequenceHandle Later(Action action, float seconds)
     {
-        if (IEnumeratorTools.TryDelayedCall(action, seconds, out var handle))
+        if (DelayedCalls.TryDelayedCall(action, seconds, out var handle))
         {
             return handle;
         }
 
-        Log.Warning("GameManager: the scene has no IEnumeratorTools; a delayed call runs on the manager instead", this);
+        Log.Warning("GameManager: the scene has no DelayedCalls; a delayed call runs on the manager instead", this);
         return Invoke(action, seconds);
     }
 

@@ -46,7 +46,7 @@ public sealed class UIManager : Singleton<UIManager>
     public SceneObject? achievementBtn;
     public SceneObject? shareUI;
     public ShareScreen? shareUIController;
-    public HighScoreContanener? scoreContanener;
+    public RivalList? rivalList;
     public SceneObject? HighScorePanel;
     public UIText? playerName;
     public UIText? playerScore;
@@ -216,13 +216,13 @@ public sealed class UIManager : Singleton<UIManager>
     /// <summary>Shows the rival of this six-day period, its name shaped for the renderer.</summary>
     public void ShowHighScoreUI()
     {
-        var rivals = scoreContanener?.highScoreDataSCs;
+        var rivals = rivalList?.rivals;
         if (rivals is not { Length: > 0 })
         {
             return;
         }
 
-        var index = Math.Clamp(Preferences.GetInt(SixDayCounterController.HighScoreIndex), 0, LastRivalIndex);
+        var index = Math.Clamp(Preferences.GetInt(SixDayCountdown.HighScoreIndex), 0, LastRivalIndex);
         // A shorter list than the panel needs shows its last rival rather than failing.
         var rival = rivals[Math.Min(index, rivals.Length - 1)];
         if (playerName is not null)
@@ -315,9 +315,9 @@ public sealed class UIManager : Singleton<UIManager>
 
     public void RestartGame() => GameManager.Instance?.RestartGame(0.2f);
 
-    public void WatchRewardedAd() => All_Ads.Instance?.Show_Reward_Video(AddRewardEnum.gold);
+    public void WatchRewardedAd() => AdService.Instance?.ShowRewardedVideo(RewardKind.Gold);
 
-    public void WatchPlayRewardedAd() => All_Ads.Instance?.Show_Reward_Video(AddRewardEnum.paly);
+    public void WatchPlayRewardedAd() => AdService.Instance?.ShowRewardedVideo(RewardKind.Continue);
 
     /// <summary>Hands out the daily coins, rounded down to a multiple of 5, and starts the next wait.</summary>
     public void GrabDailyReward()

@@ -120,8 +120,8 @@ public static class GameScreens
         ui.playerName = s.Label("playerName", rival, Center, new Vector2(-60f, 18f), new Vector2(280f, 50f), 40f);
         ui.playerScore = s.Label("playerScore", rival, Center, new Vector2(150f, 18f), new Vector2(140f, 50f), 44f);
         ui.playerScore.Color = style.Accent;
-        ui.scoreContanener = root.AddComponent<HighScoreContanener>();
-        ui.scoreContanener.highScoreDataSCs = HighScoreContanener.DefaultRivals();
+        ui.rivalList = root.AddComponent<RivalList>();
+        ui.rivalList.rivals = RivalList.DefaultRivals();
         rival.SetActive(false);
 
         BuildSettings(s, ui, main);

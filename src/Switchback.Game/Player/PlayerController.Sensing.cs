@@ -53,9 +53,9 @@ public sealed partial class PlayerController
             }
 
             wings?.SetActive(false);
-            if (mainCameraCar is not null)
+            if (mainChaseCamera is not null)
             {
-                mainCameraCar.cameraHeightOffset = MathF.Max(CameraLowest, mainCameraCar.cameraHeightOffset - CameraDownRate * dt);
+                mainChaseCamera.cameraHeightOffset = MathF.Max(CameraLowest, mainChaseCamera.cameraHeightOffset - CameraDownRate * dt);
             }
 
             if (Vector3.Distance(roadHit.Point, position) < TrailGroundDistance)
@@ -66,9 +66,9 @@ public sealed partial class PlayerController
 
         if (!physics.Raycast(position, Down, lengthRay, out _))
         {
-            if (mainCameraCar is not null)
+            if (mainChaseCamera is not null)
             {
-                mainCameraCar.cameraHeightOffset = MathF.Min(CameraHighest, mainCameraCar.cameraHeightOffset + CameraUpRate * dt);
+                mainChaseCamera.cameraHeightOffset = MathF.Min(CameraHighest, mainChaseCamera.cameraHeightOffset + CameraUpRate * dt);
             }
 
             if (!isCheckedFall)
@@ -152,7 +152,7 @@ public sealed partial class PlayerController
     {
         if (hit.CompareTag(RoadTag))
         {
-            hit.GetComponent<CreateController>()?.FindCorrentDirection(this);
+            hit.GetComponent<RoadPiece>()?.FindCorrentDirection(this);
         }
     }
 

@@ -12,10 +12,10 @@ namespace Switchback.Game;
 public sealed partial class PlayerController : Behaviour
 {
     /// <summary>Lower bound of the model's yaw goal while steering left.</summary>
-    public const float MIN_LEFT_TILT = -1024f;
+    public const float minLeftTilt = -1024f;
 
     /// <summary>Upper bound of the model's yaw goal while steering right.</summary>
-    public const float MAX_RIGHT_TILT = 1024f;
+    public const float maxRightTilt = 1024f;
 
     const float SwitchOnDelay = 1.5f;
     const float CorrectWayTurnSeconds = 0.3f;
@@ -45,7 +45,7 @@ public sealed partial class PlayerController : Behaviour
     public SceneObject? lookPoint;
     public SceneObject? targetOffset;
     public SceneObject? rightTargetOffset;
-    public SceneObject? LieftTargetOffset;
+    public SceneObject? leftTargetOffset;
     public float speedScaler = 4f;
     public float timer;
     public SceneObject? wings;
@@ -62,7 +62,7 @@ public sealed partial class PlayerController : Behaviour
     public bool isActivePlayer;
     public bool isPressed;
     public bool isBlockingInput;
-    public CameraCar? mainCameraCar;
+    public ChaseCamera? mainChaseCamera;
 
     readonly Action activePlayer;
     readonly Action<GameState, GameState> onGameStateChanged;
@@ -71,7 +71,7 @@ public sealed partial class PlayerController : Behaviour
 
     public PlayerController()
     {
-        activePlayer = ActivePLayer;
+        activePlayer = ActivatePlayer;
         dieAfterOutRoad = Die;
         onGameStateChanged = OnGameStateChanged;
         onRotateToCorrectWay = OnRotateToCorrectWay;
@@ -89,13 +89,13 @@ public sealed partial class PlayerController : Behaviour
     {
         GameManager.GameStateChanged += onGameStateChanged;
         // A plain field, not an event: combined and stored back.
-        CreateController.RotateToCorrectWay += onRotateToCorrectWay;
+        RoadPiece.RotateToCorrectWay += onRotateToCorrectWay;
     }
 
     protected override void OnDisable()
     {
         GameManager.GameStateChanged -= onGameStateChanged;
-        CreateController.RotateToCorrectWay -= onRotateToCorrectWay;
+        RoadPiece.RotateToCorrectWay -= onRotateToCorrectWay;
     }
 
     protected override void OnStart()
@@ -105,10 +105,10 @@ public sealed partial class PlayerController : Behaviour
         ChangeCharacterState?.Invoke(false);
         lossyScaleY = (Car ?? SceneObject).Transform.LossyScale.Y * 0.5f + 0.025f;
 
-        mainCameraCar = Camera.Main?.GetComponent<CameraCar>();
-        if (mainCameraCar is not null)
+        mainChaseCamera = Camera.Main?.GetComponent<ChaseCamera>();
+        if (mainChaseCamera is not null)
         {
-            mainCameraCar.target = SceneObject;
+            mainChaseCamera.target = SceneObject;
         }
     }
 
@@ -127,7 +127,7 @@ public sealed partial class PlayerController : Behaviour
         }
     }
 
-    public void ActivePLayer()
+    public void ActivatePlayer()
     {
         isActivePlayer = true;
         VehicleBody.SwitchOn(rigi);
@@ -188,15 +188,15 @@ public sealed partial class PlayerController : Behaviour
         SceneObject? side;
         if (steerRight)
         {
-            goal = Math.Clamp(carYaw + ownYaw, minRightTilt, MAX_RIGHT_TILT);
+            goal = Math.Clamp(carYaw + ownYaw, minRightTilt, maxRightTilt);
             turn = Manager.PlayerSpeedRotate * dt;
             side = rightTargetOffset;
         }
         else
         {
-            goal = Math.Clamp(carYaw - ownYaw, MIN_LEFT_TILT, maxLeftTilt);
+            goal = Math.Clamp(carYaw - ownYaw, minLeftTilt, maxLeftTilt);
             turn = -Manager.PlayerSpeedRotate * dt;
-            side = LieftTargetOffset;
+            side = leftTargetOffset;
         }
 
         if (Car is not null)
@@ -232,7 +232,7 @@ public sealed partial class PlayerController : Behaviour
         lookPoint ??= Part(nameof(lookPoint));
         targetOffset ??= Part(nameof(targetOffset));
         rightTargetOffset ??= Part(nameof(rightTargetOffset));
-        LieftTargetOffset ??= Part(nameof(LieftTargetOffset));
+        leftTargetOffset ??= Part(nameof(leftTargetOffset));
         wings ??= Part(nameof(wings));
 
         // Trails and particle effects: the first two of each kind among the children.
@@ -298,12 +298,12 @@ public sealed partial class PlayerController : Behaviour
 
         if (!Runtime.Physics.Raycast(position, -Vector3.UnitY, rotationRayLength, out var hit)
             || !hit.SceneObject.CompareTag(RoadTag)
-            || hit.SceneObject.GetComponent<CreateController>() is not { } road)
+            || hit.SceneObject.GetComponent<RoadPiece>() is not { } road)
         {
             return;
         }
 
-        var target = road.FinedCurrentDirection(this);
+        var target = road.FindCurrentDirection(this);
         var dir = MathX.Normalized(target - position) + AutoDriveLift;
         if (Car is not null)
         {
@@ -347,7 +347,7 @@ public sealed partial class PlayerController : Behaviour
             }
 
             // The tools outlive this vehicle; without them the vehicle keeps the call itself.
-            if (!IEnumeratorTools.TryDelayedCall(SpeedUp, SpeedAfterTurnDelay, out _))
+            if (!DelayedCalls.TryDelayedCall(SpeedUp, SpeedAfterTurnDelay, out _))
             {
                 Invoke(SpeedUp, SpeedAfterTurnDelay);
             }

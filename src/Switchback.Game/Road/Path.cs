@@ -18,7 +18,7 @@ public sealed class Path
     bool _isCircuit;
     int _numPoints;
 
-    Path_Point _pathPoint;
+    PathPoint _pathPoint;
     int _lastSegment = 1;
     float _interpolation;
     readonly int[] _four_indices = [0, 1, 2, 3];
@@ -101,7 +101,7 @@ public sealed class Path
     }
 
     /// <summary>The frame at chord distance <paramref name="dist"/>: open paths clamp, circuits wrap.</summary>
-    public Path_Point GetPathPoint(float dist, bool isSmooth)
+    public PathPoint GetPathPoint(float dist, bool isSmooth)
     {
         var n = _numPoints;
         var d = _isCircuit
@@ -144,7 +144,7 @@ public sealed class Path
             _four_points[1] = points[i1];
             _four_points[2] = points[q];
             _four_points[3] = points[i3];
-            var spline = new Math_Functions.CatmullRomSpan(points[i0], points[i1], points[q], points[i3]);
+            var spline = new SplineMath.CatmullRomSpan(points[i0], points[i1], points[q], points[i3]);
             position = spline.At(t);
             forward = MathX.Normalized(spline.At(t + 0.01f) - position);
         }
@@ -158,7 +158,7 @@ public sealed class Path
         var right = MathX.Normalized(Vector3.Cross(u, forward));
         var up = MathX.Normalized(Vector3.Cross(forward, right));
 
-        _pathPoint = new Path_Point(position, forward, up, right);
+        _pathPoint = new PathPoint(position, forward, up, right);
         return _pathPoint;
     }
 }

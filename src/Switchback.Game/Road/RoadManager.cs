@@ -17,7 +17,7 @@ public sealed class RoadManager : Behaviour
     /// <summary>Pieces this game that turned toward -z; only rises, reset once per scene.</summary>
     public int countZRoad;
 
-    public CreateController? lastCreateController;
+    public RoadPiece? lastRoadPiece;
 
     public int roadIndexInList;
 
@@ -52,7 +52,7 @@ public sealed class RoadManager : Behaviour
         roadIndexInList = 0;
         for (var i = 0; i < entries.Count; i++)
         {
-            if (entries[i].theObject is { } template && template.Prototype.CompareTag(CreateController.RoadTag))
+            if (entries[i].theObject is { } template && template.Prototype.CompareTag(RoadPiece.RoadTag))
             {
                 roadIndexInList = i;
                 break;
@@ -69,7 +69,7 @@ public sealed class RoadManager : Behaviour
         {
             var piece = manager.GetObjectFromPool(RoadName(road));
             roadCount++;
-            lastCreateController = piece?.GetComponent<CreateController>();
+            lastRoadPiece = piece?.GetComponent<RoadPiece>();
         }
     }
 
@@ -83,13 +83,13 @@ public sealed class RoadManager : Behaviour
         }
 
         var piece = manager.GetObjectFromPool(RoadName(manager.objectDataList[roadIndexInList]));
-        var controller = piece?.GetComponent<CreateController>();
-        if (lastCreateController is not null)
+        var controller = piece?.GetComponent<RoadPiece>();
+        if (lastRoadPiece is not null)
         {
-            controller?.SetUp(lastCreateController.endPoint);
+            controller?.SetUp(lastRoadPiece.endPoint);
         }
 
-        lastCreateController = controller;
+        lastRoadPiece = controller;
         roadCount++;
     }
 

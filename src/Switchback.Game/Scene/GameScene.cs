@@ -25,7 +25,7 @@ public static class GameScene
     public static void Build(Runtime runtime)
     {
         var kit = KitOf(runtime);
-        ApplicationComponent_Manager.EnsureStartup(runtime);
+        StartupSequence.EnsureStartup(runtime);
         BuildServices(runtime);
         BuildKit(runtime, kit);
         BuildWorld(runtime);
@@ -46,23 +46,23 @@ public static class GameScene
             new SceneObject(runtime, "ScoreManager").AddComponent<ScoreManager>();
         }
 
-        if (!LivesIn(IEnumeratorTools.Instance, runtime))
+        if (!LivesIn(DelayedCalls.Instance, runtime))
         {
-            new SceneObject(runtime, "IEnumeratorTools").AddComponent<IEnumeratorTools>();
+            new SceneObject(runtime, "DelayedCalls").AddComponent<DelayedCalls>();
         }
 
-        if (!LivesIn(All_Ads.Instance, runtime))
+        if (!LivesIn(AdService.Instance, runtime))
         {
-            var ads = new SceneObject(runtime, "All_Ads");
-            var service = ads.AddComponent<All_Ads>();
-            service.Admob_Android_ID = SceneData.AdAppId;
-            service.Admob_Android_Interstitial_ID = SceneData.AdInterstitialId;
-            service.Admob_Android_Reward_ID = SceneData.AdRewardedId;
-            service.Admob_Android_Banner_ID = SceneData.AdBannerId;
-            service.Admob_IOS_ID = SceneData.AdAppId;
-            service.Admob_IOS_Interstitial_ID = SceneData.AdInterstitialId;
-            service.Admob_IOS_Reward_ID = SceneData.AdRewardedId;
-            service.Admob_IOS_Banner_ID = SceneData.AdBannerId;
+            var ads = new SceneObject(runtime, "AdService");
+            var service = ads.AddComponent<AdService>();
+            service.androidAppId = SceneData.AdAppId;
+            service.androidInterstitialUnitId = SceneData.AdInterstitialId;
+            service.androidRewardedUnitId = SceneData.AdRewardedId;
+            service.androidBannerUnitId = SceneData.AdBannerId;
+            service.iosAppId = SceneData.AdAppId;
+            service.iosInterstitialUnitId = SceneData.AdInterstitialId;
+            service.iosRewardedUnitId = SceneData.AdRewardedId;
+            service.iosBannerUnitId = SceneData.AdBannerId;
             ads.AddComponent<AdScreen>().Network = AdNetwork.Shared;
         }
 
@@ -86,7 +86,7 @@ public static class GameScene
         holder.AddComponent<DailyRewardController>();
         holder.AddComponent<FeaturesManager>().enablePremiumFeatures = false;
         holder.AddComponent<StoreOpener>();
-        holder.AddComponent<SixDayCounterController>();
+        holder.AddComponent<SixDayCountdown>();
     }
 
     static void BuildWorld(Runtime runtime)
@@ -116,7 +116,7 @@ public static class GameScene
         camera.SkyBottomElevation = SceneData.SkyBottomElevation;
         camera.SkyTopElevation = SceneData.SkyTopElevation;
         camera.FarClip = 400f;
-        var chase = main.AddComponent<CameraCar>();
+        var chase = main.AddComponent<ChaseCamera>();
         chase.distance = SceneData.CameraDistance;
         chase.cameraHeightOffset = SceneData.CameraStartHeightOffset;
         chase.targetHeightOffset = SceneData.CameraTargetHeightOffset;
@@ -187,7 +187,7 @@ public static class GameScene
             var a = i * MathF.PI / 3f;
             shard.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 0.5f, 0.3f + 0.1f * i, MathF.Sin(a) * 0.5f);
             shard.Transform.LocalScale = new Vector3(0.35f, 0.5f, 0.35f);
-            shard.AddComponent<RotateObject>();
+            shard.AddComponent<Tumble>();
         }
 
         return burst;

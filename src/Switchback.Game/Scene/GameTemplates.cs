@@ -75,7 +75,7 @@ public sealed class GameTemplates
     /// <summary>The obstacle names the road draws from, in pool order.</summary>
     public static string[] ObstacleNames => [.. Obstacles.Select(o => o.Name)];
 
-    static void BuildControlPoint(SceneObject point) => point.AddComponent<PointController>();
+    static void BuildControlPoint(SceneObject point) => point.AddComponent<RoadControlPoint>();
 
     /// <summary>A road piece has no children of its own: its path is built from the control points it lays out.</summary>
     void BuildRoadPiece(SceneObject road)
@@ -83,14 +83,14 @@ public sealed class GameTemplates
         road.Tag = SceneData.RoadTag;
         var renderer = road.AddComponent<MeshRenderer>();
         renderer.Material = looks.Road;
-        road.AddComponent<Path_Comp>();
-        var spline = road.AddComponent<Spline3D>();
+        road.AddComponent<PathComponent>();
+        var spline = road.AddComponent<RoadShaper>();
         spline.w = SceneData.RoadWidth;
         spline.h = SceneData.RoadThickness;
         spline.z = SceneData.RoadStep;
         spline.removeDuplicateVertices = SceneData.RemoveDuplicateVertices;
         spline.Color = looks.Road;
-        var piece = road.AddComponent<CreateController>();
+        var piece = road.AddComponent<RoadPiece>();
         piece.lenght = SceneData.Lenght;
         piece.point = ControlPoint;
         piece.minY = SceneData.MinY;
@@ -125,7 +125,7 @@ public sealed class GameTemplates
         trigger.IsTrigger = true;
         trigger.Center = new Vector3(0f, surface + SceneData.GateHeight * 0.5f, 0f);
         trigger.Size = new Vector3(SceneData.RoadWidth, SceneData.GateHeight, SceneData.GateDepth);
-        gate.AddComponent<ScoreObjController>().scoreTxt = text;
+        gate.AddComponent<ScoreGate>().scoreTxt = text;
     }
 
     void BuildCoin(SceneObject coin)
@@ -135,7 +135,7 @@ public sealed class GameTemplates
         trigger.IsTrigger = true;
         trigger.Radius = SceneData.CoinTriggerRadius;
         var face = Child(coin, "Face", SceneShapes.Coin, looks.CoinGold);
-        face.AddComponent<Rotate>();
+        face.AddComponent<Spin>();
         coin.AddComponent<CoinCollectAnimation>();
     }
 
@@ -158,7 +158,7 @@ public sealed class GameTemplates
             collider.Size = Vector3.One;
         }
 
-        var controller = design.Steps is null ? obstacle.AddComponent<ObstacleController>() : obstacle.AddComponent<ObstacleController_2>();
+        var controller = design.Steps is null ? obstacle.AddComponent<Obstacle>() : obstacle.AddComponent<SteppedObstacleGroup>();
         controller.currentState = design.State;
         controller.ramdomPosition = design.RandomPosition;
         controller.totalWidth = design.TotalWidth;
@@ -166,9 +166,9 @@ public sealed class GameTemplates
         controller.timeDelayRandMoveHor = SceneData.ObstacleSweepPause;
         controller.timeRandScale = SceneData.ObstacleGrowTime;
         controller.timeDelayRandScale = SceneData.ObstacleGrowPause;
-        if (controller is ObstacleController_2 stepped)
+        if (controller is SteppedObstacleGroup stepped)
         {
-            stepped.listStepActive = [.. design.Steps!.Select(s => new StepActiveObtacle([.. s.Parts], s.Hold))];
+            stepped.listStepActive = [.. design.Steps!.Select(s => new StepActiveObstacle([.. s.Parts], s.Hold))];
         }
     }
 

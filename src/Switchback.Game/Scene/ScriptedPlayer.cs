@@ -82,14 +82,14 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     bool playing;
     float lane;
     readonly List<Vector3> ahead = new(128);
-    readonly List<ObstacleController> obstacles = [];
-    readonly List<CreateController> pieces = [];
+    readonly List<Obstacle> obstacles = [];
+    readonly List<RoadPiece> pieces = [];
     double progressSince;
     double unstickUntil;
     bool unstickRight;
     Vector3 progressFrom;
     AdScreen? adScreen;
-    readonly Dictionary<CreateController, NodeBoxes> nodeBoxes = [];
+    readonly Dictionary<RoadPiece, NodeBoxes> nodeBoxes = [];
     GameManager? lookedUpFor;
     long lookedUpObjects = -1;
     // Sized for what it keeps before it forgets (see ChooseLane), so it never regrows in play.
@@ -420,7 +420,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     bool RoadAhead(Vector3 position)
     {
         ahead.Clear();
-        CreateController? best = null;
+        RoadPiece? best = null;
         var bestIndex = -1;
         var bestDistance = float.MaxValue;
         foreach (var piece in pieces)
@@ -475,7 +475,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     /// The boxes around each run of a piece's nodes, made again when the piece's nodes change
     /// (shaped, or moved to the end of the road).
     /// </summary>
-    List<(Vector3 Min, Vector3 Max)> BoxesOf(CreateController piece)
+    List<(Vector3 Min, Vector3 Max)> BoxesOf(RoadPiece piece)
     {
         var nodes = piece.nodeList;
         if (!nodeBoxes.TryGetValue(piece, out var entry))
@@ -519,7 +519,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     }
 
     /// <summary>The live piece that starts where <paramref name="piece"/> ends, or null.</summary>
-    CreateController? NextPiece(CreateController piece)
+    RoadPiece? NextPiece(RoadPiece piece)
     {
         var end = piece.endPoint;
         foreach (var p in pieces)
@@ -558,7 +558,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
                 continue;
             }
 
-            var group = obstacle as ObstacleController_2;
+            var group = obstacle as SteppedObstacleGroup;
             var steps = group is { listStepActive.Count: > 0 } ? WatchSteps(group, now) : default;
             for (var index = 0; index < obstacle.Transform.ChildCount; index++)
             {
@@ -651,13 +651,13 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
 
     readonly List<(float Along, float Lateral, float Predicted, float HalfWidth, bool Standing)> parts = new(64);
 
-    readonly Dictionary<ObstacleController_2, (int Step, double Since, bool Timed)> stepWatch = new(256);
+    readonly Dictionary<SteppedObstacleGroup, (int Step, double Since, bool Timed)> stepWatch = new(256);
 
     /// <summary>
     /// What a watcher learns of a stepped group: the parts up now, when they change, and which rise next.
     /// The hold of each step is the group's own rhythm, as a player learns it after seeing it once.
     /// </summary>
-    (bool Known, double Since, bool Timed) WatchSteps(ObstacleController_2 group, double now)
+    (bool Known, double Since, bool Timed) WatchSteps(SteppedObstacleGroup group, double now)
     {
         var step = group.currentStep;
         if (!stepWatch.TryGetValue(group, out var watch) || watch.Step != step)
@@ -675,7 +675,7 @@ public sealed class ScriptedPlayer : Behaviour, IInputSource
     /// Whether part <paramref name="index"/> of a stepped group may stand when the vehicle gets there:
     /// with the phase known, the steps up around the arrival; without it, this step and the two after.
     /// </summary>
-    static bool StandsOnArrival(ObstacleController_2 group, int index, double since, bool timed, double arrival)
+    static bool StandsOnArrival(SteppedObstacleGroup group, int index, double since, bool timed, double arrival)
     {
         var steps = group.listStepActive;
         var k = group.currentStep;

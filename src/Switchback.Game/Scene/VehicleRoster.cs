@@ -30,7 +30,7 @@ public sealed class VehicleRoster
     public const string SphereName = "sphere";
     public const string LookPointName = "lookPoint";
     public const string RightTargetName = "rightTargetOffset";
-    public const string LeftTargetName = "LieftTargetOffset";
+    public const string LeftTargetName = "leftTargetOffset";
     public const string WingsName = "wings";
     public const string Trail1Name = "trail1";
     public const string Trail2Name = "trail2";
@@ -115,7 +115,7 @@ public sealed class VehicleRoster
         controller.lookPoint = look;
         controller.targetOffset = anchor;
         controller.rightTargetOffset = rightSide;
-        controller.LieftTargetOffset = leftSide;
+        controller.leftTargetOffset = leftSide;
         controller.wings = wings;
         controller.carTrailEmitter1 = trail1;
         controller.carTrailEmitter2 = trail2;

@@ -58,13 +58,13 @@ public class EnableEventSystem : Behaviour
 
     SequenceHandle DelayedCall(Action raise, float seconds)
     {
-        if (IEnumeratorTools.TryDelayedCall(raise, seconds, out var handle))
+        if (DelayedCalls.TryDelayedCall(raise, seconds, out var handle))
         {
             return handle;
         }
 
         // A scene without the tools still gets its delayed events, run on this behaviour instead.
-        return StartSequence(IEnumeratorTools.WaitDelayedCall(raise, Wait.Seconds(seconds)));
+        return StartSequence(DelayedCalls.WaitDelayedCall(raise, Wait.Seconds(seconds)));
     }
 
     /// <summary>Calls a designer-wired event's listeners in order; a missing or empty event does nothing.</summary>

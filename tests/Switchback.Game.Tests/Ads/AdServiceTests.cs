@@ -12,7 +12,7 @@ public class AdServiceTests
     public void StartUpInitialisesWithTheConfiguredIdsAndEveryRequestIsChildDirectedAndRatedG()
     {
         using var f = new ScreensFixture();
-        f.Ads.Show_Banner();
+        f.Ads.ShowBanner();
         f.Step(2);
 
         Assert.True(f.Logged("Ids :app-test"));
@@ -34,8 +34,8 @@ public class AdServiceTests
     {
         using var f = new ScreensFixture();
         f.Ads.RemoveAllbanners();
-        f.Ads.Show_Banner();
-        f.Ads.Show_Banner();
+        f.Ads.ShowBanner();
+        f.Ads.ShowBanner();
         f.Step(2);
 
         Assert.Equal(2, f.Ads.Banners.Count);
@@ -59,10 +59,10 @@ public class AdServiceTests
     {
         using var f = new ScreensFixture();
         f.Ads.RemoveAllbanners();
-        All_Ads._Admob_Banner_ID = "";
+        AdService.bannerUnitId = "";
         Log.ClearCapture();
 
-        f.Ads.Create_Banner(AdPosition.Bottom, AdSize.Banner);
+        f.Ads.CreateBanner(AdPosition.Bottom, AdSize.Banner);
 
         Assert.Empty(f.Ads.Banners);
         Assert.Empty(Log.Captured);
@@ -78,7 +78,7 @@ public class AdServiceTests
         f.Runtime.Clock.TimeScale = scaleBefore;
         var requests = f.RequestsOf("interstitial");
 
-        Assert.False(f.Ads.Show_Admob_Interstitial());
+        Assert.False(f.Ads.ShowInterstitial());
         f.Step(3);
 
         Assert.Equal(1f, f.TimeScale);
@@ -91,11 +91,11 @@ public class AdServiceTests
     {
         using var f = new ScreensFixture(new AdNetworkSettings { LoadLatency = 0f, CloseDelay = 2f });
         f.Step(2);
-        var shown = All_Ads.interstitial!;
+        var shown = AdService.interstitial!;
 
-        Assert.True(f.Ads.Show_Admob_Interstitial());
+        Assert.True(f.Ads.ShowInterstitial());
         Assert.Equal(0f, f.TimeScale);
-        Assert.NotSame(shown, All_Ads.interstitial);
+        Assert.NotSame(shown, AdService.interstitial);
         Assert.Equal(2, f.RequestsOf("interstitial"));
 
         // The close button waits for its countdown, and nothing but the close report resumes time.
@@ -119,7 +119,7 @@ public class AdServiceTests
         Assert.Null(close.CloseButton);
 
         // The next one loaded while the first was on screen.
-        Assert.True(All_Ads.interstitial!.IsLoaded);
+        Assert.True(AdService.interstitial!.IsLoaded);
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public class AdServiceTests
         f.Step(5);
 
         Assert.Equal(1, f.RequestsOf("interstitial"));
-        Assert.False(f.Ads.Show_Admob_Interstitial());
+        Assert.False(f.Ads.ShowInterstitial());
     }
 
     [Fact]
@@ -137,9 +137,9 @@ public class AdServiceTests
     {
         using var f = new ScreensFixture(new AdNetworkSettings { LoadLatency = 0f, RewardAmount = 10.9, VideoLength = 3f });
         f.Step(2);
-        Assert.True(All_Ads.rewardBasedVideo!.IsLoaded);
+        Assert.True(AdService.rewardBasedVideo!.IsLoaded);
 
-        f.Ads.Show_Reward_Video(AddRewardEnum.gold);
+        f.Ads.ShowRewardedVideo(RewardKind.Gold);
         f.WatchAndClose(3.1f);
         var panel = UIManager.Instance!.rewardUI!;
         Assert.True(panel.ActiveSelf);
@@ -158,14 +158,14 @@ public class AdServiceTests
         using var f = new ScreensFixture(new AdNetworkSettings { LoadLatency = 0f, VideoLength = 5f });
         f.Step(2);
 
-        f.Ads.Show_Reward_Video(AddRewardEnum.gold);
+        f.Ads.ShowRewardedVideo(RewardKind.Gold);
         f.WatchAndClose(2f);
         f.Runtime.StepSeconds(3f);
 
         Assert.Equal(0, f.Coins);
         Assert.False(UIManager.Instance!.rewardUI!.ActiveSelf);
         Assert.Equal(2, f.RequestsOf("rewarded"));
-        Assert.True(All_Ads.rewardBasedVideo!.IsLoaded);
+        Assert.True(AdService.rewardBasedVideo!.IsLoaded);
     }
 
     [Fact]
@@ -174,9 +174,9 @@ public class AdServiceTests
         using var f = new ScreensFixture(new AdNetworkSettings { LoadLatency = 10f });
         f.Step(2);
 
-        f.Ads.Show_Reward_Video(AddRewardEnum.paly);
+        f.Ads.ShowRewardedVideo(RewardKind.Continue);
 
-        Assert.Equal(AddRewardEnum.paly, f.Ads.addRewardEnum);
+        Assert.Equal(RewardKind.Continue, f.Ads.rewardKind);
         Assert.Null(f.Network.ShownCard);
         Assert.Equal(1, f.RequestsOf("rewarded"));
         Assert.True(f.Logged(Dots71 + "Show Reward Video clicked" + Dots46));
@@ -205,7 +205,7 @@ public class AdServiceTests
         Assert.False(f.Score.SavePlayerScore);
         Assert.False(f.Logged("All_Ads -> HandleRewardBasedVideoRewarded : paly"));
 
-        f.Ads.addRewardEnum = AddRewardEnum.paly;
+        f.Ads.rewardKind = RewardKind.Continue;
         f.Ads.Handle();
         Assert.True(f.Score.SavePlayerScore);
         Assert.True(f.Logged("All_Ads -> HandleRewardBasedVideoRewarded : paly"));
@@ -222,7 +222,7 @@ public class AdServiceTests
 
         var gameManager = GameManager.Instance;
         f.Step();
-        f.Ads.Show_Reward_Video(AddRewardEnum.paly);
+        f.Ads.ShowRewardedVideo(RewardKind.Continue);
         f.WatchAndClose(f.Network.Settings.VideoLength + 0.1f);
         f.Step(2);
 
@@ -237,24 +237,24 @@ public class AdServiceTests
     {
         using var f = new ScreensFixture(new AdNetworkSettings { LoadLatency = 0f, ReportFromWorkerThread = true });
         var threads = new List<int>();
-        All_Ads.rewardBasedVideo!.Loaded += (_, _) => threads.Add(Environment.CurrentManagedThreadId);
-        All_Ads.Load_Reward_Video();
+        AdService.rewardBasedVideo!.Loaded += (_, _) => threads.Add(Environment.CurrentManagedThreadId);
+        AdService.LoadRewardedVideo();
 
         f.Step();
 
         Assert.Equal([f.Runtime.MainThread], threads);
-        Assert.True(All_Ads.rewardBasedVideo.IsLoaded);
+        Assert.True(AdService.rewardBasedVideo.IsLoaded);
     }
 
     [Fact]
     public void ASecondServiceInTheSameRunGoesAwayWithoutAttachingItsOwnHandlers()
     {
         // The scene brings its own copy on every load; the kept one stays the only one.
-        using var f = new ScreensFixture(extraScene: r => new SceneObject(r, "Duplicate").AddComponent<All_Ads>());
+        using var f = new ScreensFixture(extraScene: r => new SceneObject(r, "Duplicate").AddComponent<AdService>());
         f.Step(2);
-        Assert.Single(f.Runtime.FindObjectsOfType<All_Ads>());
+        Assert.Single(f.Runtime.FindObjectsOfType<AdService>());
 
-        f.Ads.Show_Reward_Video(AddRewardEnum.gold);
+        f.Ads.ShowRewardedVideo(RewardKind.Gold);
         f.WatchAndClose(f.Network.Settings.VideoLength + 0.1f);
         f.Runtime.StepSeconds(2f);
 

@@ -10,7 +10,7 @@ public class ChaseCameraTests
     sealed class Rig : TestRuntime
     {
         public readonly GameManager Manager;
-        public readonly CameraCar Chase;
+        public readonly ChaseCamera Chase;
         public readonly Camera Camera;
         public readonly SceneObject Target;
 
@@ -22,7 +22,7 @@ public class ChaseCameraTests
             camera.Transform.Position = cameraAt;
             Camera = camera.AddComponent<Camera>();
             Camera.IsMain = true;
-            Chase = camera.AddComponent<CameraCar>();
+            Chase = camera.AddComponent<ChaseCamera>();
             Target = new SceneObject("Target");
             Target.Transform.Position = new Vector3(0f, 3f, 0f);
             new SceneObject("Anchor", Target.Transform).Transform.LocalPosition = new Vector3(0f, 2f, 0f);
@@ -40,7 +40,7 @@ public class ChaseCameraTests
     {
         var vehicle = new Vector3(0f, 4f, 0f);
         var camera = new Vector3(away * 0.6f, 9f, -away * 0.8f);
-        var ground = CameraCar.Leash(camera, vehicle, vehicle, 10f);
+        var ground = ChaseCamera.Leash(camera, vehicle, vehicle, 10f);
 
         Assert.Equal(expected, ground.Length(), 4);
         Assert.Equal(0.6f, ground.X / ground.Length(), 4);
@@ -108,7 +108,7 @@ public class ChaseCameraTests
     {
         using var world = new VehicleWorld();
         Assert.Same(world.Vehicle.SceneObject, world.ChaseCamera.target);
-        Assert.Same(world.ChaseCamera, world.Vehicle.mainCameraCar);
+        Assert.Same(world.ChaseCamera, world.Vehicle.mainChaseCamera);
     }
 }
 
@@ -124,7 +124,7 @@ public class FollowRigTests
         var rig = new SceneObject("Rig");
         rig.Transform.Position = new Vector3(0f, 10f, -8f);
         rig.Transform.Rotation = MathX.Euler(10f, 20f, 0f);
-        var follow = rig.AddComponent<CameraFollowRotate>();
+        var follow = rig.AddComponent<FollowRig>();
         world.Runtime.EndBuild();
         var rotation = rig.Transform.Rotation;
         Log.ClearCapture();
@@ -148,12 +148,12 @@ public class FollowRigTests
 
 public class RoadCameraTests
 {
-    static CameraController AddRoadCamera(VehicleWorld world, Vector3 at)
+    static RoadCamera AddRoadCamera(VehicleWorld world, Vector3 at)
     {
         world.Runtime.BeginBuild();
         var obj = new SceneObject("Road Camera");
         obj.Transform.Position = at;
-        var camera = obj.AddComponent<CameraController>();
+        var camera = obj.AddComponent<RoadCamera>();
         world.Runtime.EndBuild();
         return camera;
     }

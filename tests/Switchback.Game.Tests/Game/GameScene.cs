@@ -46,16 +46,16 @@ public sealed class GameScene
         world.Runtime.Audio = Audio;
         GameManager.GameStateChanged += (n, o) => StateChanges.Add((n, o));
 
-        Tools = Kept<IEnumeratorTools>("IEnumeratorTools");
+        Tools = Kept<DelayedCalls>("DelayedCalls");
         Score = world.Add<ScoreManager>("ScoreManager");
         // No interstitial ever fills, so game time never stops for one.
         AdNetwork.Shared = new AdNetwork(new AdNetworkSettings { LoadLatency = 0f, Fill = 0f });
-        Ads = world.Add<All_Ads>("All_Ads", a =>
+        Ads = world.Add<AdService>("AdService", a =>
         {
-            a.Admob_Android_ID = "app-test";
-            a.Admob_Android_Interstitial_ID = "unit-interstitial";
-            a.Admob_Android_Reward_ID = "unit-rewarded";
-            a.Admob_Android_Banner_ID = "unit-banner";
+            a.androidAppId = "app-test";
+            a.androidInterstitialUnitId = "unit-interstitial";
+            a.androidRewardedUnitId = "unit-rewarded";
+            a.androidBannerUnitId = "unit-banner";
         });
         Sound = Kept<SoundManager>("SoundManager", s =>
         {
@@ -89,11 +89,11 @@ public sealed class GameScene
 
     public JournalAudio Audio { get; }
 
-    public IEnumeratorTools Tools { get; }
+    public DelayedCalls Tools { get; }
 
     public ScoreManager Score { get; }
 
-    public All_Ads Ads { get; }
+    public AdService Ads { get; }
 
     public SoundManager Sound { get; }
 

@@ -15,7 +15,7 @@ public sealed class ObjectPoolTests : IDisposable
 
     GameManager Manager(params ObjectData[] entries)
     {
-        world.Add<IEnumeratorTools>("IEnumeratorTools");
+        world.Add<DelayedCalls>("DelayedCalls");
         world.LoadScene(_ => new SceneObject("GameManager").AddComponent<GameManager>().objectDataList = [.. entries]);
         world.Step();
         return GameManager.Instance!;

@@ -34,7 +34,7 @@ public sealed class SpacingAndRoadLookTests : IDisposable
         {
             var m = world.Add<GameManager>("GameManager", g => g.obstacleRandomedDistance = new Vector2(10f, 20f));
             first.Add(m.ObstacleDistance);
-            m.RandomValueObtacleDistance();
+            m.RandomObstacleDistance();
             later.Add(m.ObstacleDistance);
             SceneObject.DestroyNow(m.SceneObject);
         }
@@ -71,7 +71,7 @@ public sealed class SpacingAndRoadLookTests : IDisposable
         });
         for (var i = 0; i < 50; i++)
         {
-            m.RandomValueObtacleDistance();
+            m.RandomObstacleDistance();
             m.RandomValueCoinDistance();
             m.RandomValueCoinCount();
             Assert.Equal(7f, m.ObstacleDistance);
@@ -93,7 +93,7 @@ public sealed class SpacingAndRoadLookTests : IDisposable
         world.Step();
         var m = scene.Manager;
         var first = m.ObstacleDistance;
-        m.RandomValueObtacleDistance();
+        m.RandomObstacleDistance();
         var second = m.ObstacleDistance;
         m.RandomValueCoinCount();
         m.RandomValueCoinDistance();

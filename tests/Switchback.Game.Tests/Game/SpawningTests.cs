@@ -100,8 +100,8 @@ public class SpawningTests : IDisposable
         var scroller = new SceneObject("Scroller").AddComponent<CharacterScroller>();
         var road = new SceneObject("Road Camera");
         road.Transform.Position = new Vector3(10f, 5f, -10f);
-        var look = road.AddComponent<CameraController>();
-        var rig = new SceneObject("Rig").AddComponent<CameraFollowRotate>();
+        var look = road.AddComponent<RoadCamera>();
+        var rig = new SceneObject("Rig").AddComponent<FollowRig>();
         world.Runtime.EndBuild();
         world.Runtime.Step();
         manager.GameState = GameState.Playing;

@@ -102,12 +102,12 @@ public class UIManagerTests
     [InlineData(5, 5)]
     [InlineData(12, 12)]
     [InlineData(20, 12)]
-    public void TheRivalComesFromTheSixDayCounterCappedAtTwelve(int stored, int shown)
+    public void TheRivalComesFromTheSixDayCountdownCappedAtTwelve(int stored, int shown)
     {
         using var f = Screens();
-        var rivals = f.UI.scoreContanener!.highScoreDataSCs;
-        rivals[shown] = new HighScoreDataSC { Name = "علي", Score = 4242 };
-        f.Runtime.Preferences.SetInt(SixDayCounterController.HighScoreIndex, stored);
+        var rivals = f.UI.rivalList!.rivals;
+        rivals[shown] = new Rival { Name = "علي", Score = 4242 };
+        f.Runtime.Preferences.SetInt(SixDayCountdown.HighScoreIndex, stored);
 
         f.UI.ShowHighScoreUI();
 
@@ -248,7 +248,7 @@ public class UIManagerTests
         f.Step(2);
 
         Click(ui.watchRewardedAdBtn);
-        Assert.Equal(AddRewardEnum.gold, f.Ads.addRewardEnum);
+        Assert.Equal(RewardKind.Gold, f.Ads.rewardKind);
         Assert.NotNull(f.Network.ShownCard);
         f.Network.CloseShownCard();
         f.Step();
@@ -285,7 +285,7 @@ public class UIManagerTests
         Assert.True(f.Network.CloseShownCard());
         f.Runtime.StepSeconds(1.1f);
         Click(ui.VedioBtn);
-        Assert.Equal(AddRewardEnum.paly, f.Ads.addRewardEnum);
+        Assert.Equal(RewardKind.Continue, f.Ads.rewardKind);
         f.Network.CloseShownCard();
         f.Step();
 

@@ -12,7 +12,7 @@ public class ObstacleTests
 
     static ObjectInfo Slot => new(new Vector3(5f, -2f, 1f), Vector3.UnitY, Vector3.UnitX, Quaternion.Identity);
 
-    static ObstacleController Make(ObstacleState state, int parts = 1, bool stepped = false)
+    static Obstacle Make(ObstacleState state, int parts = 1, bool stepped = false)
     {
         var template = new ObjectTemplate("Block", o =>
         {
@@ -23,7 +23,7 @@ public class ObstacleTests
                 part.AddComponent<BoxCollider>().IsTrigger = true;
             }
 
-            var controller = stepped ? o.AddComponent<ObstacleController_2>() : o.AddComponent<ObstacleController>();
+            var controller = stepped ? o.AddComponent<SteppedObstacleGroup>() : o.AddComponent<Obstacle>();
             controller.currentState = state;
             controller.totalWidth = 0.5f;
             controller.timeRandScale = new Vector2(0.25f, 0.25f);
@@ -31,12 +31,12 @@ public class ObstacleTests
             controller.speedRandMoveHor = new Vector2(2f, 2f);
             controller.timeDelayRandMoveHor = new Vector2(0.5f, 0.5f);
         });
-        return template.Instantiate().GetComponent<ObstacleController>()!;
+        return template.Instantiate().GetComponent<Obstacle>()!;
     }
 
-    static float Height(ObstacleController o, int part = 0) => o.Transform.GetChild(part).LocalScale.Y;
+    static float Height(Obstacle o, int part = 0) => o.Transform.GetChild(part).LocalScale.Y;
 
-    static bool ColliderOn(ObstacleController o, int part = 0) => o.Transform.GetChild(part).SceneObject.GetComponent<Collider>()!.Enabled;
+    static bool ColliderOn(Obstacle o, int part = 0) => o.Transform.GetChild(part).SceneObject.GetComponent<Collider>()!.Enabled;
 
     static int StepUntil(RoadWorld world, Func<bool> done, int max = 600)
     {
@@ -187,15 +187,15 @@ public class ObstacleTests
         Assert.Empty(obstacle.listCollidder);
     }
 
-    static ObstacleController_2 Stepped(params (int[] parts, float hold)[] steps)
+    static SteppedObstacleGroup Stepped(params (int[] parts, float hold)[] steps)
     {
-        var group = (ObstacleController_2)Make(ObstacleState.Stand, parts: 4, stepped: true);
-        group.listStepActive = [.. steps.Select(s => new StepActiveObtacle([.. s.parts], s.hold))];
+        var group = (SteppedObstacleGroup)Make(ObstacleState.Stand, parts: 4, stepped: true);
+        group.listStepActive = [.. steps.Select(s => new StepActiveObstacle([.. s.parts], s.hold))];
         return group;
     }
 
     /// <summary>Steps until a transition ends: the heights of <paramref name="risen"/> have reached full height.</summary>
-    static void UntilRisen(RoadWorld world, ObstacleController_2 group, params int[] risen) =>
+    static void UntilRisen(RoadWorld world, SteppedObstacleGroup group, params int[] risen) =>
         StepUntil(world, () => risen.All(p => Height(group, p) == FullHeight));
 
     [Fact]

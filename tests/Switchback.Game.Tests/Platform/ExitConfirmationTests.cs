@@ -168,14 +168,14 @@ public sealed class ExitConfirmationTests : IDisposable
         Assert.Equal(GameState.GameOver, Game.GameState);
     }
 
-    void AssertKept(SaveData_ApplicationComponent save)
+    void AssertKept(SaveFile save)
     {
         var best = ScoreManager.Instance!.HighScore;
         Assert.True(best >= 3, "the game's points count toward the best score");
         Assert.True(runtime.QuitRequested);
         Assert.True(File.Exists(save.FilePath));
-        save.Load_Data();
-        Assert.Equal("kept", save.Get_Value("probe", "lost"));
+        save.Load();
+        Assert.Equal("kept", save.GetValue("probe", "lost"));
 
         // Read back from the file, as the next run will.
         var stored = new Preferences(folder);
@@ -187,8 +187,8 @@ public sealed class ExitConfirmationTests : IDisposable
     public void YesWritesTheSaveFileAndThePreferencesAndQuits()
     {
         PlayOneGame(3);
-        var save = runtime.FindObjectOfType<SaveData_ApplicationComponent>()!;
-        save.Set_Value("probe", "kept");
+        var save = runtime.FindObjectOfType<SaveFile>()!;
+        save.SetValue("probe", "kept");
         Assert.False(File.Exists(save.FilePath));
         Assert.True(runtime.FindObjectOfType<AdScreen>()!.CloseButton is not null, "the game-over interstitial is up, and the dialog must show above it");
 
@@ -220,8 +220,8 @@ public sealed class ExitConfirmationTests : IDisposable
         Press("restartBtn");
         runtime.StepSeconds(4f);
         Assert.Equal(GameState.Playing, Game.GameState);
-        var save = runtime.FindObjectOfType<SaveData_ApplicationComponent>()!;
-        save.Set_Value("probe", "kept");
+        var save = runtime.FindObjectOfType<SaveFile>()!;
+        save.SetValue("probe", "kept");
 
         runtime.Quit();
 

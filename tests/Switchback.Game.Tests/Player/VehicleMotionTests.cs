@@ -133,7 +133,7 @@ public class VehicleMotionTests
         var start = world.Vehicle.Transform.EulerAngles.Y;
         var position = world.Vehicle.Transform.Position;
         world.Hold(Half + 100);
-        CreateController.RotateToCorrectWay!(90f);
+        RoadPiece.RotateToCorrectWay!(90f);
 
         Assert.True(world.Vehicle.isBlockingInput);
         world.Runtime.StepSeconds(0.25f);
@@ -162,11 +162,11 @@ public class VehicleMotionTests
         using var world = new VehicleWorld();
         world.Play();
         world.Vehicle.SceneObject.SetActive(false);
-        CreateController.RotateToCorrectWay?.Invoke(90f);
+        RoadPiece.RotateToCorrectWay?.Invoke(90f);
         Assert.False(world.Vehicle.isBlockingInput);
 
         world.Vehicle.SceneObject.SetActive(true);
-        CreateController.RotateToCorrectWay?.Invoke(90f);
+        RoadPiece.RotateToCorrectWay?.Invoke(90f);
         Assert.True(world.Vehicle.isBlockingInput);
     }
 }
@@ -174,11 +174,11 @@ public class VehicleMotionTests
 public class AutoDriveTests
 {
     /// <summary>Gives the fixture's road a piece controller with these nodes, without laying out a path.</summary>
-    internal static CreateController MakePiece(VehicleWorld world, params Vector3[] nodes)
+    internal static RoadPiece MakePiece(VehicleWorld world, params Vector3[] nodes)
     {
         world.Road.Tag = SceneObject.DefaultTag;
         world.Runtime.BeginBuild();
-        var piece = world.Road.AddComponent<CreateController>();
+        var piece = world.Road.AddComponent<RoadPiece>();
         world.Runtime.EndBuild();
         world.Road.Tag = PlayerController.RoadTag;
         piece.nodeList = [.. nodes];

@@ -23,7 +23,7 @@ public class VehicleTemplateTests : IDisposable
             Assert.Same(root.Find(VehicleRoster.SphereName)!.SceneObject, vehicle.sphere);
             Assert.Same(root.Find(VehicleRoster.LookPointName)!.SceneObject, vehicle.lookPoint);
             Assert.Same(root.Find(VehicleRoster.RightTargetName)!.SceneObject, vehicle.rightTargetOffset);
-            Assert.Same(root.Find(VehicleRoster.LeftTargetName)!.SceneObject, vehicle.LieftTargetOffset);
+            Assert.Same(root.Find(VehicleRoster.LeftTargetName)!.SceneObject, vehicle.leftTargetOffset);
             Assert.Same(root.Find(VehicleRoster.WingsName)!.SceneObject, vehicle.wings);
             // The anchor is also the chase camera's: the last child.
             Assert.Same(root.GetChild(root.ChildCount - 1).SceneObject, vehicle.targetOffset);

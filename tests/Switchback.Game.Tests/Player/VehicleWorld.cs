@@ -16,7 +16,7 @@ sealed class VehicleWorld : IDisposable
     public readonly Runtime Runtime;
     public readonly ManualInput Pointer = new();
     public readonly GameManager Manager;
-    public readonly CameraCar ChaseCamera;
+    public readonly ChaseCamera ChaseCamera;
     public readonly SceneObject Road;
     public readonly NullAudioBackend Audio = new();
 
@@ -38,11 +38,11 @@ sealed class VehicleWorld : IDisposable
 
         Runtime.BeginBuild();
         Manager = new SceneObject("GameManager").AddComponent<GameManager>();
-        new SceneObject("Tools").AddComponent<IEnumeratorTools>();
+        new SceneObject("Tools").AddComponent<DelayedCalls>();
         var camera = new SceneObject("Main Camera");
         camera.AddComponent<Camera>().IsMain = true;
         camera.Transform.Position = new Vector3(0f, 6f, -10f);
-        ChaseCamera = camera.AddComponent<CameraCar>();
+        ChaseCamera = camera.AddComponent<ChaseCamera>();
         Road = AddRoad(new Vector3(0f, 0f, roadLength / 2f - 5f), roadLength);
         Vehicle = BuildVehicle(vehicleAt ?? new Vector3(0f, 0.5f, 0f));
         Manager.playerController = Vehicle;
@@ -101,7 +101,7 @@ sealed class VehicleWorld : IDisposable
         vehicle.sphere = Child("Sphere", Vector3.Zero);
         vehicle.lookPoint = Child("LookPoint", new Vector3(0f, 0.5f, 1f));
         vehicle.rightTargetOffset = Child("Right", new Vector3(3f, 0f, 0f));
-        vehicle.LieftTargetOffset = Child("Left", new Vector3(-3f, 0f, 0f));
+        vehicle.leftTargetOffset = Child("Left", new Vector3(-3f, 0f, 0f));
         vehicle.wings = Child("Wings", Vector3.Zero);
         vehicle.wings.SetActive(false);
         vehicle.carTrailEmitter1 = Trail(Child("Trail1", new Vector3(-0.4f, 0f, -0.5f)));
@@ -130,14 +130,14 @@ sealed class VehicleWorld : IDisposable
     }
 
     /// <summary>A second, reduced controller on its own ball, standing on the road beside the vehicle.</summary>
-    public InputManager AddTwin(Vector3 position)
+    public TwinVehicle AddTwin(Vector3 position)
     {
         Runtime.BeginBuild();
         var obj = new SceneObject("Twin");
         obj.Transform.Position = position;
         obj.AddComponent<SphereCollider>().Radius = 0.5f;
         obj.AddComponent<PhysicsBody>();
-        var twin = obj.AddComponent<InputManager>();
+        var twin = obj.AddComponent<TwinVehicle>();
         Runtime.EndBuild();
         return twin;
     }

@@ -71,10 +71,10 @@ public sealed class ClockChangeTests : IDisposable
         using var run = GameRun.Start(seed: 9, bot: false);
         run.Runtime.Step(5);
         var prefs = run.Runtime.Preferences;
-        var counter = SixDayCounterController.Instance!;
+        var counter = SixDayCountdown.Instance!;
         var daily = DailyRewardController.Instance!;
         var ui = run.Runtime.FindObjectOfType<UIManager>()!;
-        Assert.Equal(0, prefs.GetInt(SixDayCounterController.HighScoreIndex));
+        Assert.Equal(0, prefs.GetInt(SixDayCountdown.HighScoreIndex));
         Assert.Equal(TimeSpan.FromDays(6), counter.TimeUntilSixDayEnd);
 
         // Take the first run's reward, so the daily countdown is running when the clock moves.
@@ -94,7 +94,7 @@ public sealed class ClockChangeTests : IDisposable
             utcNow += step;
         }
 
-        Assert.Equal(rollovers, prefs.GetInt(SixDayCounterController.HighScoreIndex));
+        Assert.Equal(rollovers, prefs.GetInt(SixDayCountdown.HighScoreIndex));
         Assert.DoesNotContain(texts, t => t.Contains('-', StringComparison.Ordinal));
         Assert.DoesNotContain(Log.Captured, e => e.Level != LogLevel.Message);
 

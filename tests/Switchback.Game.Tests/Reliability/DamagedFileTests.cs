@@ -25,12 +25,12 @@ public sealed class DamagedFileTests : IDisposable
     static readonly DateTime Now = new(2026, 3, 14, 15, 9, 26, DateTimeKind.Local);
 
     readonly string folder = GameRun.NewFolder();
-    readonly string? savedKeyVariable = Environment.GetEnvironmentVariable(SaveData_ApplicationComponent.KeyVariable);
+    readonly string? savedKeyVariable = Environment.GetEnvironmentVariable(SaveFile.KeyVariable);
     bool immutable;
 
     public DamagedFileTests()
     {
-        Environment.SetEnvironmentVariable(SaveData_ApplicationComponent.KeyVariable, SaveKey);
+        Environment.SetEnvironmentVariable(SaveFile.KeyVariable, SaveKey);
         WallClock.LocalNow = () => Now;
         Log.ClearCapture();
     }
@@ -43,7 +43,7 @@ public sealed class DamagedFileTests : IDisposable
         }
 
         WallClock.Reset();
-        Environment.SetEnvironmentVariable(SaveData_ApplicationComponent.KeyVariable, savedKeyVariable);
+        Environment.SetEnvironmentVariable(SaveFile.KeyVariable, savedKeyVariable);
         GameRun.DeleteFolder(folder);
         Log.ClearCapture();
     }
@@ -129,8 +129,8 @@ public sealed class DamagedFileTests : IDisposable
             {
                 Stored.Preferences => PrefsPath,
                 Stored.SaveFile => SavePath,
-                Stored.SixDay => SixDayCounterController.NextSixDayCountTimePPK,
-                _ => SixDayCounterController.HighScoreIndex,
+                Stored.SixDay => SixDayCountdown.NextSixDayCountTimePPK,
+                _ => SixDayCountdown.HighScoreIndex,
             }, warning.Text, StringComparison.Ordinal);
         }
 
@@ -160,13 +160,13 @@ public sealed class DamagedFileTests : IDisposable
         var prefs = new Preferences(folder);
         prefs.SetInt(IntKey, IntValue);
         prefs.SetText(TextKey, TextValue);
-        prefs.SetText(SixDayCounterController.NextSixDayCountTimePPK, StoredMoment.Format(Now + TimeSpan.FromDays(3)));
-        prefs.SetInt(SixDayCounterController.HighScoreIndex, StoredIndex);
+        prefs.SetText(SixDayCountdown.NextSixDayCountTimePPK, StoredMoment.Format(Now + TimeSpan.FromDays(3)));
+        prefs.SetInt(SixDayCountdown.HighScoreIndex, StoredIndex);
         Assert.True(prefs.Save());
 
         var (holder, save) = StartSave(folder);
-        save.Set_Value(SavedKey, SavedValue);
-        save.Save_Data();
+        save.SetValue(SavedKey, SavedValue);
+        save.Save();
         SceneObject.DestroyNow(holder);
         Assert.True(File.Exists(SavePath));
     }
@@ -179,7 +179,7 @@ public sealed class DamagedFileTests : IDisposable
             case Stored.SixDay:
                 return EditPreferences(root =>
                 {
-                    var key = SixDayCounterController.NextSixDayCountTimePPK;
+                    var key = SixDayCountdown.NextSixDayCountTimePPK;
                     var good = (string)root["texts"]![key]!;
                     switch (damage)
                     {
@@ -195,7 +195,7 @@ public sealed class DamagedFileTests : IDisposable
             case Stored.HighScoreIndex:
                 return EditPreferences(root =>
                 {
-                    var key = SixDayCounterController.HighScoreIndex;
+                    var key = SixDayCountdown.HighScoreIndex;
                     root["ints"]![key] = damage switch
                     {
                         Damage.Emptied => null,
@@ -266,12 +266,12 @@ public sealed class DamagedFileTests : IDisposable
             Assert.Equal(TextValue, prefs.GetText(TextKey));
             if (stored != Stored.HighScoreIndex)
             {
-                Assert.Equal(StoredIndex + (stored == Stored.SixDay ? 1 : 0), prefs.GetInt(SixDayCounterController.HighScoreIndex));
+                Assert.Equal(StoredIndex + (stored == Stored.SixDay ? 1 : 0), prefs.GetInt(SixDayCountdown.HighScoreIndex));
             }
 
             if (stored != Stored.SixDay)
             {
-                Assert.Equal(StoredMoment.Format(Now + TimeSpan.FromDays(3)), prefs.GetText(SixDayCounterController.NextSixDayCountTimePPK));
+                Assert.Equal(StoredMoment.Format(Now + TimeSpan.FromDays(3)), prefs.GetText(SixDayCountdown.NextSixDayCountTimePPK));
             }
         }
 
@@ -279,7 +279,7 @@ public sealed class DamagedFileTests : IDisposable
         if (!saveLost)
         {
             var (holder, save) = StartSave(folder);
-            Assert.Equal(SavedValue, save.Get_Value(SavedKey, "lost"));
+            Assert.Equal(SavedValue, save.GetValue(SavedKey, "lost"));
             SceneObject.DestroyNow(holder);
         }
     }
@@ -329,13 +329,13 @@ public sealed class DamagedFileTests : IDisposable
     }
 
     /// <summary>The start-up holder with its save component, run for one frame on a runtime over <paramref name="folder"/>.</summary>
-    static (SceneObject Holder, SaveData_ApplicationComponent Save) StartSave(string folder)
+    static (SceneObject Holder, SaveFile Save) StartSave(string folder)
     {
         var runtime = new Runtime(new RuntimeOptions { DataFolder = folder, RethrowExceptions = true });
         runtime.BeginBuild();
         var holder = new SceneObject(runtime, "Startup");
-        holder.AddComponent<ApplicationComponent_Manager>();
-        var save = holder.AddComponent<SaveData_ApplicationComponent>();
+        holder.AddComponent<StartupSequence>();
+        var save = holder.AddComponent<SaveFile>();
         runtime.EndBuild();
         runtime.Step();
         return (holder, save);

@@ -114,7 +114,7 @@ sealed class GameRun : IDisposable
     static void ClearSingletons()
     {
         Leftovers.Clear();
-        SixDayCounterController.ResetInstance();
+        SixDayCountdown.ResetInstance();
 
         // The ad network is process-wide: a card left on screen or its own generator's place would carry over.
         AdNetwork.Shared = new AdNetwork();

@@ -17,19 +17,19 @@ public sealed class InterruptedSaveTests : IDisposable
         ?? throw new InvalidOperationException("the atomic writer has no BeforeRename hook");
 
     readonly string folder = GameRun.NewFolder();
-    readonly string? savedKeyVariable = Environment.GetEnvironmentVariable(SaveData_ApplicationComponent.KeyVariable);
+    readonly string? savedKeyVariable = Environment.GetEnvironmentVariable(SaveFile.KeyVariable);
 
     public InterruptedSaveTests()
     {
         Directory.CreateDirectory(folder);
-        Environment.SetEnvironmentVariable(SaveData_ApplicationComponent.KeyVariable, "interrupted-key");
+        Environment.SetEnvironmentVariable(SaveFile.KeyVariable, "interrupted-key");
         Log.ClearCapture();
     }
 
     public void Dispose()
     {
         BeforeRename = null;
-        Environment.SetEnvironmentVariable(SaveData_ApplicationComponent.KeyVariable, savedKeyVariable);
+        Environment.SetEnvironmentVariable(SaveFile.KeyVariable, savedKeyVariable);
         GameRun.DeleteFolder(folder);
         Log.ClearCapture();
     }
@@ -102,8 +102,8 @@ public sealed class InterruptedSaveTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder, "*.corrupt"));
     }
 
-    static SaveData_ApplicationComponent SaveComponent(GameRun run) =>
-        run.Runtime.FindObjectOfType<SaveData_ApplicationComponent>() ?? throw new InvalidOperationException("the scene has no save component");
+    static SaveFile SaveComponent(GameRun run) =>
+        run.Runtime.FindObjectOfType<SaveFile>() ?? throw new InvalidOperationException("the scene has no save component");
 
     static void Write(GameRun run, Store store, string value)
     {
@@ -113,11 +113,11 @@ public sealed class InterruptedSaveTests : IDisposable
         }
         else
         {
-            SaveComponent(run).Set_Value(Key, value);
+            SaveComponent(run).SetValue(Key, value);
         }
     }
 
     static string Read(GameRun run, Store store) => store == Store.Preferences
         ? run.Runtime.Preferences.GetText(Key, "missing")
-        : SaveComponent(run).Get_Value(Key, "missing");
+        : SaveComponent(run).GetValue(Key, "missing");
 }

@@ -39,8 +39,8 @@ public sealed class SaveFileFuzzTests(ITestOutputHelper output) : IDisposable
         var runtime = new Runtime(new RuntimeOptions { DataFolder = folder, RethrowExceptions = true });
         runtime.BeginBuild();
         var holder = new SceneObject(runtime, "Startup");
-        holder.AddComponent<ApplicationComponent_Manager>();
-        var save = holder.AddComponent<SaveData_ApplicationComponent>();
+        holder.AddComponent<StartupSequence>();
+        var save = holder.AddComponent<SaveFile>();
         save.secretPassword = Key;
         runtime.EndBuild();
         runtime.Step();
@@ -57,7 +57,7 @@ public sealed class SaveFileFuzzTests(ITestOutputHelper output) : IDisposable
             Log.ClearCapture();
             try
             {
-                save.Load_Data();
+                save.Load();
             }
             catch (Exception e)
             {
@@ -101,7 +101,7 @@ public sealed class SaveFileFuzzTests(ITestOutputHelper output) : IDisposable
         var corpus = new List<(byte[], string?)>();
         foreach (var table in tables)
         {
-            var xml = SaveData_ApplicationComponent.XML_Serialize(table);
+            var xml = SaveFile.SerializeXml(table);
             corpus.Add((Scrambled(xml), xml));
             corpus.Add((Encoding.UTF8.GetBytes(xml), null));
         }

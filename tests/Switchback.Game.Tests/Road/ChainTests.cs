@@ -71,20 +71,20 @@ public class SetUpTests
 public class HeadingTests : IDisposable
 {
     readonly TestRuntime runtime = new();
-    readonly CreateController piece;
+    readonly RoadPiece piece;
     readonly PlayerController vehicle;
     readonly List<float> raised = [];
     readonly Action<float> record;
 
     public HeadingTests()
     {
-        piece = new SceneObject("piece").AddComponent<CreateController>();
+        piece = new SceneObject("piece").AddComponent<RoadPiece>();
         piece.nodeList = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), new(3, 0, 0), new(4, 0, 0)];
         vehicle = new SceneObject("vehicle").AddComponent<PlayerController>();
         record = raised.Add;
 
         // Only this test's handler: the vehicle's own turn is not under test here.
-        CreateController.RotateToCorrectWay = record;
+        RoadPiece.RotateToCorrectWay = record;
     }
 
     public void Dispose() => runtime.Dispose();
@@ -125,8 +125,8 @@ public class HeadingTests : IDisposable
     public void HandlersRunInSubscriptionOrder()
     {
         var order = new List<string>();
-        CreateController.RotateToCorrectWay += _ => order.Add("first");
-        CreateController.RotateToCorrectWay += _ => order.Add("second");
+        RoadPiece.RotateToCorrectWay += _ => order.Add("first");
+        RoadPiece.RotateToCorrectWay += _ => order.Add("second");
         Place(1.2f, 270f);
         piece.FindCorrentDirection(vehicle);
         Assert.Equal(["first", "second"], order);
@@ -150,22 +150,22 @@ public class HeadingTests : IDisposable
     public void SelfSteeringTargetIsTheLastNearNodeAfterTheFirst(float x, float expectedX)
     {
         vehicle.Transform.Position = new Vector3(x, 0f, 0f);
-        var target = piece.FinedCurrentDirection(vehicle);
+        var target = piece.FindCurrentDirection(vehicle);
         Assert.Equal(new Vector3(expectedX, 0f, 0f), target);
     }
 
     [Fact]
     public void SignedAngleFollowsTheCrossProductSign()
     {
-        Assert.Equal(90f, CreateController.SignedAngle2D(Vector2.UnitX, Vector2.UnitY), 3);
-        Assert.Equal(-90f, CreateController.SignedAngle2D(Vector2.UnitX, -Vector2.UnitY), 3);
-        Assert.Equal(0f, CreateController.SignedAngle2D(Vector2.Zero, Vector2.UnitY));
+        Assert.Equal(90f, RoadPiece.SignedAngle2D(Vector2.UnitX, Vector2.UnitY), 3);
+        Assert.Equal(-90f, RoadPiece.SignedAngle2D(Vector2.UnitX, -Vector2.UnitY), 3);
+        Assert.Equal(0f, RoadPiece.SignedAngle2D(Vector2.Zero, Vector2.UnitY));
     }
 }
 
 public class RoadManagerTests
 {
-    static void Recycle(RoadWorld world, CreateController piece)
+    static void Recycle(RoadWorld world, RoadPiece piece)
     {
         piece.SelfDestroy();
         world.Step(1);
@@ -175,12 +175,12 @@ public class RoadManagerTests
     public void InitialChainIsThePrebuiltPiecesUnmoved()
     {
         using var world = new RoadWorld(30, roadAmount: 3, roadCountMax: 3);
-        var expected = world.Manager.subPoolContainer[0].Transform.Children.Select(c => c.SceneObject.GetComponent<CreateController>()!).ToList();
+        var expected = world.Manager.subPoolContainer[0].Transform.Children.Select(c => c.SceneObject.GetComponent<RoadPiece>()!).ToList();
         var starts = expected.Select(p => p.startPoint).ToList();
         world.Step();
 
         Assert.Equal(3, RoadManager.roadCount);
-        Assert.Same(expected[2], world.Roads!.lastCreateController);
+        Assert.Same(expected[2], world.Roads!.lastRoadPiece);
         Assert.Equal(starts, world.LivePieces().Select(p => p.startPoint));
         Assert.All(world.LivePieces(), p => Assert.NotNull(p.GetComponent<MeshCollider>()));
     }
@@ -196,7 +196,7 @@ public class RoadManagerTests
         Assert.Equal(3, world.LivePieces().Count);
 
         var first = world.LivePieces()[0];
-        var far = world.Roads!.lastCreateController!;
+        var far = world.Roads!.lastRoadPiece!;
         first.SelfDestroy(); // with no content it goes back to the pool at once
         Assert.False(first.SceneObject.ActiveSelf);
         Assert.False(first.isCheckPos);
@@ -205,7 +205,7 @@ public class RoadManagerTests
         // The recycled piece is the one the pool hands out again, now at the far end.
         world.Step();
         Assert.Equal(3, RoadManager.roadCount);
-        Assert.Same(first, world.Roads.lastCreateController);
+        Assert.Same(first, world.Roads.lastRoadPiece);
         Assert.Equal(far.endPoint, first.startPoint);
         Assert.True(first.isCheckPos);
         world.Step(5);
@@ -231,7 +231,7 @@ public class RoadManagerTests
         Assert.Equal(3, RoadManager.roadCount);
         world.Step(3);
         Assert.Equal(3, RoadManager.roadCount);
-        Assert.Equal(pieces[4].endPoint, world.Roads!.lastCreateController!.startPoint);
+        Assert.Equal(pieces[4].endPoint, world.Roads!.lastRoadPiece!.startPoint);
     }
 
     [Theory]
@@ -272,7 +272,7 @@ public class RoadManagerTests
         world.Manager.GameState = GameState.Playing;
         world.Step(3);
         Assert.Equal(0, RoadManager.roadCount);
-        Assert.Null(world.Roads!.lastCreateController);
+        Assert.Null(world.Roads!.lastRoadPiece);
     }
 
     [Fact]
@@ -283,10 +283,10 @@ public class RoadManagerTests
         Assert.Equal(0, RoadManager.roadCount);
         world.Manager.GameState = GameState.Playing;
         world.Step();
-        var first = world.Roads!.lastCreateController!;
+        var first = world.Roads!.lastRoadPiece!;
         Assert.Equal(world.Manager.roadPosBegin, first.startPoint);
         world.Step();
-        Assert.Equal(first.endPoint, world.Roads.lastCreateController!.startPoint);
+        Assert.Equal(first.endPoint, world.Roads.lastRoadPiece!.startPoint);
         Assert.Equal(2, RoadManager.roadCount);
     }
 }

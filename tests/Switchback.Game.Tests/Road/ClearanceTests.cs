@@ -26,7 +26,7 @@ public sealed class ClearanceTests(ITestOutputHelper output)
         for (var i = 0; i < chain.Count; i++)
         {
             var piece = chain[i];
-            var path = piece.GetComponent<Path_Comp>()!;
+            var path = piece.GetComponent<PathComponent>()!;
             for (var d = 0f; d < path.TotalDistance; d += SampleStep)
             {
                 samples.Add((piece.startPoint + path.GetPathPoint(d).point, along + d, i));

@@ -12,7 +12,7 @@ static class ContentKit
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(4f, 3f, 1f);
         var number = new SceneObject("Number", o.Transform).AddComponent<Text3D>();
-        o.AddComponent<ScoreObjController>().scoreTxt = number;
+        o.AddComponent<ScoreGate>().scoreTxt = number;
     });
 
     public static readonly ObjectTemplate Coin = new("Coin", o =>
@@ -26,7 +26,7 @@ static class ContentKit
         var part = new SceneObject("Part", o.Transform);
         part.Transform.LocalScale = new Vector3(0.5f, 2f, 0.5f);
         part.AddComponent<BoxCollider>().IsTrigger = true;
-        var controller = o.AddComponent<ObstacleController>();
+        var controller = o.AddComponent<Obstacle>();
         controller.currentState = state;
         controller.totalWidth = 0.4f;
     });
@@ -53,11 +53,11 @@ static class ContentKit
 public class SlotAccountingTests : IDisposable
 {
     readonly RoadWorld world = new(40, roadAmount: 0);
-    readonly CreateController piece = new SceneObject("piece").AddComponent<CreateController>();
+    readonly RoadPiece piece = new SceneObject("piece").AddComponent<RoadPiece>();
 
     public void Dispose() => world.Dispose();
 
-    static Spline3D.HelpFrame FrameAt(float x) => new(new Vector3(x, 0f, 0f), MathX.LookRotation(Vector3.UnitX, Vector3.UnitY));
+    static RoadShaper.HelpFrame FrameAt(float x) => new(new Vector3(x, 0f, 0f), MathX.LookRotation(Vector3.UnitX, Vector3.UnitY));
 
     /// <summary>Runs the accounting over <paramref name="steps"/> straight steps of <paramref name="d"/> along +x.</summary>
     void Walk(float w, float d, int steps)
@@ -155,7 +155,7 @@ public class ContentPlacingTests
     static RoadWorld World(int seed, int roadAmount = 2) =>
         new(seed, roadAmount: roadAmount, lenght: 4, roadCountMax: roadAmount, configure: m => ContentKit.Configure(m, "BlockA", "BlockB"));
 
-    static void Approach(RoadWorld world, CreateController piece)
+    static void Approach(RoadWorld world, RoadPiece piece)
     {
         world.Manager.playerController = world.Player;
         world.Manager.GameState = GameState.Playing;
@@ -195,8 +195,8 @@ public class ContentPlacingTests
             Assert.Equal(i + 1, piece.obstacleList.Count);
         }
 
-        Assert.Equal(Enumerable.Range(1, piece.scoreList.Count), piece.scoreList.Select(g => g.GetComponent<ScoreObjController>()!.Score));
-        Assert.Equal("1", piece.scoreList[0].GetComponent<ScoreObjController>()!.scoreTxt!.Text);
+        Assert.Equal(Enumerable.Range(1, piece.scoreList.Count), piece.scoreList.Select(g => g.GetComponent<ScoreGate>()!.Score));
+        Assert.Equal("1", piece.scoreList[0].GetComponent<ScoreGate>()!.scoreTxt!.Text);
         for (var i = 0; i < piece.scoreList.Count; i++)
         {
             Assert.Same(piece.Transform, piece.scoreList[i].Transform.Parent);
@@ -272,7 +272,7 @@ public class ContentPlacingTests
         var coins = piece.coinInfoList.Select(s => s.position).ToList();
         Approach(world, piece);
         world.Step(piece.coinInfoList.Count + piece.obstacleInfoList.Count + 1);
-        var far = world.Roads!.lastCreateController!;
+        var far = world.Roads!.lastRoadPiece!;
         Assert.NotSame(piece, far);
 
         piece.SelfDestroy();
@@ -297,7 +297,7 @@ public class ContentPlacingTests
         var numbered = world.Manager.scorePoint;
         world.Player.Transform.Position = start + new Vector3(0f, 1f, 0f);
         world.Step();
-        Assert.Equal(numbered + 1, piece.scoreList[0].GetComponent<ScoreObjController>()!.Score);
+        Assert.Equal(numbered + 1, piece.scoreList[0].GetComponent<ScoreGate>()!.Score);
     }
 
     [Fact]
@@ -311,7 +311,7 @@ public class ContentPlacingTests
 
         // The gate was passed and went back to the pool by itself; a newer piece has taken it since.
         var gate = piece.scoreList[0];
-        gate.GetComponent<ScoreObjController>()!.BackToPool();
+        gate.GetComponent<ScoreGate>()!.BackToPool();
         var newer = new SceneObject("newer piece");
         var taken = world.Manager.GetObjectFromPool("Score")!;
         taken.Transform.SetParent(newer.Transform, keepWorld: true);
@@ -347,7 +347,7 @@ public class ScoreGateTests
     public void WritingTheScoreShowsIt()
     {
         using var runtime = new TestRuntime();
-        var gate = ContentKit.Gate.Instantiate().GetComponent<ScoreObjController>()!;
+        var gate = ContentKit.Gate.Instantiate().GetComponent<ScoreGate>()!;
         gate.Score = 12;
         Assert.Equal("12", gate.scoreTxt!.Text);
         Assert.Equal(12, gate.Score);

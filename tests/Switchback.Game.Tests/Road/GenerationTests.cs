@@ -5,11 +5,11 @@ namespace Switchback.Game.Tests.Road;
 
 public class GenerationTests
 {
-    static List<Vector3> Points(CreateController piece) =>
+    static List<Vector3> Points(RoadPiece piece) =>
         piece.Transform.Children.Select(c => c.Position).ToList();
 
-    static CreateController First(RoadWorld world) =>
-        world.Manager.subPoolContainer[0].Transform.GetChild(0).SceneObject.GetComponent<CreateController>()!;
+    static RoadPiece First(RoadWorld world) =>
+        world.Manager.subPoolContainer[0].Transform.GetChild(0).SceneObject.GetComponent<RoadPiece>()!;
 
     /// <summary>The same layout, written out draw by draw, from a generator seeded like the world's.</summary>
     static List<Vector3> Replay(Vector3 start, int lenght, bool mayTurnNegative)
@@ -151,7 +151,7 @@ public class GenerationTests
         {
             using var world = new RoadWorld(seed, roadAmount: 8, lenght: 3);
             var signs = world.Manager.subPoolContainer[0].Transform.Children
-                .Select(c => c.SceneObject.GetComponent<CreateController>()!)
+                .Select(c => c.SceneObject.GetComponent<RoadPiece>()!)
                 .Select(p => MathF.Sign(Points(p)[3].Z - Points(p)[2].Z))
                 .ToList();
             var negatives = signs.Count(s => s < 0);
@@ -170,7 +170,7 @@ public class GenerationTests
         using var world = new RoadWorld(21, roadAmount: 0, lenght: 4);
         world.Roads!.countZRoad = 1;
         Rng.Seed(77);
-        var piece = world.RoadTemplate.Instantiate().GetComponent<CreateController>()!;
+        var piece = world.RoadTemplate.Instantiate().GetComponent<RoadPiece>()!;
 
         Rng.Seed(77);
         var expected = Replay(world.Manager.roadPosBegin, 4, mayTurnNegative: false);
@@ -182,13 +182,13 @@ public class GenerationTests
     public void PiecesJoinEndToEndAndPointsCountOn()
     {
         using var world = new RoadWorld(3, roadAmount: 3, lenght: 3);
-        var pieces = world.Manager.subPoolContainer[0].Transform.Children.Select(c => c.SceneObject.GetComponent<CreateController>()!).ToList();
+        var pieces = world.Manager.subPoolContainer[0].Transform.Children.Select(c => c.SceneObject.GetComponent<RoadPiece>()!).ToList();
         Assert.Equal(world.Manager.roadPosBegin, pieces[0].startPoint);
         Assert.Equal(pieces[0].endPoint, pieces[1].startPoint);
         Assert.Equal(pieces[1].endPoint, pieces[2].startPoint);
         Assert.Equal(pieces[2].endPoint, world.Manager.posNextRoad);
 
-        var orders = pieces.SelectMany(p => p.Transform.Children.Select(c => c.SceneObject.GetComponent<PointController>()!)).ToList();
+        var orders = pieces.SelectMany(p => p.Transform.Children.Select(c => c.SceneObject.GetComponent<RoadControlPoint>()!)).ToList();
         Assert.Equal(Enumerable.Range(0, orders.Count), orders.Select(o => o.order));
         // Parking under the far-away pool container costs the positions a little float precision.
         Assert.All(orders, o => Approx.Equal(o.posPoint, o.Transform.Position, 1e-3f));
@@ -200,15 +200,15 @@ public class GenerationTests
         using var world = new RoadWorld(4, roadAmount: 0);
         var template = new ObjectTemplate("Plain", o =>
         {
-            o.AddComponent<Path_Comp>();
-            o.AddComponent<Spline3D>();
-            o.AddComponent<CreateController>().point = world.PointTemplate;
+            o.AddComponent<PathComponent>();
+            o.AddComponent<RoadShaper>();
+            o.AddComponent<RoadPiece>().point = world.PointTemplate;
         });
         var plain = template.Instantiate();
         world.Step();
         Assert.Equal(0, plain.Transform.ChildCount);
         Assert.Null(plain.GetComponent<MeshCollider>());
-        Assert.Empty(plain.GetComponent<CreateController>()!.nodeList);
+        Assert.Empty(plain.GetComponent<RoadPiece>()!.nodeList);
     }
 
     [Fact]
@@ -219,7 +219,7 @@ public class GenerationTests
         for (var seed = 100; seed < 140; seed++)
         {
             using var world = new RoadWorld(seed, roadAmount: 5, lenght: lenght);
-            var pieces = world.Manager.subPoolContainer[0].Transform.Children.Select(c => c.SceneObject.GetComponent<CreateController>()!).ToList();
+            var pieces = world.Manager.subPoolContainer[0].Transform.Children.Select(c => c.SceneObject.GetComponent<RoadPiece>()!).ToList();
             for (var i = 0; i < pieces.Count; i++)
             {
                 var piece = pieces[i];

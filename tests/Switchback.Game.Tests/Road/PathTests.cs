@@ -40,7 +40,7 @@ public class PathTests
     public void CatmullRomPassesThroughInnerPoints(float i, float expectedX, float expectedY)
     {
         // The raised outer points pull the middle of the span down below p1 and p2.
-        var p = Math_Functions.CatmullRom(new Vector3(-1, 5, 0), new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(2, 5, 0), i);
+        var p = SplineMath.CatmullRom(new Vector3(-1, 5, 0), new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(2, 5, 0), i);
         Assert.Equal(expectedX, p.X, 5);
         Assert.Equal(expectedY, p.Y, 5);
     }
@@ -63,7 +63,7 @@ public class PathTests
         Approx.Equal(Bend[3], frame.point);
         Assert.Equal(1f, path.Interpolation);
         Assert.Equal([1, 2, 3, 3], path.FourIndices.ToArray());
-        var ahead = Math_Functions.CatmullRom(Bend[1], Bend[2], Bend[3], Bend[3], 1.01f);
+        var ahead = SplineMath.CatmullRom(Bend[1], Bend[2], Bend[3], Bend[3], 1.01f);
         Approx.Equal(Vector3.Normalize(ahead - Bend[3]), frame.forward);
     }
 
@@ -218,7 +218,7 @@ public class PathTests
     }
 }
 
-public class PathCompTests
+public class PathComponentTests
 {
     [Fact]
     public void UpdatePathRenamesChildrenAndReadsLocalPositions()
@@ -226,7 +226,7 @@ public class PathCompTests
         using var runtime = new TestRuntime();
         var piece = new SceneObject("piece");
         piece.Transform.Position = new Vector3(100, 50, -20);
-        var comp = piece.AddComponent<Path_Comp>();
+        var comp = piece.AddComponent<PathComponent>();
         Vector3[] local = [new(0, 0, 0), new(5, 0, 0), new(10, -1, 2)];
         foreach (var p in local)
         {
@@ -235,7 +235,7 @@ public class PathCompTests
             child.Transform.SetParent(piece.Transform, keepWorld: true);
         }
 
-        comp.Update_Path();
+        comp.UpdatePath();
 
         Assert.Equal(["point 0", "point 1", "point 2"], piece.Transform.Children.Select(c => c.SceneObject.Name));
         Assert.Equal(3, comp.Path.NumPoints);
@@ -249,16 +249,16 @@ public class PathCompTests
     {
         using var runtime = new TestRuntime();
         var piece = new SceneObject("piece");
-        var comp = piece.AddComponent<Path_Comp>();
+        var comp = piece.AddComponent<PathComponent>();
         var a = new SceneObject("a", piece.Transform);
         var b = new SceneObject("b", piece.Transform);
         b.Transform.LocalPosition = new Vector3(4, 0, 0);
-        comp.Update_Path();
+        comp.UpdatePath();
         Assert.Equal(4f, comp.TotalDistance);
 
         SceneObject.DestroyNow(b);
         a.Transform.LocalPosition = new Vector3(-9, 0, 0);
-        comp.Update_Path();
+        comp.UpdatePath();
         Assert.Equal(4f, comp.TotalDistance);
         Assert.Equal(2, comp.Path.NumPoints);
         Assert.Equal("point 0", a.Name);

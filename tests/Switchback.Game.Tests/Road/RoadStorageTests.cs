@@ -25,7 +25,7 @@ public sealed class RoadStorageTests(ITestOutputHelper output)
             foreach (var piece in RoadPieces.Generate(6, lenght, minY, maxY, minZ, maxZ))
             {
                 bound = piece.LongestPath();
-                var length = piece.GetComponent<Path_Comp>()!.TotalDistance;
+                var length = piece.GetComponent<PathComponent>()!.TotalDistance;
                 Assert.True(length <= bound, $"seed {seed}: a piece of {length} is longer than the bound {bound}");
                 longest = MathF.Max(longest, length);
             }
@@ -43,7 +43,7 @@ public sealed class RoadStorageTests(ITestOutputHelper output)
         runtime.Step();
 
         var meshes = pieces.Select(p => p.GetComponent<MeshRenderer>()!.Mesh!).ToList();
-        var makers = pieces.Select(p => p.GetComponent<Spline3D>()!.thisMaker).ToList();
+        var makers = pieces.Select(p => p.GetComponent<RoadShaper>()!.thisMaker).ToList();
         Assert.True(meshes.Select(m => m.VertexCount).Distinct().Count() > 1, "the pieces should differ in length");
         Assert.Single(meshes.Select(m => m.TriangleCapacity).Distinct());
         Assert.Single(makers.Select(m => m.Capacity).Distinct());
@@ -56,7 +56,7 @@ public sealed class RoadStorageTests(ITestOutputHelper output)
         using var runtime = new TestRuntime(3);
         var piece = RoadPieces.Generate(1, SceneData.Lenght, SceneData.MinY, SceneData.MaxY, SceneData.MinZ, SceneData.MaxZ, shaped: true)[0];
         runtime.Step();
-        var spline = piece.GetComponent<Spline3D>()!;
+        var spline = piece.GetComponent<RoadShaper>()!;
         var mesh = piece.GetComponent<MeshRenderer>()!.Mesh!;
         var vertices = mesh.Vertices;
         var normals = mesh.Normals;

@@ -14,17 +14,17 @@ public sealed class RoadWorld : IDisposable
     public RoadWorld(int seed = 1234, int roadAmount = 3, int lenght = 3, int roadCountMax = 3, Action<GameManager>? configure = null, bool withRoadManager = true)
     {
         Test = new TestRuntime(seed);
-        PointTemplate = new ObjectTemplate("Point", o => o.AddComponent<PointController>());
+        PointTemplate = new ObjectTemplate("Point", o => o.AddComponent<RoadControlPoint>());
         RoadTemplate = new ObjectTemplate(RoadName, o =>
         {
-            o.Tag = CreateController.RoadTag;
-            o.AddComponent<Path_Comp>();
-            var spline = o.AddComponent<Spline3D>();
+            o.Tag = RoadPiece.RoadTag;
+            o.AddComponent<PathComponent>();
+            var spline = o.AddComponent<RoadShaper>();
             spline.w = RoadWidth;
             spline.h = 0.2f;
             spline.removeDuplicateVertices = true;
             o.AddComponent<MeshRenderer>();
-            var controller = o.AddComponent<CreateController>();
+            var controller = o.AddComponent<RoadPiece>();
             controller.lenght = lenght;
             controller.point = PointTemplate;
         });
@@ -66,9 +66,9 @@ public sealed class RoadWorld : IDisposable
     public void Step(int frames = 1) => Test.Step(frames);
 
     /// <summary>Road pieces out of the pool, in the order they were first activated.</summary>
-    public List<CreateController> LivePieces() =>
+    public List<RoadPiece> LivePieces() =>
         Runtime.Current!.Roots.Where(o => o.Name == RoadName && o.ActiveSelf)
-            .Select(o => o.GetComponent<CreateController>()!).ToList();
+            .Select(o => o.GetComponent<RoadPiece>()!).ToList();
 
     public void Dispose()
     {

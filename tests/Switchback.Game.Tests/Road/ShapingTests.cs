@@ -9,22 +9,22 @@ public class ShapingTests
     const float Height = 0.2f;
 
     /// <summary>An untagged piece (so nothing generates or shapes by itself) with the given control points.</summary>
-    static (SceneObject piece, Spline3D spline, CreateController controller) Piece(Vector3 at, bool merge, params Vector3[] local)
+    static (SceneObject piece, RoadShaper spline, RoadPiece controller) Piece(Vector3 at, bool merge, params Vector3[] local)
     {
         var piece = new SceneObject("piece");
         piece.Transform.Position = at;
-        piece.AddComponent<Path_Comp>();
+        piece.AddComponent<PathComponent>();
         foreach (var p in local)
         {
             new SceneObject("control", piece.Transform).Transform.LocalPosition = p;
         }
 
-        var spline = piece.AddComponent<Spline3D>();
+        var spline = piece.AddComponent<RoadShaper>();
         spline.w = Width;
         spline.h = Height;
         spline.removeDuplicateVertices = merge;
         piece.AddComponent<MeshRenderer>();
-        var controller = piece.AddComponent<CreateController>();
+        var controller = piece.AddComponent<RoadPiece>();
         return (piece, spline, controller);
     }
 
@@ -33,7 +33,7 @@ public class ShapingTests
     [Fact]
     public void BoxHasTwentyFourVerticesWithOutwardFaces()
     {
-        var box = Spline3D.CreateMeshLWH(2f, 1f, 4f);
+        var box = RoadShaper.CreateMeshLWH(2f, 1f, 4f);
         Assert.Equal("My Mesh", box.Name);
         Assert.Equal(24, box.VertexCount);
         Assert.Equal(12, box.TriangleCount);
@@ -63,7 +63,7 @@ public class ShapingTests
         Assert.Equal(-0.4f, spline.thisSegmentMinZ, 5);
         Assert.Equal(3, controller.nodeList.Count);
         // Steps are equal in chord distance; the two-point curve eases along the chord, so the nodes are its samples there.
-        var path = piece.GetComponent<Path_Comp>()!;
+        var path = piece.GetComponent<PathComponent>()!;
         Approx.Equal(at + path.GetPathPoint(0.8f).point, controller.nodeList[0]);
         Approx.Equal(at + path.GetPathPoint(1.6f).point, controller.nodeList[1]);
         Approx.Equal(at + new Vector3(2.2f, 0, 0), controller.nodeList[2]);
@@ -107,7 +107,7 @@ public class ShapingTests
         Assert.NotNull(collider);
         Assert.Same(MeshOf(piece), collider.Mesh);
 
-        var path = piece.GetComponent<Path_Comp>()!;
+        var path = piece.GetComponent<PathComponent>()!;
         for (var d = 0.3f; d < path.TotalDistance; d += 1.7f)
         {
             var frame = path.GetPathPoint(d);

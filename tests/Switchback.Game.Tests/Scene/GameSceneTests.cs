@@ -49,7 +49,7 @@ public sealed class GameSceneTests : IDisposable
     {
         runtime.Step(5);
 
-        var pieces = runtime.FindObjectsOfType<CreateController>();
+        var pieces = runtime.FindObjectsOfType<RoadPiece>();
         Assert.Equal(SceneData.RoadStock, RoadManager.roadCount);
         var live = pieces.Where(p => p.isCheckPos).ToList();
         Assert.Equal(SceneData.RoadStock, live.Count);
@@ -63,16 +63,16 @@ public sealed class GameSceneTests : IDisposable
     {
         runtime.Step(3);
         var score = ScoreManager.Instance;
-        var ads = All_Ads.Instance;
+        var ads = AdService.Instance;
         runtime.ReloadScene();
         runtime.Step(3);
 
         Assert.Same(score, ScoreManager.Instance);
-        Assert.Same(ads, All_Ads.Instance);
+        Assert.Same(ads, AdService.Instance);
         Assert.Single(runtime.FindObjectsOfType<ScoreManager>());
-        Assert.Single(runtime.FindObjectsOfType<All_Ads>());
-        Assert.Single(runtime.FindObjectsOfType<IEnumeratorTools>());
+        Assert.Single(runtime.FindObjectsOfType<AdService>());
+        Assert.Single(runtime.FindObjectsOfType<DelayedCalls>());
         Assert.Single(runtime.FindObjectsOfType<SoundManager>());
-        Assert.Single(runtime.FindObjectsOfType<ApplicationComponent_Manager>());
+        Assert.Single(runtime.FindObjectsOfType<StartupSequence>());
     }
 }

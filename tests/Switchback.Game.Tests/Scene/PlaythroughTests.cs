@@ -259,7 +259,7 @@ public sealed class PlaythroughTests : IDisposable
         Assert.NotNull(FindButton("RESTART"));
 
         // Watched to the end, a rewarded continue keeps the score, and the game plays on from it.
-        Assert.True(StepUntil(() => All_Ads.rewardBasedVideo is { IsLoaded: true }, 3f), "the next video loads");
+        Assert.True(StepUntil(() => AdService.rewardBasedVideo is { IsLoaded: true }, 3f), "the next video loads");
         Press("CONTINUE  (watch ad)");
         WatchAndCloseCard();
         Assert.True(StepUntil(() => Game.GameState == GameState.Playing, 3f), "the continue starts a game");
@@ -332,7 +332,7 @@ public sealed class PlaythroughTests : IDisposable
         List<Vector3>? nodes = null;
         var index = -1;
         var nearest = float.MaxValue;
-        foreach (var piece in runtime.FindObjectsOfType<CreateController>())
+        foreach (var piece in runtime.FindObjectsOfType<RoadPiece>())
         {
             for (var i = 0; i < piece.nodeList.Count; i++)
             {

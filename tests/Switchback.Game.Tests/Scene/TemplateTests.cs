@@ -19,11 +19,11 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(SceneData.RoadTag, road.Tag);
         Assert.Equal(0, road.Transform.ChildCount);
         Assert.Same(looks.Road, road.GetComponent<MeshRenderer>()!.Material);
-        Assert.NotNull(road.GetComponent<Path_Comp>());
-        var spline = road.GetComponent<Spline3D>()!;
+        Assert.NotNull(road.GetComponent<PathComponent>());
+        var spline = road.GetComponent<RoadShaper>()!;
         Assert.Equal(SceneData.RoadWidth, spline.w);
         Assert.True(spline.z > 0f);
-        var piece = road.GetComponent<CreateController>()!;
+        var piece = road.GetComponent<RoadPiece>()!;
         Assert.Equal(SceneData.ControlPointName, piece.point!.Name);
         Assert.True(piece.minY < piece.maxY && piece.minZ < piece.maxZ);
     }
@@ -38,7 +38,7 @@ public sealed class TemplateTests : IDisposable
         Assert.True(trigger.IsTrigger);
         Assert.True(trigger.Size.X >= SceneData.RoadWidth);
         Assert.True(trigger.Center.Y - trigger.Size.Y / 2 <= SceneData.RoadThickness / 2, "the trigger reaches down to the road");
-        var controller = gate.GetComponent<ScoreObjController>()!;
+        var controller = gate.GetComponent<ScoreGate>()!;
         Assert.NotNull(controller.scoreTxt);
         Assert.True(controller.scoreTxt!.SceneObject.Transform.IsChildOf(gate.Transform));
     }
@@ -52,7 +52,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(SceneData.CoinTag, coin.Tag);
         Assert.True(coin.GetComponent<SphereCollider>()!.IsTrigger);
         Assert.NotNull(coin.GetComponent<CoinCollectAnimation>());
-        Assert.NotNull(coin.GetComponentInChildren<Rotate>(includeInactive: true));
+        Assert.NotNull(coin.GetComponentInChildren<Spin>(includeInactive: true));
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class TemplateTests : IDisposable
         foreach (var template in templates.ObstacleTemplates)
         {
             var obstacle = template.Prototype;
-            var controller = obstacle.GetComponent<ObstacleController>()!;
+            var controller = obstacle.GetComponent<Obstacle>()!;
             states.Add(controller.currentState);
             Assert.True(obstacle.Transform.ChildCount > 0);
             foreach (var part in obstacle.Transform.Children)
@@ -76,7 +76,7 @@ public sealed class TemplateTests : IDisposable
             // A part standing on the obstacle's origin grows out of the road as its y scale rises.
             Assert.All(obstacle.Transform.Children, p => Assert.Equal(0f, p.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Bounds.Min.Y, 4));
 
-            if (controller is ObstacleController_2 group)
+            if (controller is SteppedObstacleGroup group)
             {
                 stepped++;
                 Assert.NotEmpty(group.listStepActive);

@@ -17,13 +17,13 @@ public sealed class ScreensFixture : TestRuntime
 
         // Kept across loads, as in the game: the ad service and the score keeper.
         var services = new SceneObject(Runtime, "Services");
-        Ads = services.AddComponent<All_Ads>();
-        Ads.Admob_Android_ID = "app-test";
-        Ads.Admob_Android_Interstitial_ID = "unit-interstitial";
-        Ads.Admob_Android_Reward_ID = "unit-rewarded";
-        Ads.Admob_Android_Banner_ID = "unit-banner";
+        Ads = services.AddComponent<AdService>();
+        Ads.androidAppId = "app-test";
+        Ads.androidInterstitialUnitId = "unit-interstitial";
+        Ads.androidRewardedUnitId = "unit-rewarded";
+        Ads.androidBannerUnitId = "unit-banner";
         new SceneObject(Runtime, "Score").AddComponent<ScoreManager>();
-        new SceneObject(Runtime, "Tools").AddComponent<IEnumeratorTools>().SceneObject.KeepAcrossLoads();
+        new SceneObject(Runtime, "Tools").AddComponent<DelayedCalls>().SceneObject.KeepAcrossLoads();
 
         Runtime.AddScene(Scene, runtime =>
         {
@@ -49,7 +49,7 @@ public sealed class ScreensFixture : TestRuntime
 
     public AdNetwork Network { get; }
 
-    public All_Ads Ads { get; }
+    public AdService Ads { get; }
 
     public int Coins => CoinManager.Instance!.Coins;
 

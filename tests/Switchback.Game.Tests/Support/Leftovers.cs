@@ -16,10 +16,10 @@ static class Leftovers
     {
         GameManager.ResetClassState();
         ScoreManager.ResetClassState();
-        Singleton<IEnumeratorTools>.ResetInstance();
-        Singleton<All_Ads>.ResetInstance();
+        Singleton<DelayedCalls>.ResetInstance();
+        Singleton<AdService>.ResetInstance();
         Singleton<UIManager>.ResetInstance();
-        Singleton<SixDayCounterController>.ResetInstance();
+        Singleton<SixDayCountdown>.ResetInstance();
         Singleton<CoinManager>.ResetInstance();
         Singleton<CharacterManager>.ResetInstance();
         Singleton<SoundManager>.ResetInstance();
@@ -27,9 +27,9 @@ static class Leftovers
         Singleton<FeaturesManager>.ResetInstance();
         Singleton<StoreOpener>.ResetInstance();
         RoadManager.Instance = null;
-        CreateController.RotateToCorrectWay = null;
-        All_Ads.interstitial = null;
-        All_Ads.rewardBasedVideo = null;
+        RoadPiece.RotateToCorrectWay = null;
+        AdService.interstitial = null;
+        AdService.rewardBasedVideo = null;
         AdNetwork.Shared = new AdNetwork();
         StoreOpener.Launcher = null;
         ShareScreen.FrameSource = null;

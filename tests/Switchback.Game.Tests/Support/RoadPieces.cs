@@ -6,16 +6,16 @@ namespace Switchback.Game.Tests;
 static class RoadPieces
 {
     /// <summary>The pieces in the order they were laid, each starting where the one before it ended. Needs a runtime.</summary>
-    public static List<CreateController> Generate(int pieces, int lenght, float minY, float maxY, float minZ, float maxZ, bool shaped = false)
+    public static List<RoadPiece> Generate(int pieces, int lenght, float minY, float maxY, float minZ, float maxZ, bool shaped = false)
     {
-        var point = new ObjectTemplate("Point", o => o.AddComponent<PointController>());
+        var point = new ObjectTemplate("Point", o => o.AddComponent<RoadControlPoint>());
         var road = new ObjectTemplate("Road", o =>
         {
-            o.Tag = CreateController.RoadTag;
-            o.AddComponent<Path_Comp>();
+            o.Tag = RoadPiece.RoadTag;
+            o.AddComponent<PathComponent>();
             if (shaped)
             {
-                var spline = o.AddComponent<Spline3D>();
+                var spline = o.AddComponent<RoadShaper>();
                 spline.w = SceneData.RoadWidth;
                 spline.h = SceneData.RoadThickness;
                 spline.z = SceneData.RoadStep;
@@ -23,7 +23,7 @@ static class RoadPieces
                 o.AddComponent<MeshRenderer>();
             }
 
-            var controller = o.AddComponent<CreateController>();
+            var controller = o.AddComponent<RoadPiece>();
             controller.lenght = lenght;
             controller.point = point;
             controller.minY = minY;
@@ -40,6 +40,6 @@ static class RoadPieces
         }).Instantiate().GetComponent<GameManager>()!;
 
         var container = manager.subPoolContainer[0].Transform;
-        return [.. Enumerable.Range(0, container.ChildCount).Select(i => container.GetChild(i).SceneObject.GetComponent<CreateController>()!)];
+        return [.. Enumerable.Range(0, container.ChildCount).Select(i => container.GetChild(i).SceneObject.GetComponent<RoadPiece>()!)];
     }
 }

@@ -54,7 +54,7 @@ public sealed class DecorationBehaviourTests : IDisposable
     {
         if (withTools)
         {
-            Add<IEnumeratorTools>("Tools");
+            Add<DelayedCalls>("Tools");
         }
 
         var raises = new Raises();
@@ -73,7 +73,7 @@ public sealed class DecorationBehaviourTests : IDisposable
     [Fact]
     public void EachDelayCountsInGameTimeFromTheEnabling()
     {
-        Add<IEnumeratorTools>("Tools");
+        Add<DelayedCalls>("Tools");
         var raises = new Raises();
         AddEvents(raises, 0.5f, 1f);
 
@@ -93,7 +93,7 @@ public sealed class DecorationBehaviourTests : IDisposable
     [Fact]
     public void DisablingCancelsThePendingRaisesAndReEnablingStartsANewPair()
     {
-        Add<IEnumeratorTools>("Tools");
+        Add<DelayedCalls>("Tools");
         var raises = new Raises();
         var events = AddEvents(raises, 0.2f, 0.4f);
         runtime.StepSeconds(0.3f);
@@ -113,7 +113,7 @@ public sealed class DecorationBehaviourTests : IDisposable
     [Fact]
     public void MissingOrEmptyEventsRaiseNothing()
     {
-        Add<IEnumeratorTools>("Tools");
+        Add<DelayedCalls>("Tools");
         Add<EnableEventSystem>("Events", e =>
         {
             e.EnabledEvent = null;
@@ -263,7 +263,7 @@ public sealed class DecorationBehaviourTests : IDisposable
             c.Transform.Position = new Vector3(0f, 0f, 40f);
             c.Size = new Vector3(4f, 4f, 4f);
         });
-        Add<ExampleUseof_MeshColliderPeMaterial>("Example");
+        Add<ClickLogger>("Example");
         var centre = new Vector2(runtime.Input.ScreenWidth / 2f, runtime.Input.ScreenHeight / 2f);
 
         input.Hold(centre);

@@ -33,7 +33,7 @@ public class DecorationMotionTests
     public void SpinAddsYawPerFrameAndStandsStillWhenTimeStops(float timeScale, float degreesPerFrame)
     {
         var runtime = NewRuntime();
-        var spin = Place<Rotate>(runtime, MathX.Euler(10f, 30f, 0f));
+        var spin = Place<Spin>(runtime, MathX.Euler(10f, 30f, 0f));
         runtime.Step();
         runtime.Clock.TimeScale = timeScale;
         var before = spin.Transform.EulerAngles;
@@ -53,7 +53,7 @@ public class DecorationMotionTests
     {
         Rng.Seed(7);
         var runtime = NewRuntime();
-        var tumble = Place<RotateObject>(runtime, Quaternion.Identity);
+        var tumble = Place<Tumble>(runtime, Quaternion.Identity);
         runtime.Step();
         runtime.Clock.TimeScale = timeScale;
 
@@ -120,10 +120,10 @@ public class DecorationMotionTests
         var leader = new SceneObject(runtime, "Leader");
         var holderParent = new SceneObject(runtime, "Parent");
         runtime.EndBuild();
-        var follower = Place<FolowOtherRotation>(runtime, Quaternion.Identity);
-        follower.OtherOpjbect = leader;
+        var follower = Place<CopyRotation>(runtime, Quaternion.Identity);
+        follower.OtherObject = leader;
         var held = MathX.Euler(0f, 45f, 0f);
-        var child = Place<FrizeChildRotation>(runtime, held, holderParent);
+        var child = Place<HoldWorldRotation>(runtime, held, holderParent);
         runtime.Step();
 
         for (var frame = 1; frame <= 3; frame++)

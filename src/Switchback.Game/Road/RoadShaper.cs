@@ -1,0 +1,312 @@
+using System.Numerics;
+using Switchback.Engine;
+
+namespace Switchback.Game;
+
+/// <summary>
+/// Builds a road piece's surface by bending a small box along its path, one copy per step of the
+/// box's length, and gives the piece a mesh collider. The same walk records the road nodes and the
+/// spawn slots. Runs once per piece; a reused piece keeps its mesh and is only moved.
+/// </summary>
+/// <remarks>
+/// The mesh lives in storage with room for the longest piece the piece's layout ranges allow, and
+/// the collider's tree takes its size from that storage. So every piece holds the same memory
+/// whatever its length, and a long session's heap does not depend on which pieces happen to be live.
+/// </remarks>
+public sealed class RoadShaper : Behaviour
+{
+    public bool removeDuplicateVertices;
+    public Mesh? segmentSourceMesh;
+    public float thisSegmentLength;
+    public float thisSegmentMinZ;
+    public float thisSegmentMaxZ;
+    public PathComponent? thisPath;
+    public HelpFrame thisHelpFrame1;
+    public HelpFrame thisHelpFrame2;
+    public MeshCollector thisMaker = new();
+
+    /// <summary>Kept for the designers; the road's look comes from the shared road material.</summary>
+    public Material? Color;
+
+    /// <summary>Road width (box size along x); also bounds the coins' sideways offset.</summary>
+    public float w;
+
+    /// <summary>Road thickness (box size along y).</summary>
+    public float h;
+
+    /// <summary>Length of one shaping step (box size along z); must be positive.</summary>
+    public float z = 0.8f;
+
+    public RoadPiece? roadPiece;
+
+    Mesh? shapedMesh;
+
+    // Per-step scratch for the box's vertices bent into both frames, reused across steps and pieces.
+    Vector3[] bentPoints1 = [];
+    Vector3[] bentPoints2 = [];
+    Vector3[] bentNormals1 = [];
+    Vector3[] bentNormals2 = [];
+    float[] blend = [];
+
+    protected override void OnCreate() => roadPiece = GetComponent<RoadPiece>();
+
+    /// <summary>Builds the piece's mesh and collider, its road nodes and its spawn slots.</summary>
+    public void ShapeIt()
+    {
+        roadPiece ??= GetComponent<RoadPiece>();
+        segmentSourceMesh = CreateMeshLWH(w, h, z);
+        thisHelpFrame1 = default;
+        thisHelpFrame2 = default;
+
+        // Shape in the piece's unrotated frame; the nodes and slots are world positions at its place.
+        var rotation = Transform.Rotation;
+        Transform.Rotation = Quaternion.Identity;
+
+        // Room for the longest piece up front, so collecting never regrows and every piece is one size.
+        var steps = Math.Max(StepsFor(GetComponent<PathComponent>()?.TotalDistance ?? 0f), StepsFor(roadPiece?.LongestPath() ?? 0f));
+        var room = steps * segmentSourceMesh.GetTriangles(0).Length;
+        if (thisMaker.Capacity < room)
+        {
+            thisMaker = new MeshCollector(room);
+        }
+        else
+        {
+            thisMaker.Clear();
+        }
+
+        roadPiece?.nodeList.EnsureCapacity(steps);
+        ScanSourceMesh();
+        Craft();
+        var mesh = Apply();
+
+        var collider = GetComponent<MeshCollider>() ?? AddComponent<MeshCollider>();
+        collider.Mesh = mesh;
+
+        Transform.Rotation = rotation;
+    }
+
+    /// <summary>Shaping steps a path of <paramref name="length"/> takes, with one to spare for rounding.</summary>
+    int StepsFor(float length) => z > 0f && length > 0f ? (int)MathF.Ceiling(length / z) + 1 : 0;
+
+    /// <summary>A box centred on the origin, four vertices per face so each face has its own normal.</summary>
+    public static Mesh CreateMeshLWH(float x, float y, float z)
+    {
+        var a = x * 0.5f;
+        var b = y * 0.5f;
+        var c = z * 0.5f;
+        Vector3 p0 = new(-a, -b, c), p1 = new(a, -b, c), p2 = new(a, -b, -c), p3 = new(-a, -b, -c);
+        Vector3 p4 = new(-a, b, c), p5 = new(a, b, c), p6 = new(a, b, -c), p7 = new(-a, b, -c);
+
+        Vector3[] vertices =
+        [
+            p0, p1, p2, p3, // bottom
+            p7, p4, p0, p3, // left
+            p4, p5, p1, p0, // front
+            p6, p7, p3, p2, // back
+            p5, p6, p2, p1, // right
+            p7, p6, p5, p4, // top
+        ];
+        Vector3[] faceNormals = [-Vector3.UnitY, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY];
+        Vector2[] faceUvs = [new(1, 1), new(0, 1), new(0, 0), new(1, 0)];
+
+        var normals = new Vector3[24];
+        var uvs = new Vector2[24];
+        var triangles = new int[36];
+        for (var face = 0; face < 6; face++)
+        {
+            var f = face * 4;
+            for (var k = 0; k < 4; k++)
+            {
+                normals[f + k] = faceNormals[face];
+                uvs[f + k] = faceUvs[k];
+            }
+
+            var t = face * 6;
+            triangles[t] = f + 3;
+            triangles[t + 1] = f + 1;
+            triangles[t + 2] = f;
+            triangles[t + 3] = f + 3;
+            triangles[t + 4] = f + 2;
+            triangles[t + 5] = f + 1;
+        }
+
+        var mesh = new Mesh("My Mesh")
+        {
+            Vertices = vertices,
+            Normals = normals,
+            UV = uvs,
+        };
+        mesh.SetTriangles(triangles, 0);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>The box's z extent, counting 0 in, so the walk knows its step length.</summary>
+    void ScanSourceMesh()
+    {
+        float min = 0f, max = 0f;
+        foreach (var v in segmentSourceMesh!.Vertices)
+        {
+            min = MathF.Min(min, v.Z);
+            max = MathF.Max(max, v.Z);
+        }
+
+        thisSegmentMinZ = min;
+        thisSegmentMaxZ = max;
+        thisSegmentLength = max - min;
+    }
+
+    /// <summary>Walks the path in box-length steps, the last one clamped to the path's end.</summary>
+    void Craft()
+    {
+        thisPath = GetComponent<PathComponent>()!;
+        var total = thisPath.TotalDistance;
+        var prev = thisPath.GetPathPoint(0f);
+        var controller = roadPiece;
+        controller?.StartSlotAccounting(w);
+        PrepareScratch();
+        if (thisSegmentLength <= 0f)
+        {
+            // A flat box would never advance the walk: no road rather than a hung frame.
+            Log.Warning("RoadShaper: the step length z must be positive; the piece gets no road", this);
+            return;
+        }
+
+        var d = 0f;
+        while (d < total)
+        {
+            var next = thisPath.GetPathPoint(Math.Clamp(d + thisSegmentLength, 0f, total));
+            thisHelpFrame1 = HelpFrame.At(Transform.TransformPoint(prev.point), prev.forward, prev.up);
+            thisHelpFrame2 = HelpFrame.At(Transform.TransformPoint(next.point), next.forward, next.up);
+
+            if (controller is not null)
+            {
+                controller.nodeList.Add(thisHelpFrame2.Position);
+                controller.SlotAccountingStep(Vector3.Distance(next.point, prev.point), thisHelpFrame2);
+            }
+
+            AddSegment();
+            d += thisSegmentLength;
+            prev = next;
+        }
+    }
+
+    void PrepareScratch()
+    {
+        var count = segmentSourceMesh!.VertexCount;
+        if (bentPoints1.Length != count)
+        {
+            bentPoints1 = new Vector3[count];
+            bentPoints2 = new Vector3[count];
+            bentNormals1 = new Vector3[count];
+            bentNormals2 = new Vector3[count];
+            blend = new float[count];
+        }
+
+        var source = segmentSourceMesh.Vertices;
+        var span = thisSegmentMaxZ - thisSegmentMinZ;
+        for (var i = 0; i < count; i++)
+        {
+            blend[i] = MathX.Clamp01((source[i].Z - thisSegmentMinZ) / span);
+        }
+    }
+
+    /// <summary>Adds one bent copy of the box between the two help frames.</summary>
+    void AddSegment()
+    {
+        var mesh = segmentSourceMesh!;
+        var source = mesh.Vertices;
+        var sourceNormals = mesh.Normals;
+
+        // Both frames taken into the piece's space once per step; each source vertex is bent once
+        // and then shared by the triangles that use it.
+        var toLocal = Transform.WorldToLocal;
+        var m1 = thisHelpFrame1.LocalToWorld * toLocal;
+        var m2 = thisHelpFrame2.LocalToWorld * toLocal;
+        for (var i = 0; i < source.Length; i++)
+        {
+            var q = new Vector3(source[i].X, source[i].Y, 0f);
+            bentPoints1[i] = Vector3.Transform(q, m1);
+            bentPoints2[i] = Vector3.Transform(q, m2);
+            bentNormals1[i] = Vector3.TransformNormal(sourceNormals[i], m1);
+            bentNormals2[i] = Vector3.TransformNormal(sourceNormals[i], m2);
+        }
+
+        for (var s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var indices = mesh.GetTriangles(s);
+            for (var k = 0; k + 2 < indices.Length; k += 3)
+            {
+                AddTriangle(indices[k], indices[k + 1], indices[k + 2], s);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Places a source triangle between the frames: x and y go into each frame's right and up axes,
+    /// z picks the blend between the start frame and the end frame.
+    /// </summary>
+    void AddTriangle(int a, int b, int c, int submesh)
+    {
+        var uvs = segmentSourceMesh!.UV;
+        thisMaker.AddTriangle(
+            Bend(bentPoints1, bentPoints2, a), Bend(bentPoints1, bentPoints2, b), Bend(bentPoints1, bentPoints2, c),
+            Bend(bentNormals1, bentNormals2, a), Bend(bentNormals1, bentNormals2, b), Bend(bentNormals1, bentNormals2, c),
+            uvs[a], uvs[b], uvs[c],
+            submesh);
+    }
+
+    /// <summary>The clamped blend, written so that t = 0 and t = 1 give the frames' values exactly: neighbouring copies meet without a seam.</summary>
+    Vector3 Bend(Vector3[] start, Vector3[] end, int i)
+    {
+        var t = blend[i];
+        return start[i] * (1f - t) + end[i] * t;
+    }
+
+    Mesh Apply()
+    {
+        if (removeDuplicateVertices)
+        {
+            thisMaker.RemoveDoubles();
+        }
+
+        // The same mesh over the maker's storage every time: a reshape refills it in place.
+        var mesh = shapedMesh ??= new Mesh("Generated Mesh");
+        thisMaker.ApplyTo(mesh);
+        if (GetComponent<MeshRenderer>() is { } renderer)
+        {
+            renderer.Mesh = mesh;
+            renderer.CastShadows = false;
+            renderer.ReceiveProbes = false;
+        }
+
+        return mesh;
+    }
+
+    /// <summary>
+    /// A frame on the path at one end of a shaping step, in world space: forward along the road,
+    /// up as the path's up, right = cross(up, forward).
+    /// </summary>
+    public readonly struct HelpFrame
+    {
+        public HelpFrame(Vector3 position, Quaternion rotation)
+        {
+            Position = position;
+            Rotation = rotation;
+            LocalToWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        }
+
+        public Vector3 Position { get; }
+
+        public Quaternion Rotation { get; }
+
+        public Matrix4x4 LocalToWorld { get; }
+
+        public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+        public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+        public static HelpFrame At(Vector3 position, Vector3 forward, Vector3 up) =>
+            new(position, MathX.LookRotation(forward, up));
+    }
+}

@@ -1,0 +1,287 @@
+using System.Text;
+using System.Xml;
+using System.Xml.Serialization;
+using Switchback.Engine;
+
+namespace Switchback.Game;
+
+/// <summary>
+/// A small key/value store kept in one file: an XML list of texts (key, value, key, value...),
+/// scrambled with a key and Base64-encoded unless <see cref="isEncrypted"/> is off. Loaded during
+/// the start-up sequence, written when the game quits. A file that cannot be read is kept aside as
+/// <c>.corrupt</c> with a warning, and the game starts from the empty table.
+/// </summary>
+public partial class SaveFile : StartupSequence.StartupComponent
+{
+    /// <summary>Stands for the game's persistent data folder (where the preferences live).</summary>
+    public const string PersistentDataFolder = "{persistent data folder}";
+
+    const string FirstStartKey = "emptyObj";
+    const string FirstStartValue = "0";
+
+    static readonly XmlSerializer ListSerializer = new(typeof(List<string>));
+    static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>Key of the scramble; null takes it from the environment or the installation's key file.</summary>
+    public string? secretPassword;
+
+    public string fileDestination = PersistentDataFolder;
+
+    public string fileName = "Saved_Data.xml";
+
+    public bool isEncrypted = true;
+
+    OrderedDictionary<string, object> _allData = NewTable();
+    Action? saveOnQuit;
+    bool inMemoryOnly;
+    bool protectUnreadableFile;
+    bool warnedEmptyKey;
+    bool warnedNotSaved;
+
+    /// <summary>Where the file lives; meaningful once <see cref="Initialize"/> has resolved the folder.</summary>
+    public string FilePath => System.IO.Path.Combine(fileDestination, fileName);
+
+    internal OrderedDictionary<string, object> AllData => _allData;
+
+    public override void Initialize(StartupDone callback)
+    {
+        _allData = NewTable();
+        if (fileDestination == PersistentDataFolder)
+        {
+            // A runtime without a data folder keeps everything in memory, like its preferences.
+            inMemoryOnly = Runtime.DataFolder is null;
+            fileDestination = Runtime.DataFolder ?? "";
+        }
+
+        if (isEncrypted && !inMemoryOnly)
+        {
+            secretPassword ??= ResolveKey(fileDestination);
+            if (secretPassword.Length == 0)
+            {
+                WarnEmptyKey();
+            }
+        }
+
+        Load();
+        if (saveOnQuit is null)
+        {
+            saveOnQuit = Save;
+            Runtime.Quitting += saveOnQuit;
+        }
+
+        callback();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (saveOnQuit is not null)
+        {
+            Runtime.Quitting -= saveOnQuit;
+            saveOnQuit = null;
+        }
+    }
+
+    public void SetValue(string key, string value) => _allData[key] = value;
+
+    public string GetValue(string key, string defaultValue) =>
+        _allData.TryGetValue(key, out var value) ? value.ToString() ?? "" : defaultValue;
+
+    public void Load()
+    {
+        _allData = NewTable();
+        if (inMemoryOnly)
+        {
+            return;
+        }
+
+        var path = FilePath;
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            _allData = DeserializeXml(Decode(File.ReadAllText(path, Utf8)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException
+            or InvalidOperationException or XmlException or ArgumentException)
+        {
+            _allData = NewTable();
+            KeepAside(path, e.Message);
+        }
+    }
+
+    public void Save()
+    {
+        if (inMemoryOnly)
+        {
+            return;
+        }
+
+        var path = FilePath;
+        if (protectUnreadableFile)
+        {
+            WarnNotSaved(path, "the unreadable file there could not be moved aside");
+            return;
+        }
+
+        var text = SerializeXml(_allData);
+        var key = Utf8.GetBytes(secretPassword ?? "");
+        byte[] content;
+        if (isEncrypted && key.Length > 0)
+        {
+            var scrambled = Utf8.GetBytes(text);
+            Scramble(scrambled, key, +1);
+            content = Encoding.ASCII.GetBytes(Convert.ToBase64String(scrambled, Base64FormattingOptions.InsertLineBreaks));
+        }
+        else
+        {
+            if (isEncrypted)
+            {
+                WarnEmptyKey();
+            }
+
+            content = Utf8.GetBytes(text);
+        }
+
+        try
+        {
+            AtomicFile.WriteAllBytes(path, content);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            WarnNotSaved(path, e.Message);
+        }
+    }
+
+    /// <summary>The XML text of a table: its pairs flattened to key, value, key, value... in order.</summary>
+    public static string SerializeXml(OrderedDictionary<string, object> table)
+    {
+        var items = new List<string>(table.Count * 2);
+        foreach (var (key, value) in table)
+        {
+            items.Add(key);
+            items.Add(value.ToString() ?? "");
+        }
+
+        var settings = new XmlWriterSettings
+        {
+            Encoding = Utf8,
+            Indent = true,
+            // Keep carriage returns and control characters in values through a round trip.
+            NewLineHandling = NewLineHandling.Entitize,
+            CheckCharacters = false,
+        };
+        using var text = new Utf8StringWriter();
+        using (var writer = XmlWriter.Create(text, settings))
+        {
+            ListSerializer.Serialize(writer, items);
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>A table from such XML text; throws <see cref="FormatException"/> when it is not a list of pairs.</summary>
+    public static OrderedDictionary<string, object> DeserializeXml(string text)
+    {
+        List<string?>? items;
+        using (var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { CheckCharacters = false }))
+        {
+            items = (List<string?>?)ListSerializer.Deserialize(reader);
+        }
+
+        if (items is null)
+        {
+            throw new FormatException("the document holds no list");
+        }
+
+        if (items.Count % 2 != 0)
+        {
+            throw new FormatException($"the list holds an odd number of items ({items.Count})");
+        }
+
+        var table = new OrderedDictionary<string, object>(items.Count / 2, StringComparer.Ordinal);
+        for (var i = 0; i < items.Count; i += 2)
+        {
+            var key = items[i] ?? throw new FormatException($"item {i} is empty");
+            var value = items[i + 1] ?? throw new FormatException($"item {i + 1} is empty");
+            if (!table.TryAdd(key, value))
+            {
+                throw new FormatException($"the key \"{key}\" appears twice");
+            }
+        }
+
+        return table;
+    }
+
+    static OrderedDictionary<string, object> NewTable() =>
+        new(StringComparer.Ordinal) { [FirstStartKey] = FirstStartValue };
+
+    /// <summary>Adds (sign +1) or subtracts (sign -1) the key's bytes, repeated, modulo 256.</summary>
+    static void Scramble(byte[] data, byte[] key, int sign)
+    {
+        for (var i = 0; i < data.Length; i++)
+        {
+            data[i] = (byte)(data[i] + sign * key[i % key.Length]);
+        }
+    }
+
+    string Decode(string fileText)
+    {
+        // A plain document is read as it is, whatever the setting: a file written plain while the key
+        // was missing must still load once the key is set. Base64 text never holds '<'.
+        var body = fileText.TrimStart('\uFEFF', ' ', '\t', '\r', '\n');
+        if (!isEncrypted || body.StartsWith('<'))
+        {
+            return fileText;
+        }
+
+        var key = Utf8.GetBytes(secretPassword ?? "");
+        if (key.Length == 0)
+        {
+            throw new FormatException("the file is scrambled and the save key is empty");
+        }
+
+        // The line breaks every 76 characters are whitespace to the decoder.
+        var bytes = Convert.FromBase64String(fileText);
+        Scramble(bytes, key, -1);
+        return Utf8.GetString(bytes).TrimStart('\uFEFF');
+    }
+
+    void KeepAside(string path, string reason)
+    {
+        if (AtomicFile.KeepAside(path, out var aside))
+        {
+            Log.Warning($"save file {path} is unreadable ({reason}); kept aside as {aside}, starting from an empty table", this);
+        }
+        else
+        {
+            protectUnreadableFile = true;
+            Log.Warning($"save file {path} is unreadable ({reason}) and could not be moved aside; starting from an empty table and leaving the file as it is", this);
+        }
+    }
+
+    void WarnEmptyKey()
+    {
+        if (!warnedEmptyKey)
+        {
+            warnedEmptyKey = true;
+            Log.Warning($"the save key is empty, so {FilePath} is written unscrambled; set {KeyVariable} to a non-empty key, or delete an empty {KeyFileName}", this);
+        }
+    }
+
+    void WarnNotSaved(string path, string reason)
+    {
+        if (!warnedNotSaved)
+        {
+            warnedNotSaved = true;
+            Log.Warning($"save file {path} not written: {reason}", this);
+        }
+    }
+
+    sealed class Utf8StringWriter : StringWriter
+    {
+        public override Encoding Encoding => Utf8;
+    }
+}
