@@ -1,0 +1,169 @@
+namespace Switchback.Engine;
+
+// The frame loop: one place owns the order of a frame.
+public sealed partial class Runtime
+{
+    /// <summary>One frame of <see cref="VirtualFrameStep"/> seconds.</summary>
+    public void Step() => Tick(VirtualFrameStep);
+
+    /// <summary>Runs <paramref name="frames"/> frames of <see cref="VirtualFrameStep"/> seconds.</summary>
+    public void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Tick(VirtualFrameStep);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real (virtual) time have passed.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / VirtualFrameStep - 1e-4f));
+
+    /// <summary>
+    /// One frame, in order:
+    /// 1. apply a pending scene load;
+    /// 2. advance the clock;
+    /// 3. sample input, and route the pointer to UI buttons;
+    /// 4. OnStart for behaviours that have not started, in creation order;
+    /// 5. physics ticks while a fixed step is due: OnPhysics, the physics step with its contacts,
+    ///    then sequences waiting for a physics step;
+    /// 6. OnFrame;
+    /// 7. next-frame, game-time, real-time and condition waits, due delayed calls, the main-thread queue;
+    /// 8. render;
+    /// 9. end-of-frame waits;
+    /// 10. destroy what was marked for destruction.
+    /// </summary>
+    public void Tick(float unscaledDelta)
+    {
+        current = this;
+
+        if (pendingScene is not null)
+        {
+            ApplySceneLoad();
+        }
+
+        Clock.BeginFrame(unscaledDelta);
+
+        Input.Advance(InputSource);
+        UI.Route(this);
+
+        RunStarts();
+
+        physicsAccumulator += Clock.FrameDelta;
+        var step = Clock.FixedStep;
+        while (physicsAccumulator >= step - 1e-7)
+        {
+            physicsAccumulator -= step;
+            Clock.InPhysicsTick = true;
+            Clock.AdvancePhysics();
+            RunHook(HookMask.Physics);
+            Physics.Step(step);
+            Scheduler.ResumePhysicsWaits();
+            Clock.InPhysicsTick = false;
+        }
+
+        RunHook(HookMask.Frame);
+
+        Scheduler.ResumeFrameWaits();
+
+        // Only what was queued before the drain began: work that posts more runs next frame.
+        for (var n = mainThreadQueue.Count; n > 0 && mainThreadQueue.TryDequeue(out var action); n--)
+        {
+            Guard(action);
+        }
+
+        Renderer.Render(this);
+        Audio.Update();
+
+        Scheduler.ResumeEndOfFrame();
+
+        FlushDestroyed();
+    }
+
+    void RunStarts()
+    {
+        if (startQueue.Count == 0)
+        {
+            return;
+        }
+
+        if (startQueue.Count > 1)
+        {
+            startQueue.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        }
+
+        // Behaviours enabled by a start join the end of this pass.
+        for (var i = 0; i < startQueue.Count; i++)
+        {
+            var b = startQueue[i];
+            if (b.HasStarted || b.State != LifeState.Enabled)
+            {
+                continue;
+            }
+
+            b.HasStarted = true;
+            if ((b.Hooks & HookMask.Start) != 0)
+            {
+                try
+                {
+                    b.OnStart();
+                }
+                catch (Exception e)
+                {
+                    ReportException(e, b);
+                }
+            }
+        }
+
+        startQueue.Clear();
+    }
+
+    void RunHook(HookMask hook)
+    {
+        behaviours.Prepare();
+        var count = behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.Listed || !b.HasStarted || (b.Hooks & hook) == 0)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (hook == HookMask.Frame)
+                {
+                    b.OnFrame();
+                }
+                else
+                {
+                    b.OnPhysics();
+                }
+            }
+            catch (Exception e)
+            {
+                ReportException(e, b);
+            }
+        }
+    }
+
+    /// <summary>Runs <c>OnBeforeRender</c> on the behaviours of an object a camera is about to draw.</summary>
+    public void NotifyBeforeRender(SceneObject obj, Camera camera)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour { State: LifeState.Enabled } b && (b.Hooks & HookMask.BeforeRender) != 0)
+            {
+                try
+                {
+                    b.OnBeforeRender(camera);
+                }
+                catch (Exception e)
+                {
+                    ReportException(e, b);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,256 @@
+using System.Numerics;
+using Switchback.Engine;
+
+namespace Switchback.Game;
+
+/// <summary>
+/// A scripted player for tests and demos. It plays only through the pointer, as a person would:
+/// it presses the screens' buttons where they are drawn and, while driving, holds the left or
+/// right half of the screen to steer along the road ahead, in a lane clear of what it sees coming
+/// (sweeps, growing parts, stepped groups whose rhythm it has watched). The game itself is
+/// unchanged. It keeps across loads and counts every game it plays.
+/// </summary>
+public sealed partial class ScriptedPlayer : Behaviour, IInputSource
+{
+    /// <summary>Distance over which it closes a sideways error, in world units.</summary>
+    public float lookAhead = 3f;
+
+    /// <summary>
+    /// The most sideways error it steers against at once: a bigger one would turn it so far across
+    /// the road that it overshoots the far edge.
+    /// </summary>
+    public float maxSlide = 1.2f;
+
+    /// <summary>How far ahead it reads the road's direction, so it turns into bends in time.</summary>
+    public float anticipation = 1.2f;
+
+    /// <summary>How far ahead it watches for obstacles.</summary>
+    public float obstacleView = 20f;
+
+    /// <summary>It lets the heading drift this many degrees either way before it turns.</summary>
+    public float deadZone = 1.5f;
+
+    /// <summary>Seconds it waits on a screen before pressing its button, like a person reading it.</summary>
+    public float readDelay = 0.6f;
+
+    /// <summary>Frames a press is held, so a once-a-frame pointer sample sees it.</summary>
+    public int pressFrames = 3;
+
+    /// <summary>Cost per unit of lane change, so it keeps a lane unless another is clearly better.</summary>
+    public float laneChangeCost = 0.15f;
+
+    /// <summary>Cost per unit away from the centre line, where bends leave the most room either way.</summary>
+    public float centreCost = 0.05f;
+
+    /// <summary>Buttons that close a panel covering the screen, pressed before anything else.</summary>
+    public string[] dismissButtons = ["closeUnlockBtn", "closeRewardBtn", "closeShareBtn", "closeSettingsBtn"];
+
+    /// <summary>It counts itself stuck after this many seconds without getting <see cref="stuckDistance"/> further.</summary>
+    public float stuckSeconds = 3f;
+
+    /// <summary>Distance in world units it must cover within <see cref="stuckSeconds"/> to count as moving.</summary>
+    public float stuckDistance = 2f;
+
+    /// <summary>Seconds it holds one side to turn away from whatever pins it.</summary>
+    public float unstickSeconds = 0.5f;
+
+    /// <summary>How fast it slides across the road, in units per second, when it judges where it can be by an obstacle.</summary>
+    public float sideRate = 3f;
+
+    /// <summary>A bend of more than this many degrees within <see cref="bendFar"/> is taken on a racing line.</summary>
+    public float tightBend = 45f;
+
+    /// <summary>Distances ahead, in world units, at which it compares the road's heading with here: in the bend, and before it.</summary>
+    public float bendNear = 3.2f;
+
+    public float bendFar = 9.6f;
+
+    /// <summary>How far from the centre the racing line runs.</summary>
+    public float racingLane = 1.5f;
+
+    /// <summary>Lanes it considers, as offsets from the road's centre line.</summary>
+    public float[] lanes = Lanes(SceneData.RoadWidth * 0.5f - 0.9f, 0.25f);
+
+    /// <summary>Room kept between the vehicle's sphere and an obstacle's side.</summary>
+    public float clearance = 0.35f;
+
+    InputSample sample;
+    int pressLeft;
+    float screenSince;
+    GameState seenState = (GameState)(-1);
+    float playStartedAt;
+    bool playing;
+    float lane;
+    readonly List<Vector3> ahead = new(128);
+    readonly List<Obstacle> obstacles = [];
+    readonly List<RoadPiece> pieces = [];
+    double progressSince;
+    double unstickUntil;
+    bool unstickRight;
+    Vector3 progressFrom;
+    AdScreen? adScreen;
+    readonly Dictionary<RoadPiece, NodeBoxes> nodeBoxes = [];
+    GameManager? lookedUpFor;
+    long lookedUpObjects = -1;
+    // Sized for what it keeps before it forgets (see ChooseLane), so it never regrows in play.
+    readonly Dictionary<Transform, (Vector3 Position, double Time)> seen = new(1024);
+
+    /// <summary>Games started (each switch to play).</summary>
+    public int Games { get; private set; }
+
+    /// <summary>Times the vehicle died.</summary>
+    public int Deaths { get; private set; }
+
+    /// <summary>Game seconds from the start of play to its end, one entry per finished game.</summary>
+    public List<float> AliveSeconds { get; } = [];
+
+    /// <summary>Game seconds of the game being played now, or null between games.</summary>
+    public float? CurrentAliveSeconds => playing ? (float)Clock.GameTime - playStartedAt : null;
+
+    /// <summary>Every game's time alive, the one still running (cut short by the end of the run) last.</summary>
+    public List<float> AllAliveSeconds() => CurrentAliveSeconds is { } current ? [.. AliveSeconds, current] : [.. AliveSeconds];
+
+    /// <summary>The best score reached in any game so far.</summary>
+    public int BestScore { get; private set; }
+
+    /// <summary>Gates passed over every game.</summary>
+    public int GatesPassed { get; private set; }
+
+    /// <summary>Buttons pressed, by name, in order: what a person watching would have seen.</summary>
+    public List<string> Presses { get; } = [];
+
+    /// <summary>Makes the player, kept across loads, and gives it the runtime's pointer.</summary>
+    public static ScriptedPlayer Attach(Runtime runtime)
+    {
+        runtime.BeginBuild();
+        try
+        {
+            var holder = new SceneObject(runtime, "ScriptedPlayer");
+            holder.KeepAcrossLoads();
+            var player = holder.AddComponent<ScriptedPlayer>();
+            runtime.InputSource = player;
+            return player;
+        }
+        finally
+        {
+            runtime.EndBuild();
+        }
+    }
+
+    public void Sample(ref InputSample into) => into = sample;
+
+    /// <summary>Lanes every <paramref name="step"/> from −<paramref name="reach"/> to +<paramref name="reach"/>.</summary>
+    public static float[] Lanes(float reach, float step)
+    {
+        var n = (int)MathF.Floor(reach / step);
+        var lanes = new float[2 * n + 1];
+        for (var i = 0; i < lanes.Length; i++)
+        {
+            lanes[i] = (i - n) * step;
+        }
+
+        return lanes;
+    }
+
+    protected override void OnEnable()
+    {
+        GameManager.GameStateChanged += GameManager_GameStateChanged;
+        PlayerController.PlayerDied += PlayerController_PlayerDied;
+        ScoreManager.ScoreUpdated += ScoreManager_ScoreUpdated;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.GameStateChanged -= GameManager_GameStateChanged;
+        PlayerController.PlayerDied -= PlayerController_PlayerDied;
+        ScoreManager.ScoreUpdated -= ScoreManager_ScoreUpdated;
+    }
+
+    void GameManager_GameStateChanged(GameState newState, GameState oldState)
+    {
+        if (newState == GameState.Playing && !playing)
+        {
+            playing = true;
+            Games++;
+            playStartedAt = (float)Clock.GameTime;
+            lane = 0f;
+
+            // Obstacles of the last game went with its scene; holding their transforms would keep it all alive.
+            seen.Clear();
+            stepWatch.Clear();
+        }
+        else if (newState == GameState.GameOver && playing)
+        {
+            playing = false;
+            AliveSeconds.Add((float)Clock.GameTime - playStartedAt);
+        }
+    }
+
+    void PlayerController_PlayerDied() => Deaths++;
+
+    void ScoreManager_ScoreUpdated(int score)
+    {
+        if (score > 0)
+        {
+            GatesPassed++;
+        }
+
+        BestScore = Math.Max(BestScore, score);
+    }
+
+    /// <summary>Decides the pointer for the next frame: it acts on what it saw, one frame late, as a player does.</summary>
+    protected override void OnFrame()
+    {
+        if (pressLeft > 0)
+        {
+            pressLeft--;
+            sample.PointerHeld = pressLeft > 0;
+            return;
+        }
+
+        var game = GameManager.Instance;
+        LookUp(game);
+        var state = game?.GameState ?? GameState.Prepare;
+        if (state != seenState)
+        {
+            seenState = state;
+            screenSince = (float)Clock.RealTime;
+        }
+
+        if (PressAdClose() || game is null)
+        {
+            return;
+        }
+
+        if (state == GameState.Playing)
+        {
+            Drive(game);
+            return;
+        }
+
+        sample.PointerHeld = false;
+        if ((float)Clock.RealTime - screenSince < readDelay)
+        {
+            return;
+        }
+
+        // Panels that pop up over a screen are dismissed first, as a person would.
+        foreach (var dismiss in dismissButtons)
+        {
+            if (Press(dismiss))
+            {
+                return;
+            }
+        }
+
+        // Start from the start screen, and from the game-over screen once it is up.
+        if (state == GameState.Prepare)
+        {
+            Press("playBtn");
+        }
+        else if (state == GameState.GameOver)
+        {
+            Press("restartBtn");
+        }
+    }
+}
