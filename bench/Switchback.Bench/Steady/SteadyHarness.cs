@@ -39,7 +39,7 @@ public static class SteadyHarness
         headless.WriteCsv(System.IO.Path.Combine(options.OutDir, "steady-frames.csv"));
         FrameChart.Write(
             System.IO.Path.Combine(options.OutDir, "steady-frames.png"),
-            new FrameChart.Series(headless, new Color(0.7f, 0.8f, 1f), new Color(0.1f, 0.3f, 0.8f)));
+            new FrameChart.Series(headless, "headless", "#B3CCFF", "#1A4DCC"));
 
         if (options.Window)
         {
@@ -49,8 +49,8 @@ public static class SteadyHarness
             game.WriteCsv(System.IO.Path.Combine(options.OutDir, "window-game-frames.csv"));
             FrameChart.Write(
                 System.IO.Path.Combine(options.OutDir, "window-frames.png"),
-                new FrameChart.Series(empty, new Color(0.85f, 0.85f, 0.85f), new Color(0.4f, 0.4f, 0.4f)),
-                new FrameChart.Series(game, new Color(1f, 0.8f, 0.6f), new Color(0.85f, 0.35f, 0f)));
+                new FrameChart.Series(empty, "empty window", "#D9D9D9", "#666666"),
+                new FrameChart.Series(game, "game window", "#FFCC99", "#D95900"));
             report["window"] = new Dictionary<string, object>
             {
                 ["frames"] = game.Count,
