@@ -17,7 +17,7 @@ public partial class GameManager
 
     // Obstacle
     /// <summary>Range (min, max) of the distance between obstacles.</summary>
-    public Vector2 obstacleRandomedDistance;
+    public Vector2 obstacleRandomDistance;
     public float obstacleDistance;
 
     // Score
@@ -25,11 +25,11 @@ public partial class GameManager
 
     // Coin
     /// <summary>Range (min, max) of the distance from one run of coins to the next.</summary>
-    public Vector2 coinRandomedDistance;
+    public Vector2 coinRandomDistance;
     public float coinDistance;
 
     /// <summary>Range (min, max) of the number of coins in a run.</summary>
-    public Vector2 coinRandomedCount;
+    public Vector2 coinRandomCount;
     public int coinCount;
     public float coinSpace;
 
@@ -51,17 +51,17 @@ public partial class GameManager
 
     public float TimeDieAfterOutRoad { get => timeDieAfterOutRoad; set => timeDieAfterOutRoad = value; }
 
-    public Vector2 ObstacleRandomedDistance { get => obstacleRandomedDistance; set => obstacleRandomedDistance = value; }
+    public Vector2 ObstacleRandomDistance { get => obstacleRandomDistance; set => obstacleRandomDistance = value; }
 
     public float ObstacleDistance { get => obstacleDistance; set => obstacleDistance = value; }
 
     public float ScoreDistance { get => scoreDistance; set => scoreDistance = value; }
 
-    public Vector2 CoinRandomedDistance { get => coinRandomedDistance; set => coinRandomedDistance = value; }
+    public Vector2 CoinRandomDistance { get => coinRandomDistance; set => coinRandomDistance = value; }
 
     public float CoinDistance { get => coinDistance; set => coinDistance = value; }
 
-    public Vector2 CoinRandomedCount { get => coinRandomedCount; set => coinRandomedCount = value; }
+    public Vector2 CoinRandomCount { get => coinRandomCount; set => coinRandomCount = value; }
 
     public int CoinCount { get => coinCount; set => coinCount = value; }
 
@@ -69,18 +69,18 @@ public partial class GameManager
 
     /// <summary>Draws the distance to the next obstacle, after one has been placed.</summary>
     public void RandomObstacleDistance() =>
-        obstacleDistance = Rng.Range(obstacleRandomedDistance.X, obstacleRandomedDistance.Y);
+        obstacleDistance = Rng.Range(obstacleRandomDistance.X, obstacleRandomDistance.Y);
 
     /// <summary>Draws the distance to the next run of coins, when a run is complete.</summary>
     public void RandomValueCoinDistance() =>
-        coinDistance = Rng.Range(coinRandomedDistance.X, coinRandomedDistance.Y);
+        coinDistance = Rng.Range(coinRandomDistance.X, coinRandomDistance.Y);
 
     /// <summary>
     /// Draws the number of coins in the next run. The upper end is max + 1, truncated, so whole-number
     /// bounds give each count from min to max alike (max + 1 only on an exact hit of the end).
     /// </summary>
     public void RandomValueCoinCount() =>
-        coinCount = (int)Rng.Range(coinRandomedCount.X, coinRandomedCount.Y + 1f);
+        coinCount = (int)Rng.Range(coinRandomCount.X, coinRandomCount.Y + 1f);
 
     /// <summary>Every twentieth point: switches the shared road material to another texture and shader.</summary>
     internal void ScoreManager_ScoreIsEven()

@@ -111,7 +111,7 @@ public partial class GameManager : Behaviour
             dieEffect.SceneObject.SetActive(false);
         }
 
-        obstacleDistance = Rng.Range(obstacleRandomedDistance.X, obstacleRandomedDistance.Y + 1f);
+        obstacleDistance = Rng.Range(obstacleRandomDistance.X, obstacleRandomDistance.Y + 1f);
     }
 
     // Detached in the same order in OnDisable.

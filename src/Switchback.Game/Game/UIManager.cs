@@ -30,7 +30,7 @@ public sealed class UIManager : Singleton<UIManager>
     public SceneObject? newBestScore;
     public SceneObject? playBtn;
     public SceneObject? restartBtn;
-    public SceneObject? VedioBtn;
+    public SceneObject? VideoBtn;
     public SceneObject? menuButtons;
     public SceneObject? dailyRewardBtn;
     public UIText? dailyRewardBtnText;
@@ -151,7 +151,7 @@ public sealed class UIManager : Singleton<UIManager>
         title?.SetActive(true);
         playBtn?.SetActive(true);
         restartBtn?.SetActive(false);
-        VedioBtn?.SetActive(false);
+        VideoBtn?.SetActive(false);
         menuButtons?.SetActive(true);
         shareBtn?.SetActive(false);
 
@@ -256,7 +256,7 @@ public sealed class UIManager : Singleton<UIManager>
         header?.SetActive(true);
         title?.SetActive(false);
         newBestScore?.SetActive(ScoreManager.Instance is { HasNewHighScore: true });
-        VedioBtn?.SetActive(true);
+        VideoBtn?.SetActive(true);
         playBtn?.SetActive(false);
         restartBtn?.SetActive(true);
         menuButtons?.SetActive(true);
@@ -275,7 +275,7 @@ public sealed class UIManager : Singleton<UIManager>
             ShowWatchForCoinsBtn();
         }
 
-        CheckIfTherPlayerOpenAnyBus();
+        CheckFreeVehicleUnlock();
     }
 
     void OfferSharing()
@@ -290,7 +290,7 @@ public sealed class UIManager : Singleton<UIManager>
     }
 
     /// <summary>The free vehicle after the second game ever played: roster entry 2, once.</summary>
-    public void CheckIfTherPlayerOpenAnyBus()
+    public void CheckFreeVehicleUnlock()
     {
         if (Preferences.GetInt(GameManager.PlayTimeKey) < 2
             || CharacterManager.Instance is not { } roster

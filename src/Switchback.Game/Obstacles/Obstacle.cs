@@ -18,7 +18,7 @@ public class Obstacle : Behaviour
     public Vector2 timeDelayRandScale = new(1f, 2f);
 
     /// <summary>Stand at a random sideways offset rather than on the centre line.</summary>
-    public bool ramdomPosition;
+    public bool randomPosition;
 
     /// <summary>Distance kept between the obstacle's centre and each road edge.</summary>
     public float totalWidth;
@@ -37,24 +37,24 @@ public class Obstacle : Behaviour
     public float curHorValue;
     public bool isScaleUp;
     public bool isMoveRight;
-    public List<Collider?> listCollidder = [];
+    public List<Collider?> listCollider = [];
     public List<SceneObject> listChildObject = [];
 
     /// <summary>
     /// A part's full local scale. Captured once, when the obstacle is built, because a reused obstacle
     /// can come back from the pool with its parts still partly sunk.
     /// </summary>
-    public Vector3 originalchildScale = Vector3.One;
+    public Vector3 originalChildScale = Vector3.One;
 
     protected override void OnCreate()
     {
-        listCollidder.EnsureCapacity(Transform.ChildCount);
+        listCollider.EnsureCapacity(Transform.ChildCount);
         listChildObject.EnsureCapacity(Transform.ChildCount);
 
         // As placement would read it: the last part's scale serves for every part.
         for (var i = 0; i < Transform.ChildCount; i++)
         {
-            originalchildScale = Transform.GetChild(i).LocalScale;
+            originalChildScale = Transform.GetChild(i).LocalScale;
         }
     }
 
@@ -68,13 +68,13 @@ public class Obstacle : Behaviour
 
         numberChild = Transform.ChildCount;
         // Refilled rather than made anew: a pooled obstacle is placed again and again.
-        listCollidder.Clear();
+        listCollider.Clear();
         listChildObject.Clear();
         for (var i = 0; i < numberChild; i++)
         {
             var child = Transform.GetChild(i).SceneObject;
             listChildObject.Add(child);
-            listCollidder.Add(child.GetComponent<Collider>());
+            listCollider.Add(child.GetComponent<Collider>());
         }
 
         Transform.Rotation = slot.rotation;
@@ -87,7 +87,7 @@ public class Obstacle : Behaviour
         // Without a random position the obstacle stands on the centre line, yet the sweep still
         // counts from the drawn offset, so its turning points shift by minus that offset.
         var position = slot.position + slot.vectorUp * roadSize.Y;
-        if (ramdomPosition)
+        if (randomPosition)
         {
             position += slot.vectorRight * curHorValue;
         }
@@ -143,7 +143,7 @@ public class Obstacle : Behaviour
     {
         for (var i = 0; i < numberChild; i++)
         {
-            listCollidder[i]?.Enabled = isEnable;
+            listCollider[i]?.Enabled = isEnable;
         }
     }
 
@@ -217,7 +217,7 @@ public class Obstacle : Behaviour
                     }
 
                     o.isScaleUp = Rng.Range(0, 2) != 0;
-                    o.SetHeights(o.isScaleUp ? o.originalchildScale.Y : o.minScaleY);
+                    o.SetHeights(o.isScaleUp ? o.originalChildScale.Y : o.minScaleY);
                     hold.Seconds = o.timeDelayScale;
                     BeginMove();
                     return Step();
@@ -251,7 +251,7 @@ public class Obstacle : Behaviour
         void BeginMove()
         {
             start = o.listChildObject[0].Transform.LocalScale;
-            end = start with { Y = o.isScaleUp ? 0f : o.originalchildScale.Y };
+            end = start with { Y = o.isScaleUp ? 0f : o.originalChildScale.Y };
             speed = 1f / o.timeScale;
             v = 0f;
             if (!o.isScaleUp)
@@ -351,7 +351,7 @@ public class Obstacle : Behaviour
     /// <summary>Back to the pool: the parts keep their scale and place; the next placement starts from there.</summary>
     protected override void OnDisable()
     {
-        listCollidder.Clear();
+        listCollider.Clear();
         listChildObject.Clear();
         moveVerSequence.Stop();
         moveHorizontalSequence.Stop();

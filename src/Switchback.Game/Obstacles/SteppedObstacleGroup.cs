@@ -87,7 +87,7 @@ public sealed class SteppedObstacleGroup : Obstacle
             switch (state)
             {
                 case 0:
-                    full = o.originalchildScale.Y;
+                    full = o.originalChildScale.Y;
                     for (var i = 0; i < o.Transform.ChildCount; i++)
                     {
                         o.SetHeight(o.Transform.GetChild(i).SceneObject, 0f);
@@ -176,13 +176,13 @@ public sealed class SteppedObstacleGroup : Obstacle
     }
 
     void SetHeight(SceneObject part, float height) =>
-        part.Transform.LocalScale = originalchildScale with { Y = height };
+        part.Transform.LocalScale = originalChildScale with { Y = height };
 
     void SetCollider(int index, bool enabled)
     {
-        if (index < listCollidder.Count)
+        if (index < listCollider.Count)
         {
-            listCollidder[index]?.Enabled = enabled;
+            listCollider[index]?.Enabled = enabled;
         }
     }
 

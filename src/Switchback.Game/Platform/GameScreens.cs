@@ -84,7 +84,7 @@ public static class GameScreens
         s.Label("endGameBestCaption", scores, Top, new Vector2(-70f, 165f), new Vector2(120f, 40f), 30f, TextAlignment.MiddleRight).Text = "BEST";
         ui.endGameBestScore = s.Label("endGameBestScore", scores, Top, new Vector2(70f, 165f), new Vector2(120f, 40f), 34f, TextAlignment.MiddleLeft);
         ui.endGameBestScore.Color = style.Dim;
-        ui.VedioBtn = s.Button("VedioBtn", main, Center, new Vector2(0f, 125f), new Vector2(420f, 80f), "CONTINUE  (watch ad)", ui.WatchPlayRewardedAd, 30f);
+        ui.VideoBtn = s.Button("VideoBtn", main, Center, new Vector2(0f, 125f), new Vector2(420f, 80f), "CONTINUE  (watch ad)", ui.WatchPlayRewardedAd, 30f);
 
         // Offers: rewarded coins and the daily reward, both pulsing when ready.
         ui.watchRewardedAdBtn = s.Button("watchRewardedAdBtn", main, BottomLeft, new Vector2(24f, -170f), new Vector2(260f, 70f), "FREE COINS", ui.WatchRewardedAd, 28f);

@@ -137,9 +137,9 @@ public sealed partial class PlayerController
             carTrailEmitter2.EndTrail();
         }
 
-        if (rigi is not null)
+        if (rigidBody is not null)
         {
-            rigi.Velocity = new Vector3(0f, FallStartSpeed, 0f);
+            rigidBody.Velocity = new Vector3(0f, FallStartSpeed, 0f);
         }
 
         wings?.SetActive(true);
@@ -152,7 +152,7 @@ public sealed partial class PlayerController
     {
         if (hit.CompareTag(RoadTag))
         {
-            hit.GetComponent<RoadPiece>()?.FindCorrentDirection(this);
+            hit.GetComponent<RoadPiece>()?.CheckWrongWay(this);
         }
     }
 
@@ -167,9 +167,9 @@ public sealed partial class PlayerController
 
         // The game flow ends the game inside this call, which stops the vehicle.
         PlayerDied?.Invoke();
-        if (rigi is not null)
+        if (rigidBody is not null)
         {
-            rigi.UseGravity = false;
+            rigidBody.UseGravity = false;
         }
 
         StartSequence(CR_DieEffect());

@@ -58,7 +58,7 @@ public sealed partial class PlayerController : Behaviour
     public float minRightTilt = 352f;
 
     /// <summary>The vehicle's own ball body; a vehicle built without one just never moves.</summary>
-    public PhysicsBody? rigi;
+    public PhysicsBody? rigidBody;
     public bool isActivePlayer;
     public bool isPressed;
     public bool isBlockingInput;
@@ -82,7 +82,7 @@ public sealed partial class PlayerController : Behaviour
     protected override void OnCreate()
     {
         FindParts();
-        rigi = VehicleBody.Hold(this);
+        rigidBody = VehicleBody.Hold(this);
     }
 
     protected override void OnEnable()
@@ -122,7 +122,7 @@ public sealed partial class PlayerController : Behaviour
                 break;
             case GameState.GameOver:
                 isActivePlayer = false;
-                VehicleBody.Stop(rigi);
+                VehicleBody.Stop(rigidBody);
                 break;
         }
     }
@@ -130,7 +130,7 @@ public sealed partial class PlayerController : Behaviour
     public void ActivatePlayer()
     {
         isActivePlayer = true;
-        VehicleBody.SwitchOn(rigi);
+        VehicleBody.SwitchOn(rigidBody);
     }
 
     protected override void OnFrame()
@@ -282,7 +282,7 @@ public sealed partial class PlayerController : Behaviour
 
     protected override void OnPhysics()
     {
-        if (!isActivePlayer || isBlockingInput || rigi is null)
+        if (!isActivePlayer || isBlockingInput || rigidBody is null)
         {
             return;
         }
@@ -291,8 +291,8 @@ public sealed partial class PlayerController : Behaviour
         var position = Transform.Position;
         if (!autoDrive)
         {
-            VehicleBody.DriveForward(rigi, Transform, Manager.PlayerSpeedMove * step);
-            rigi.Velocity = new Vector3(0f, PressDownSpeed, 0f);
+            VehicleBody.DriveForward(rigidBody, Transform, Manager.PlayerSpeedMove * step);
+            rigidBody.Velocity = new Vector3(0f, PressDownSpeed, 0f);
             return;
         }
 
@@ -311,8 +311,8 @@ public sealed partial class PlayerController : Behaviour
             Car.Transform.Rotation = MathX.Slerp(Car.Transform.Rotation, tilt * Transform.Rotation, Clock.Delta * AutoDriveTurnRate);
         }
 
-        rigi.MovePosition(position + dir * (Manager.PlayerSpeedMove * step));
-        rigi.Velocity = new Vector3(0f, rigi.Velocity.Y, 0f);
+        rigidBody.MovePosition(position + dir * (Manager.PlayerSpeedMove * step));
+        rigidBody.Velocity = new Vector3(0f, rigidBody.Velocity.Y, 0f);
     }
 
     public void OnRotateToCorrectWay(float angle) =>

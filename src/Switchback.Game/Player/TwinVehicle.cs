@@ -15,7 +15,7 @@ public sealed class TwinVehicle : Behaviour
     const float CorrectWayTurnSeconds = 0.3f;
 
     /// <summary>The vehicle's own ball body; a vehicle built without one just never moves.</summary>
-    public PhysicsBody? rigi;
+    public PhysicsBody? rigidBody;
     public bool canMove;
     public bool isPressed;
     public bool isBlockingInput;
@@ -33,7 +33,7 @@ public sealed class TwinVehicle : Behaviour
 
     static GameManager Manager => GameManager.Instance!;
 
-    protected override void OnCreate() => rigi = VehicleBody.Hold(this);
+    protected override void OnCreate() => rigidBody = VehicleBody.Hold(this);
 
     protected override void OnEnable()
     {
@@ -57,7 +57,7 @@ public sealed class TwinVehicle : Behaviour
                 break;
             case GameState.GameOver:
                 canMove = false;
-                VehicleBody.Stop(rigi);
+                VehicleBody.Stop(rigidBody);
                 break;
         }
     }
@@ -66,7 +66,7 @@ public sealed class TwinVehicle : Behaviour
     {
         Log.Message("ActivePLayer");
         canMove = true;
-        VehicleBody.SwitchOn(rigi);
+        VehicleBody.SwitchOn(rigidBody);
     }
 
     protected override void OnFrame()
@@ -102,14 +102,14 @@ public sealed class TwinVehicle : Behaviour
 
     protected override void OnPhysics()
     {
-        if (!canMove || isBlockingInput || rigi is null)
+        if (!canMove || isBlockingInput || rigidBody is null)
         {
             return;
         }
 
-        VehicleBody.DriveForward(rigi, Transform, Manager.PlayerSpeedMove * Clock.FixedStep);
+        VehicleBody.DriveForward(rigidBody, Transform, Manager.PlayerSpeedMove * Clock.FixedStep);
         // Gravity alone governs the fall.
-        rigi.Velocity = new Vector3(0f, rigi.Velocity.Y, 0f);
+        rigidBody.Velocity = new Vector3(0f, rigidBody.Velocity.Y, 0f);
     }
 
     public void OnRotateToCorrectWay(float angle) =>

@@ -24,7 +24,7 @@ public sealed class RoadPiece : Behaviour
     public static Action<float>? RotateToCorrectWay = static _ => { };
 
     /// <summary>Number of control points of the first run.</summary>
-    public int lenght;
+    public int firstRunLength;
 
     /// <summary>Template of a control point; carries a <see cref="RoadControlPoint"/>.</summary>
     public ObjectTemplate? point;
@@ -123,7 +123,7 @@ public sealed class RoadPiece : Behaviour
         startPoint = posBegin;
 
         // First run: two level points along +x, then steps that drop and drift sideways.
-        for (var i = 0; i < lenght; i++)
+        for (var i = 0; i < firstRunLength; i++)
         {
             CreatePoint();
             if (i is 0 or 1)
@@ -166,7 +166,7 @@ public sealed class RoadPiece : Behaviour
         var step = Rng.Range(3.5f, 5f);
         var positive = a > 0f;
         var k = 0;
-        for (var j = 0; j < lenght + Rng.Range(2, 9); j++)
+        for (var j = 0; j < firstRunLength + Rng.Range(2, 9); j++)
         {
             k++;
             if (k > count)
@@ -207,7 +207,7 @@ public sealed class RoadPiece : Behaviour
     /// </summary>
     internal float LongestPath()
     {
-        if (lenght < 0)
+        if (firstRunLength < 0)
         {
             return 0f;
         }
@@ -216,15 +216,15 @@ public sealed class RoadPiece : Behaviour
         var z = MathF.Max(MathF.Abs(minZ), MathF.Abs(maxZ));
 
         // First run: two level steps of up to 5.5, then steps of up to 7.5 along x with the drop and drift.
-        var length = Math.Min(lenght, 2) * 5.5f + Math.Max(lenght - 2, 0) * Hypot(7.5f, y, z);
+        var length = Math.Min(firstRunLength, 2) * 5.5f + Math.Max(firstRunLength - 2, 0) * Hypot(7.5f, y, z);
 
         // The turn: a swing of up to 9, then up to twice that more with 5 back along x.
         length += 9f + Hypot(5f, 18f, 0f);
 
-        // Second run: lenght + 8 steps of up to 5.01 back, a rise of half the lowest drop or the
+        // Second run: firstRunLength + 8 steps of up to 5.01 back, a rise of half the lowest drop or the
         // highest rise, and a bend of up to 5 either way (3.5–5 less 1.5 per step, from 5 down to -1).
         var secondY = MathF.Max(MathF.Abs(minY * 0.5f), MathF.Abs(maxY));
-        length += (lenght + 8) * Hypot(5.01f, secondY, 5f);
+        length += (firstRunLength + 8) * Hypot(5.01f, secondY, 5f);
 
         // The hook: up to 8 back, 5 down and 10 across; 10 across and up to 4 forward; 10 forward.
         return length + Hypot(8f, 5f, 10f) + Hypot(10f, 4f, 0f) + 10f;
@@ -278,7 +278,7 @@ public sealed class RoadPiece : Behaviour
     /// Wrong-way check after a landing: compares the vehicle's heading with the road's direction at
     /// the nearest node, in the ground plane, and asks for a turn when they are more than 90 degrees apart.
     /// </summary>
-    public void FindCorrentDirection(PlayerController player)
+    public void CheckWrongWay(PlayerController player)
     {
         if (nodeList.Count < 2)
         {

@@ -138,10 +138,10 @@ public static class GameScene
         game._playerSpeedMove = SceneData.PlayerSpeedMove;
         game._playerSpeedRotate = SceneData.PlayerSpeedRotate;
         game.timeDieAfterOutRoad = SceneData.TimeDieAfterOutRoad;
-        game.obstacleRandomedDistance = SceneData.ObstacleRandomedDistance;
+        game.obstacleRandomDistance = SceneData.ObstacleRandomDistance;
         game.scoreDistance = SceneData.ScoreDistance;
-        game.coinRandomedDistance = SceneData.CoinRandomedDistance;
-        game.coinRandomedCount = SceneData.CoinRandomedCount;
+        game.coinRandomDistance = SceneData.CoinRandomDistance;
+        game.coinRandomCount = SceneData.CoinRandomCount;
         game.coinSpace = SceneData.CoinSpace;
         game.roadSize = SceneData.RoadSize;
         game.roadCountMax = SceneData.RoadCountMax;

@@ -91,7 +91,7 @@ public sealed class GameTemplates
         spline.removeDuplicateVertices = SceneData.RemoveDuplicateVertices;
         spline.Color = looks.Road;
         var piece = road.AddComponent<RoadPiece>();
-        piece.lenght = SceneData.Lenght;
+        piece.firstRunLength = SceneData.Lenght;
         piece.point = ControlPoint;
         piece.minY = SceneData.MinY;
         piece.maxY = SceneData.MaxY;
@@ -160,7 +160,7 @@ public sealed class GameTemplates
 
         var controller = design.Steps is null ? obstacle.AddComponent<Obstacle>() : obstacle.AddComponent<SteppedObstacleGroup>();
         controller.currentState = design.State;
-        controller.ramdomPosition = design.RandomPosition;
+        controller.randomPosition = design.RandomPosition;
         controller.totalWidth = design.TotalWidth;
         controller.speedRandMoveHor = SceneData.ObstacleSweepSpeed;
         controller.timeDelayRandMoveHor = SceneData.ObstacleSweepPause;

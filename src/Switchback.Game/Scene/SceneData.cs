@@ -30,9 +30,9 @@ public static class SceneData
 
     // Content spacing along the road, in world units.
     public const float ScoreDistance = 5f;
-    public static readonly Vector2 ObstacleRandomedDistance = new(36f, 56f);
-    public static readonly Vector2 CoinRandomedDistance = new(10f, 22f);
-    public static readonly Vector2 CoinRandomedCount = new(3f, 6f);
+    public static readonly Vector2 ObstacleRandomDistance = new(36f, 56f);
+    public static readonly Vector2 CoinRandomDistance = new(10f, 22f);
+    public static readonly Vector2 CoinRandomCount = new(3f, 6f);
     public const float CoinSpace = 1.6f;
 
     // Road cross-section and the shaping step. The road surface lies RoadThickness / 2 above the path.

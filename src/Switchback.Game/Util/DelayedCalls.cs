@@ -81,7 +81,7 @@ public class DelayedCalls : Singleton<DelayedCalls>
     /// Calls <paramref name="methodToCall"/>, waits, and again, until <paramref name="killSwitchPredicate"/>
     /// (asked before every call) returns true; then <paramref name="onFinishCall"/>.
     /// </summary>
-    public SequenceHandle InfinieLoop(Action methodToCall, object? waitType, Func<bool>? killSwitchPredicate = null, Action? onFinishCall = null)
+    public SequenceHandle InfiniteLoop(Action methodToCall, object? waitType, Func<bool>? killSwitchPredicate = null, Action? onFinishCall = null)
     {
         ArgumentNullException.ThrowIfNull(methodToCall);
         return StartSequence(WaitInfiniteLoop(methodToCall, waitType, killSwitchPredicate, onFinishCall));

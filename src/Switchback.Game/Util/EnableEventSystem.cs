@@ -12,14 +12,14 @@ public class EnableEventSystem : Behaviour
     public List<Action>? EnabledEvent = [];
 
     /// <summary>Raised <see cref="amountOfDelay"/> seconds of game time after enabling.</summary>
-    public List<Action>? DilayedEnabledEvent = [];
+    public List<Action>? DelayedEnabledEvent = [];
 
-    /// <summary>Raised <see cref="SamountOfDelay"/> seconds of game time after enabling.</summary>
-    public List<Action>? SDilayedEnabledEvent = [];
+    /// <summary>Raised <see cref="secondAmountOfDelay"/> seconds of game time after enabling.</summary>
+    public List<Action>? SecondDelayedEnabledEvent = [];
 
     public float amountOfDelay;
 
-    public float SamountOfDelay;
+    public float secondAmountOfDelay;
 
     SequenceHandle sequence1;
     SequenceHandle sequence2;
@@ -28,12 +28,12 @@ public class EnableEventSystem : Behaviour
 
     protected override void OnEnable()
     {
-        raiseDelayed ??= () => Raise(DilayedEnabledEvent);
-        raiseSecondDelayed ??= () => Raise(SDilayedEnabledEvent);
+        raiseDelayed ??= () => Raise(DelayedEnabledEvent);
+        raiseSecondDelayed ??= () => Raise(SecondDelayedEnabledEvent);
 
         Raise(EnabledEvent);
         sequence1 = DelayedCall(raiseDelayed, amountOfDelay);
-        sequence2 = DelayedCall(raiseSecondDelayed, SamountOfDelay);
+        sequence2 = DelayedCall(raiseSecondDelayed, secondAmountOfDelay);
     }
 
     protected override void OnDisable()

@@ -80,7 +80,7 @@ public sealed class GameScene
             manager.roadTexture2 = Texture2;
             manager.roadTexture3 = Texture3;
             manager.roadColorList = [.. Colors];
-            manager.obstacleRandomedDistance = new Vector2(10f, 20f);
+            manager.obstacleRandomDistance = new Vector2(10f, 20f);
             setUp?.Invoke(manager);
         });
     }

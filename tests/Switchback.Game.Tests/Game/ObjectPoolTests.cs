@@ -214,7 +214,7 @@ public sealed class ObjectPoolTests : IDisposable
         {
             var manager = new SceneObject("GameManager").AddComponent<GameManager>();
             manager.roadPosBegin = new Vector3(1f, 2f, 3f);
-            manager.obstacleRandomedDistance = new Vector2(10f, 20f);
+            manager.obstacleRandomDistance = new Vector2(10f, 20f);
             manager.objectDataList = [new ObjectData(piece, 3)];
             new SceneObject("RoadManager").AddComponent<StockProbe>().Seen = seen;
         });

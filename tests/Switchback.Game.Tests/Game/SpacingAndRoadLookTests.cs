@@ -32,7 +32,7 @@ public sealed class SpacingAndRoadLookTests : IDisposable
         var later = new List<float>();
         for (var i = 0; i < 300; i++)
         {
-            var m = world.Add<GameManager>("GameManager", g => g.obstacleRandomedDistance = new Vector2(10f, 20f));
+            var m = world.Add<GameManager>("GameManager", g => g.obstacleRandomDistance = new Vector2(10f, 20f));
             first.Add(m.ObstacleDistance);
             m.RandomObstacleDistance();
             later.Add(m.ObstacleDistance);
@@ -47,7 +47,7 @@ public sealed class SpacingAndRoadLookTests : IDisposable
     [Fact]
     public void CoinCount_GivesEachWholeNumberOfTheRangeAlike()
     {
-        var m = world.Add<GameManager>("GameManager", g => g.coinRandomedCount = new Vector2(3f, 5f));
+        var m = world.Add<GameManager>("GameManager", g => g.coinRandomCount = new Vector2(3f, 5f));
         var counts = new Dictionary<int, int>();
         const int Draws = 3000;
         for (var i = 0; i < Draws; i++)
@@ -65,9 +65,9 @@ public sealed class SpacingAndRoadLookTests : IDisposable
     {
         var m = world.Add<GameManager>("GameManager", g =>
         {
-            g.obstacleRandomedDistance = new Vector2(7f, 7f);
-            g.coinRandomedDistance = new Vector2(4f, 4f);
-            g.coinRandomedCount = new Vector2(2f, 2f);
+            g.obstacleRandomDistance = new Vector2(7f, 7f);
+            g.coinRandomDistance = new Vector2(4f, 4f);
+            g.coinRandomCount = new Vector2(2f, 2f);
         });
         for (var i = 0; i < 50; i++)
         {
@@ -85,9 +85,9 @@ public sealed class SpacingAndRoadLookTests : IDisposable
     {
         var scene = new GameScene(world, m =>
         {
-            m.obstacleRandomedDistance = new Vector2(10f, 20f);
-            m.coinRandomedDistance = new Vector2(30f, 40f);
-            m.coinRandomedCount = new Vector2(3f, 6f);
+            m.obstacleRandomDistance = new Vector2(10f, 20f);
+            m.coinRandomDistance = new Vector2(30f, 40f);
+            m.coinRandomCount = new Vector2(3f, 6f);
         });
         Rng.Seed(77);
         world.Step();

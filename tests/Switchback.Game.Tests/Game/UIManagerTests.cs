@@ -49,7 +49,7 @@ public class UIManagerTests
         Assert.Equal("activate", ui.watchRewardedAdBtn!.GetComponent<UIAnimator>()!.CurrentState);
         Assert.True(Shown(ui.dailyRewardBtn));
         Assert.False(Shown(ui.restartBtn));
-        Assert.False(Shown(ui.VedioBtn));
+        Assert.False(Shown(ui.VideoBtn));
         Assert.False(Shown(ui.shareBtn));
         Assert.False(Shown(ui.score!.SceneObject));
         Assert.False(Shown(ui.characterSelectionUI));
@@ -159,7 +159,7 @@ public class UIManagerTests
 
         f.Runtime.StepSeconds(0.2f);
         Assert.True(Shown(ui.restartBtn));
-        Assert.True(Shown(ui.VedioBtn));
+        Assert.True(Shown(ui.VideoBtn));
         Assert.True(Shown(ui.menuButtons));
         Assert.True(Shown(ui.dailyRewardBtn));
         Assert.False(Shown(ui.playBtn));
@@ -284,7 +284,7 @@ public class UIManagerTests
         f.Runtime.StepSeconds(0.4f + f.Network.Settings.CloseDelay);
         Assert.True(f.Network.CloseShownCard());
         f.Runtime.StepSeconds(1.1f);
-        Click(ui.VedioBtn);
+        Click(ui.VideoBtn);
         Assert.Equal(RewardKind.Continue, f.Ads.rewardKind);
         f.Network.CloseShownCard();
         f.Step();

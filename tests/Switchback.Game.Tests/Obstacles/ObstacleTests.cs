@@ -57,7 +57,7 @@ public class ObstacleTests
     {
         using var world = World(60);
         var obstacle = Make(ObstacleState.Stand);
-        obstacle.ramdomPosition = true;
+        obstacle.randomPosition = true;
         obstacle.SetupInfo(Slot);
 
         Assert.Equal(0.5f - 1.5f, obstacle.minPosX);
@@ -66,7 +66,7 @@ public class ObstacleTests
         var expected = Slot.position + Vector3.UnitY * 0.25f + Vector3.UnitX * obstacle.curHorValue;
         Approx.Equal(expected, obstacle.Transform.Position, 1e-5f);
         Assert.Equal(1, obstacle.numberChild);
-        Assert.Single(obstacle.listCollidder);
+        Assert.Single(obstacle.listCollider);
         Assert.Equal(0.25f, obstacle.timeScale);
 
         var centred = Make(ObstacleState.Stand);
@@ -147,7 +147,7 @@ public class ObstacleTests
         Assert.Empty(obstacle.listChildObject);
 
         obstacle.SetupInfo(Slot);
-        Assert.Equal(FullHeight, obstacle.originalchildScale.Y);
+        Assert.Equal(FullHeight, obstacle.originalChildScale.Y);
         StepUntil(world, () => obstacle.isScaleUp && Height(obstacle) == FullHeight);
     }
 
@@ -184,7 +184,7 @@ public class ObstacleTests
         Assert.True(obstacle.moveVerSequence.IsRunning && obstacle.moveHorizontalSequence.IsRunning);
         obstacle.SceneObject.SetActive(false);
         Assert.False(obstacle.moveVerSequence.IsRunning || obstacle.moveHorizontalSequence.IsRunning);
-        Assert.Empty(obstacle.listCollidder);
+        Assert.Empty(obstacle.listCollider);
     }
 
     static SteppedObstacleGroup Stepped(params (int[] parts, float hold)[] steps)

@@ -20,7 +20,7 @@ public class TwinVehicleTests
         Assert.Equal(0, SwitchOnLines());
         world.Runtime.StepSeconds(0.1f);
         Assert.True(twin.canMove);
-        Assert.True(twin.rigi!.UseGravity);
+        Assert.True(twin.rigidBody!.UseGravity);
         Assert.Equal(1, SwitchOnLines());
         // The vehicle, half a second behind, is still waiting.
         Assert.False(world.Vehicle.isActivePlayer);
@@ -34,7 +34,7 @@ public class TwinVehicleTests
         world.Manager.GameState = GameState.Playing;
         world.Runtime.StepSeconds(0.3f);
         world.Manager.GameState = GameState.GameOver;
-        Assert.Equal(Vector3.Zero, twin.rigi!.Velocity);
+        Assert.Equal(Vector3.Zero, twin.rigidBody!.Velocity);
 
         world.Runtime.StepSeconds(0.8f);
         Assert.True(twin.canMove);
@@ -73,7 +73,7 @@ public class TwinVehicleTests
         Assert.Equal(world.Manager.PlayerSpeedMove, to.Z - from.Z, 0);
         // Gravity alone: no pressing down at a set rate as the vehicle does.
         Assert.InRange(from.Y - to.Y, 4.5f, 5.5f);
-        Assert.True(twin.rigi!.Velocity.Y < -5f);
+        Assert.True(twin.rigidBody!.Velocity.Y < -5f);
     }
 
     [Fact]

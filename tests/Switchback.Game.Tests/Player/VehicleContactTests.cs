@@ -37,7 +37,7 @@ public class VehicleContactTests
         Assert.Equal(1, world.Deaths);
         Assert.Equal(Vector3.One, scaleAtGameOver);
         Assert.Equal(Vector3.Zero, sphere.LocalScale);
-        Assert.False(world.Vehicle.rigi!.UseGravity);
+        Assert.False(world.Vehicle.rigidBody!.UseGravity);
 
         world.Vehicle.Die();
         Assert.Equal(1, world.Deaths);

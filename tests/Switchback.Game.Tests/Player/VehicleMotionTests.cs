@@ -17,12 +17,12 @@ public class VehicleMotionTests
 
         world.Runtime.StepSeconds(1.45f);
         Assert.False(world.Vehicle.isActivePlayer);
-        Assert.False(world.Vehicle.rigi!.UseGravity);
+        Assert.False(world.Vehicle.rigidBody!.UseGravity);
         Assert.Equal(start.Z, world.Vehicle.Transform.Position.Z, 4);
 
         world.Runtime.StepSeconds(0.1f);
         Assert.True(world.Vehicle.isActivePlayer);
-        Assert.True(world.Vehicle.rigi!.UseGravity);
+        Assert.True(world.Vehicle.rigidBody!.UseGravity);
         world.Runtime.StepSeconds(0.5f);
         Assert.True(world.Vehicle.Transform.Position.Z > start.Z + 4f);
     }
@@ -49,8 +49,8 @@ public class VehicleMotionTests
         world.Manager.GameState = GameState.GameOver;
 
         Assert.False(world.Vehicle.isActivePlayer);
-        Assert.False(world.Vehicle.rigi!.UseGravity);
-        Assert.Equal(Vector3.Zero, world.Vehicle.rigi!.Velocity);
+        Assert.False(world.Vehicle.rigidBody!.UseGravity);
+        Assert.Equal(Vector3.Zero, world.Vehicle.rigidBody!.Velocity);
         var stopped = world.Vehicle.Transform.Position;
         world.Runtime.StepSeconds(0.5f);
         Assert.Equal(stopped.Z, world.Vehicle.Transform.Position.Z, 3);

@@ -31,8 +31,8 @@ public class VehicleTemplateTests : IDisposable
             Assert.Same(root.Find(VehicleRoster.Trail2Name)!.SceneObject, vehicle.carTrailEmitter2!.SceneObject);
             Assert.Same(root.Find(VehicleRoster.Particles1Name)!.SceneObject, vehicle.particleSystem1!.SceneObject);
             Assert.Same(root.Find(VehicleRoster.Particles2Name)!.SceneObject, vehicle.particleSystem2!.SceneObject);
-            Assert.NotNull(vehicle.rigi);
-            Assert.False(vehicle.rigi.UseGravity);
+            Assert.NotNull(vehicle.rigidBody);
+            Assert.False(vehicle.rigidBody.UseGravity);
         }
     }
 

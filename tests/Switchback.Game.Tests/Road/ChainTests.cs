@@ -8,7 +8,7 @@ public class SetUpTests
     [Fact]
     public void SetUpMovesThePieceWithItsNodesAndSlots()
     {
-        using var world = new RoadWorld(8, roadAmount: 1, lenght: 3, configure: m => m.scoreDistance = 3f);
+        using var world = new RoadWorld(8, roadAmount: 1, firstRunLength: 3, configure: m => m.scoreDistance = 3f);
         world.Step(); // the road manager takes the piece and it shapes itself
         var piece = world.LivePieces().Single();
         Assert.NotEmpty(piece.nodeList);
@@ -108,7 +108,7 @@ public class HeadingTests : IDisposable
     public void WrongWayCheckRaisesOnlyPastNinetyDegrees(float x, float yaw, float? expected)
     {
         Place(x, yaw);
-        piece.FindCorrentDirection(vehicle);
+        piece.CheckWrongWay(vehicle);
         if (expected is { } angle)
         {
             Assert.Single(raised);
@@ -128,7 +128,7 @@ public class HeadingTests : IDisposable
         RoadPiece.RotateToCorrectWay += _ => order.Add("first");
         RoadPiece.RotateToCorrectWay += _ => order.Add("second");
         Place(1.2f, 270f);
-        piece.FindCorrentDirection(vehicle);
+        piece.CheckWrongWay(vehicle);
         Assert.Equal(["first", "second"], order);
         Assert.Single(raised);
     }
@@ -138,7 +138,7 @@ public class HeadingTests : IDisposable
     {
         // Halfway between nodes 3 and 4 the earlier node wins, so the road is read forwards.
         Place(3.5f, 90f);
-        piece.FindCorrentDirection(vehicle);
+        piece.CheckWrongWay(vehicle);
         Assert.Empty(raised);
     }
 

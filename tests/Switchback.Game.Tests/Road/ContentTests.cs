@@ -42,9 +42,9 @@ static class ContentKit
 
         m.obstacleNameList = obstacleNames;
         m.scoreDistance = 6f;
-        m.obstacleRandomedDistance = new Vector2(9f, 12f);
-        m.coinRandomedDistance = new Vector2(3f, 5f);
-        m.coinRandomedCount = new Vector2(2f, 3f);
+        m.obstacleRandomDistance = new Vector2(9f, 12f);
+        m.coinRandomDistance = new Vector2(3f, 5f);
+        m.coinRandomCount = new Vector2(2f, 3f);
         m.coinSpace = 1f;
         m.roadSize = new Vector3(RoadWorld.RoadWidth, 0.1f, 0f);
     }
@@ -112,8 +112,8 @@ public class SlotAccountingTests : IDisposable
         m.coinDistance = distance;
         m.coinSpace = 0.5f;
         m.coinCount = count;
-        m.coinRandomedCount = new Vector2(nextCount, nextCount);
-        m.coinRandomedDistance = new Vector2(nextDistance, nextDistance);
+        m.coinRandomCount = new Vector2(nextCount, nextCount);
+        m.coinRandomDistance = new Vector2(nextDistance, nextDistance);
         Walk(2f, 0.5f, steps);
 
         Assert.Equal(expectedX, piece.coinInfoList.Select(s => s.position.X));
@@ -153,7 +153,7 @@ public class SlotAccountingTests : IDisposable
 public class ContentPlacingTests
 {
     static RoadWorld World(int seed, int roadAmount = 2) =>
-        new(seed, roadAmount: roadAmount, lenght: 4, roadCountMax: roadAmount, configure: m => ContentKit.Configure(m, "BlockA", "BlockB"));
+        new(seed, roadAmount: roadAmount, firstRunLength: 4, roadCountMax: roadAmount, configure: m => ContentKit.Configure(m, "BlockA", "BlockB"));
 
     static void Approach(RoadWorld world, RoadPiece piece)
     {

@@ -12,12 +12,12 @@ public class GenerationTests
         world.Manager.subPoolContainer[0].Transform.GetChild(0).SceneObject.GetComponent<RoadPiece>()!;
 
     /// <summary>The same layout, written out draw by draw, from a generator seeded like the world's.</summary>
-    static List<Vector3> Replay(Vector3 start, int lenght, bool mayTurnNegative)
+    static List<Vector3> Replay(Vector3 start, int firstRunLength, bool mayTurnNegative)
     {
         const float minY = -6f, maxY = 2f, minZ = -3f, maxZ = 3f;
         var points = new List<Vector3>();
         var p = start;
-        for (var i = 0; i < lenght; i++)
+        for (var i = 0; i < firstRunLength; i++)
         {
             points.Add(p);
             if (i < 2)
@@ -44,7 +44,7 @@ public class GenerationTests
         var positive = a > 0f;
         var k = 0;
         var j = 0;
-        while (j < lenght + Rng.Range(2, 9))
+        while (j < firstRunLength + Rng.Range(2, 9))
         {
             k++;
             if (k > count)
@@ -79,13 +79,13 @@ public class GenerationTests
     [InlineData(11, 0)]
     [InlineData(12, 2)]
     [InlineData(13, 5)]
-    public void DrawsHappenInTheirOrder(int seed, int lenght)
+    public void DrawsHappenInTheirOrder(int seed, int firstRunLength)
     {
-        using var world = new RoadWorld(seed, roadAmount: 1, lenght: lenght);
+        using var world = new RoadWorld(seed, roadAmount: 1, firstRunLength: firstRunLength);
         var piece = First(world);
 
         Rng.Seed(seed);
-        var expected = Replay(new Vector3(0f, 100f, 0f), lenght, mayTurnNegative: true);
+        var expected = Replay(new Vector3(0f, 100f, 0f), firstRunLength, mayTurnNegative: true);
 
         var actual = Points(piece);
         actual.Add(piece.endPoint);
@@ -103,7 +103,7 @@ public class GenerationTests
     [Fact]
     public void EmptyFirstRunStartsWithTheTurn()
     {
-        using var world = new RoadWorld(5, roadAmount: 1, lenght: 0);
+        using var world = new RoadWorld(5, roadAmount: 1, firstRunLength: 0);
         var points = Points(First(world));
         var start = new Vector3(0f, 100f, 0f);
         Assert.Equal(start.X, points[0].X);
@@ -115,7 +115,7 @@ public class GenerationTests
     [Fact]
     public void FirstRunOfTwoIsLevel()
     {
-        using var world = new RoadWorld(6, roadAmount: 1, lenght: 2);
+        using var world = new RoadWorld(6, roadAmount: 1, firstRunLength: 2);
         var points = Points(First(world));
         Assert.Equal(points[0].Y, points[1].Y);
         Assert.Equal(points[0].Z, points[1].Z);
@@ -127,19 +127,19 @@ public class GenerationTests
     [Fact]
     public void SecondRunLengthStaysWithinItsBounds()
     {
-        // A fresh bound at every test: never fewer than lenght + 2 points nor more than lenght + 8, and the
+        // A fresh bound at every test: never fewer than firstRunLength + 2 points nor more than firstRunLength + 8, and the
         // shortest run is common (a draw of 2 at the first test that can end it).
-        const int lenght = 3;
+        const int firstRunLength = 3;
         var seen = new HashSet<int>();
         for (var seed = 0; seed < 150; seed++)
         {
-            using var world = new RoadWorld(seed, roadAmount: 1, lenght: lenght);
-            var second = Points(First(world)).Count - lenght - 1 - 3;
-            Assert.InRange(second, lenght + 2, lenght + 8);
+            using var world = new RoadWorld(seed, roadAmount: 1, firstRunLength: firstRunLength);
+            var second = Points(First(world)).Count - firstRunLength - 1 - 3;
+            Assert.InRange(second, firstRunLength + 2, firstRunLength + 8);
             seen.Add(second);
         }
 
-        Assert.Contains(lenght + 2, seen);
+        Assert.Contains(firstRunLength + 2, seen);
         Assert.True(seen.Count >= 5, $"only lengths {string.Join(", ", seen)}");
     }
 
@@ -149,7 +149,7 @@ public class GenerationTests
         var turnedSomewhere = false;
         for (var seed = 0; seed < 20; seed++)
         {
-            using var world = new RoadWorld(seed, roadAmount: 8, lenght: 3);
+            using var world = new RoadWorld(seed, roadAmount: 8, firstRunLength: 3);
             var signs = world.Manager.subPoolContainer[0].Transform.Children
                 .Select(c => c.SceneObject.GetComponent<RoadPiece>()!)
                 .Select(p => MathF.Sign(Points(p)[3].Z - Points(p)[2].Z))
@@ -167,7 +167,7 @@ public class GenerationTests
     public void AfterAMinusZTurnNoDrawIsMade()
     {
         // With the count already raised, the piece skips the r draw: its layout is the replay without it.
-        using var world = new RoadWorld(21, roadAmount: 0, lenght: 4);
+        using var world = new RoadWorld(21, roadAmount: 0, firstRunLength: 4);
         world.Roads!.countZRoad = 1;
         Rng.Seed(77);
         var piece = world.RoadTemplate.Instantiate().GetComponent<RoadPiece>()!;
@@ -181,7 +181,7 @@ public class GenerationTests
     [Fact]
     public void PiecesJoinEndToEndAndPointsCountOn()
     {
-        using var world = new RoadWorld(3, roadAmount: 3, lenght: 3);
+        using var world = new RoadWorld(3, roadAmount: 3, firstRunLength: 3);
         var pieces = world.Manager.subPoolContainer[0].Transform.Children.Select(c => c.SceneObject.GetComponent<RoadPiece>()!).ToList();
         Assert.Equal(world.Manager.roadPosBegin, pieces[0].startPoint);
         Assert.Equal(pieces[0].endPoint, pieces[1].startPoint);
@@ -214,11 +214,11 @@ public class GenerationTests
     [Fact]
     public void ManySeedsDescendOnAverageAndStayInBounds()
     {
-        const int lenght = 4;
+        const int firstRunLength = 4;
         var drops = new List<float>();
         for (var seed = 100; seed < 140; seed++)
         {
-            using var world = new RoadWorld(seed, roadAmount: 5, lenght: lenght);
+            using var world = new RoadWorld(seed, roadAmount: 5, firstRunLength: firstRunLength);
             var pieces = world.Manager.subPoolContainer[0].Transform.Children.Select(c => c.SceneObject.GetComponent<RoadPiece>()!).ToList();
             for (var i = 0; i < pieces.Count; i++)
             {
@@ -230,7 +230,7 @@ public class GenerationTests
 
                 var points = Points(piece);
                 points.Add(piece.endPoint);
-                Assert.InRange(points.Count - 1, lenght + 1 + (lenght + 2) + 3, lenght + 1 + (lenght + 8) + 3);
+                Assert.InRange(points.Count - 1, firstRunLength + 1 + (firstRunLength + 2) + 3, firstRunLength + 1 + (firstRunLength + 8) + 3);
                 for (var k = 1; k < points.Count; k++)
                 {
                     // No single step leaves what its draws allow: forward at most 7.5 (the hook's 10 back to +x),

@@ -15,14 +15,14 @@ public sealed class RoadStorageTests(ITestOutputHelper output)
     [InlineData(4, -6f, 2f, -3f, 3f)] // the component's own defaults
     [InlineData(2, -1f, 0f, -0.5f, 0.5f)]
     [InlineData(7, -3.5f, 1f, -4f, 4f)]
-    public void NoGeneratedPieceIsLongerThanItsRangesAllowAndTheBoundIsNotLoose(int lenght, float minY, float maxY, float minZ, float maxZ)
+    public void NoGeneratedPieceIsLongerThanItsRangesAllowAndTheBoundIsNotLoose(int firstRunLength, float minY, float maxY, float minZ, float maxZ)
     {
         var longest = 0f;
         var bound = 0f;
         for (var seed = 1; seed <= 150; seed++)
         {
             using var runtime = new TestRuntime(seed);
-            foreach (var piece in RoadPieces.Generate(6, lenght, minY, maxY, minZ, maxZ))
+            foreach (var piece in RoadPieces.Generate(6, firstRunLength, minY, maxY, minZ, maxZ))
             {
                 bound = piece.LongestPath();
                 var length = piece.GetComponent<PathComponent>()!.TotalDistance;

@@ -11,7 +11,7 @@ public sealed class RoadWorld : IDisposable
 {
     public const string RoadName = "Road";
 
-    public RoadWorld(int seed = 1234, int roadAmount = 3, int lenght = 3, int roadCountMax = 3, Action<GameManager>? configure = null, bool withRoadManager = true)
+    public RoadWorld(int seed = 1234, int roadAmount = 3, int firstRunLength = 3, int roadCountMax = 3, Action<GameManager>? configure = null, bool withRoadManager = true)
     {
         Test = new TestRuntime(seed);
         PointTemplate = new ObjectTemplate("Point", o => o.AddComponent<RoadControlPoint>());
@@ -25,7 +25,7 @@ public sealed class RoadWorld : IDisposable
             spline.removeDuplicateVertices = true;
             o.AddComponent<MeshRenderer>();
             var controller = o.AddComponent<RoadPiece>();
-            controller.lenght = lenght;
+            controller.firstRunLength = firstRunLength;
             controller.point = PointTemplate;
         });
 

@@ -131,7 +131,7 @@ public sealed class ScreenFeedbackTests : IDisposable
         Assert.Equal(GameState.GameOver, Game.GameState);
         Assert.Equal(1f, runtime.Clock.TimeScale);
 
-        runtime.Find("VedioBtn")!.GetComponent<UIButton>()!.Click();
+        runtime.Find("VideoBtn")!.GetComponent<UIButton>()!.Click();
         runtime.StepSeconds(10f);
 
         // The reward is earned and the continue granted, but nothing moves behind the card.

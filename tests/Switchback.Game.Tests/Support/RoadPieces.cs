@@ -6,7 +6,7 @@ namespace Switchback.Game.Tests;
 static class RoadPieces
 {
     /// <summary>The pieces in the order they were laid, each starting where the one before it ended. Needs a runtime.</summary>
-    public static List<RoadPiece> Generate(int pieces, int lenght, float minY, float maxY, float minZ, float maxZ, bool shaped = false)
+    public static List<RoadPiece> Generate(int pieces, int firstRunLength, float minY, float maxY, float minZ, float maxZ, bool shaped = false)
     {
         var point = new ObjectTemplate("Point", o => o.AddComponent<RoadControlPoint>());
         var road = new ObjectTemplate("Road", o =>
@@ -24,7 +24,7 @@ static class RoadPieces
             }
 
             var controller = o.AddComponent<RoadPiece>();
-            controller.lenght = lenght;
+            controller.firstRunLength = firstRunLength;
             controller.point = point;
             controller.minY = minY;
             controller.maxY = maxY;

@@ -38,10 +38,10 @@ public sealed class DecorationBehaviourTests : IDisposable
         var obj = new SceneObject(runtime, "Events");
         var events = obj.AddComponent<EnableEventSystem>();
         events.EnabledEvent!.Add(() => raises.Enabled++);
-        events.DilayedEnabledEvent!.Add(() => raises.First++);
-        events.SDilayedEnabledEvent!.Add(() => raises.Second++);
+        events.DelayedEnabledEvent!.Add(() => raises.First++);
+        events.SecondDelayedEnabledEvent!.Add(() => raises.Second++);
         events.amountOfDelay = first;
-        events.SamountOfDelay = second;
+        events.secondAmountOfDelay = second;
         obj.SetActive(active);
         runtime.EndBuild();
         return events;
@@ -117,8 +117,8 @@ public sealed class DecorationBehaviourTests : IDisposable
         Add<EnableEventSystem>("Events", e =>
         {
             e.EnabledEvent = null;
-            e.DilayedEnabledEvent = [];
-            e.SDilayedEnabledEvent = null;
+            e.DelayedEnabledEvent = [];
+            e.SecondDelayedEnabledEvent = null;
         });
         runtime.Step(3);
         Assert.DoesNotContain(Log.Captured, e => e.Level == LogLevel.Error);

@@ -161,7 +161,7 @@ public sealed class DelayedCallsTests : IDisposable
     public void InfiniteLoop_CallsAtOnce_ThenOncePerWait_AskingThePredicateBeforeEveryCall()
     {
         var count = 0;
-        tools.InfinieLoop(
+        tools.InfiniteLoop(
             () => { count++; calls.Add("call " + count); },
             null,
             () => { calls.Add("ask"); return count == 3; },
@@ -175,7 +175,7 @@ public sealed class DelayedCallsTests : IDisposable
     [Fact]
     public void InfiniteLoop_WhosePredicateHoldsAtTheStart_OnlyFinishes()
     {
-        var handle = tools.InfinieLoop(() => calls.Add("call"), null, () => true, () => calls.Add("finish"));
+        var handle = tools.InfiniteLoop(() => calls.Add("call"), null, () => true, () => calls.Add("finish"));
 
         Assert.Equal(["finish"], calls);
         Assert.False(handle.IsRunning);
@@ -185,7 +185,7 @@ public sealed class DelayedCallsTests : IDisposable
     public void InfiniteLoop_WithoutAPredicate_RunsUntilStopped()
     {
         var count = 0;
-        var handle = tools.InfinieLoop(() => count++, Wait.EndOfFrame);
+        var handle = tools.InfiniteLoop(() => count++, Wait.EndOfFrame);
         world.Step(10);
         handle.Stop();
         world.Step(3);
