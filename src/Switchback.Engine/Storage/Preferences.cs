@@ -34,6 +34,9 @@ public sealed class Preferences
     /// <summary>True when values changed since the last load or save.</summary>
     public bool IsDirty { get; private set; }
 
+    /// <summary>Files written since the store was made; a value that saves every frame shows here.</summary>
+    public int Writes { get; private set; }
+
     public int GetInt(string key, int fallback = 0) => ints.TryGetValue(key, out var v) ? v : fallback;
 
     public string GetText(string key, string fallback = "") => texts.TryGetValue(key, out var v) ? v : fallback;
@@ -88,6 +91,7 @@ public sealed class Preferences
         try
         {
             AtomicFile.WriteAllBytes(FilePath, Serialise());
+            Writes++;
             IsDirty = false;
             warnedUnwritable = false;
             return true;

@@ -34,13 +34,19 @@ public sealed class DailyRewardController : Singleton<DailyRewardController>
         get
         {
             var now = WallClock.Now;
-            var text = Preferences.GetText(NextRewardKey);
-            if (text.Length == 0 || !StoredMoment.TryParse(text, NextRewardKey, out var next))
+            var stored = Preferences.HasKey(NextRewardKey);
+            if (!StoredMoment.TryRead(Preferences, NextRewardKey, out var next))
             {
+                // A damaged moment was dropped: the reward is due, and the store written without it once.
+                if (stored)
+                {
+                    Preferences.Save();
+                }
+
                 return now;
             }
 
-            return next - now > Interval ? now + Interval : next;
+            return next - now > Interval ? WallClock.Add(now, Interval) : next;
         }
     }
 
@@ -62,7 +68,7 @@ public sealed class DailyRewardController : Singleton<DailyRewardController>
     /// <summary>Starts the next interval from now.</summary>
     public void ResetNextRewardTime()
     {
-        Preferences.SetText(NextRewardKey, StoredMoment.Format(WallClock.Now + Interval));
+        Preferences.SetText(NextRewardKey, StoredMoment.Format(WallClock.Add(WallClock.Now, Interval)));
         Preferences.Save();
     }
 }

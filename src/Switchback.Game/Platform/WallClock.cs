@@ -1,3 +1,6 @@
+using System.Globalization;
+using Switchback.Engine;
+
 namespace Switchback.Game;
 
 /// <summary>The device's local wall clock, for the timers that run across app restarts; tests set their own.</summary>
@@ -23,23 +26,47 @@ public static class WallClock
     }
 
     public static void Reset() => LocalNow = System;
+
+    /// <summary>
+    /// <paramref name="moment"/> moved by <paramref name="span"/>, held at the first or last
+    /// representable moment: a clock in the year 9999 still gets a countdown, not an exception.
+    /// </summary>
+    public static DateTime Add(DateTime moment, TimeSpan span)
+    {
+        var ticks = moment.Ticks;
+        var target = span.Ticks >= 0
+            ? (ticks > DateTime.MaxValue.Ticks - span.Ticks ? DateTime.MaxValue.Ticks : ticks + span.Ticks)
+            : (ticks < DateTime.MinValue.Ticks - span.Ticks ? DateTime.MinValue.Ticks : ticks + span.Ticks);
+        return new DateTime(target, moment.Kind);
+    }
 }
 
-/// <summary>Moments stored as the decimal text of their 64-bit binary form.</summary>
+/// <summary>
+/// Moments stored as the decimal text of their 64-bit binary form: kind in bits 62–63 (10 local,
+/// 01 UTC, 00 unspecified), ticks below. Any moment in the representable range is a moment, whatever
+/// its year; a clock without a battery may well read 1970.
+/// </summary>
 public static class StoredMoment
 {
-    /// <summary>Moments stored before this can only be damage.</summary>
-    public static readonly DateTime EarliestPlausible = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    // Bits 62 and 63 both set name no kind. A cut-short local moment lands there: the text loses
+    // digits but keeps its minus sign.
+    const long KindBits = unchecked((long)0xC000_0000_0000_0000);
 
-    public static string Format(DateTime moment) => moment.ToBinary().ToString(global::System.Globalization.CultureInfo.InvariantCulture);
+    public static string Format(DateTime moment) => moment.ToBinary().ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The stored moment, or false with a warning when the text is not a valid one.</summary>
-    public static bool TryParse(string text, string key, out DateTime moment)
+    /// <summary>The stored moment; false when the text is no moment (not a 64-bit decimal, no kind, or out of range).</summary>
+    public static bool TryParse(string text, out DateTime moment, out string problem)
     {
         moment = default;
-        if (!long.TryParse(text, global::System.Globalization.NumberStyles.AllowLeadingSign, global::System.Globalization.CultureInfo.InvariantCulture, out var binary))
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var binary))
         {
-            Engine.Log.Warning($"stored \"{key}\" is not a moment (\"{text}\"); treating it as unset");
+            problem = "not a moment";
+            return false;
+        }
+
+        if ((binary & KindBits) == KindBits)
+        {
+            problem = "not a moment of any kind";
             return false;
         }
 
@@ -49,18 +76,35 @@ public static class StoredMoment
         }
         catch (ArgumentException)
         {
-            Engine.Log.Warning($"stored \"{key}\" is out of the date range ({text}); treating it as unset");
+            problem = "out of the date range";
             return false;
         }
 
-        // A cut-short number still decodes, to a moment in the first centuries: no timer was set then.
-        if (moment < EarliestPlausible)
-        {
-            Engine.Log.Warning($"stored \"{key}\" is not a plausible moment ({text}, {moment:yyyy-MM-dd}); treating it as unset");
-            moment = default;
-            return false;
-        }
-
+        problem = "";
         return true;
+    }
+
+    /// <summary>
+    /// The moment stored under <paramref name="key"/>; false when there is none. A damaged value is
+    /// dropped from the store with one warning, so it is repaired once instead of warning every frame;
+    /// the caller then treats it as unset and writes a fresh one.
+    /// </summary>
+    public static bool TryRead(Preferences prefs, string key, out DateTime moment)
+    {
+        moment = default;
+        if (!prefs.HasKey(key))
+        {
+            return false;
+        }
+
+        var text = prefs.GetText(key);
+        if (TryParse(text, out moment, out var problem))
+        {
+            return true;
+        }
+
+        Log.Warning($"stored \"{key}\" is {problem} (\"{text}\"); treating it as unset");
+        prefs.DeleteKey(key);
+        return false;
     }
 }

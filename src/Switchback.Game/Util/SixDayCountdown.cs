@@ -51,15 +51,12 @@ public sealed class SixDayCountdown : Singleton<SixDayCountdown>
 
     public bool CheckNextSixDayCountNow() => TimeUntilSixDayEnd <= TimeSpan.Zero;
 
-    public void ResetNextSixDayCountTime() => StoreNextSixDayCountTime(WallClock.Now + Interval);
+    public void ResetNextSixDayCountTime() => StoreNextSixDayCountTime(WallClock.Add(WallClock.Now, Interval));
 
     DateTime GetNextSixDayCountTime()
     {
-        // A key that is there but empty, or of the wrong kind, is damage and warns like any bad text.
-        return Preferences.HasKey(NextSixDayCountTimePPK)
-            && StoredMoment.TryParse(Preferences.GetText(NextSixDayCountTimePPK), NextSixDayCountTimePPK, out var moment)
-            ? moment
-            : WallClock.Now;
+        // Damage warns once and is dropped: it counts as now, so the frame's rollover writes a sound moment.
+        return StoredMoment.TryRead(Preferences, NextSixDayCountTimePPK, out var moment) ? moment : WallClock.Now;
     }
 
     void StoreNextSixDayCountTime(DateTime time)

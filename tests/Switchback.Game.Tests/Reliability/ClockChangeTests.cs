@@ -105,4 +105,106 @@ public sealed class ClockChangeTests : IDisposable
         ui.GrabDailyReward();
         Assert.False(daily.CanRewardNow());
     }
+
+    public enum Reading
+    {
+        Year1970,
+        Year1999,
+        Today,
+        Year9999,
+        ForwardAWeekThenBack,
+    }
+
+    /// <summary>
+    /// The clock the game starts under (UTC), the jumps made after 200 and 400 frames, and what
+    /// 600 frames must leave: six-day rollovers, daily rewards taken (one whenever one is due),
+    /// and files the preferences wrote. No year is too early or too late to count down in.
+    /// </summary>
+    static (DateTime Start, TimeSpan First, TimeSpan Second, int Rollovers, int Rewards, int Writes) Plan(Reading reading) => reading switch
+    {
+        Reading.Year1970 => (new DateTime(1970, 1, 5, 0, 0, 0, DateTimeKind.Utc), TimeSpan.Zero, TimeSpan.Zero, 0, 1, 3),
+        Reading.Year1999 => (new DateTime(1999, 12, 31, 23, 30, 0, DateTimeKind.Utc), TimeSpan.Zero, TimeSpan.Zero, 0, 1, 3),
+        Reading.Today => (new DateTime(2026, 6, 10, 9, 0, 0, DateTimeKind.Utc), TimeSpan.Zero, TimeSpan.Zero, 0, 1, 3),
+
+        // Six days on from here is past the last representable moment: the countdown stops there.
+        Reading.Year9999 => (new DateTime(9999, 12, 30, 12, 0, 0, DateTimeKind.Utc), TimeSpan.Zero, TimeSpan.Zero, 0, 1, 3),
+        Reading.ForwardAWeekThenBack => (new DateTime(2026, 6, 10, 9, 0, 0, DateTimeKind.Utc), TimeSpan.FromDays(7), TimeSpan.FromDays(-7), 1, 2, 6),
+        _ => throw new ArgumentOutOfRangeException(nameof(reading)),
+    };
+
+    [Theory]
+    [InlineData(Reading.Year1970)]
+    [InlineData(Reading.Year1999)]
+    [InlineData(Reading.Today)]
+    [InlineData(Reading.Year9999)]
+    [InlineData(Reading.ForwardAWeekThenBack)]
+    public void BothCountdownsRunWhateverYearTheClockSaysWithoutWarningsOrRepeatedSaves(Reading reading)
+    {
+        var (start, first, second, rollovers, rewards, writes) = Plan(reading);
+        utcNow = start;
+        using var run = GameRun.Start(seed: 9, bot: false);
+        run.Runtime.Step();
+        var prefs = run.Runtime.Preferences;
+        var ui = run.Runtime.FindObjectOfType<UIManager>()!;
+        var taken = 0;
+        for (var frame = 1; frame < 600; frame++)
+        {
+            utcNow += frame == 200 ? first : frame == 400 ? second : TimeSpan.Zero;
+            run.Runtime.Step();
+            var daily = DailyRewardController.Instance!;
+            if (frame > 5 && daily.CanRewardNow())
+            {
+                ui.GrabDailyReward();
+                taken++;
+                Assert.False(daily.CanRewardNow(), $"the reward is due again right after it was taken, at frame {frame}");
+            }
+
+            Assert.True(SixDayCountdown.Instance!.TimeUntilSixDayEnd > TimeSpan.Zero, $"the countdown stands at {SixDayCountdown.Instance!.TimeUntilSixDayEnd} at frame {frame}");
+        }
+
+        Assert.Equal(
+            (rollovers, rewards, writes, 0),
+            (prefs.GetInt(SixDayCountdown.HighScoreIndex), taken, prefs.Writes, Log.Captured.Count(e => e.Level != LogLevel.Message)));
+    }
+
+    [Theory]
+    [InlineData(SixDayCountdown.NextSixDayCountTimePPK, "zzz")]
+    [InlineData(SixDayCountdown.NextSixDayCountTimePPK, "")]
+    [InlineData(SixDayCountdown.NextSixDayCountTimePPK, "-461168601")]
+    [InlineData(SixDayCountdown.NextSixDayCountTimePPK, "4611686018427387903")]
+    [InlineData(DailyRewardController.NextRewardKey, "zzz")]
+    [InlineData(DailyRewardController.NextRewardKey, "")]
+    [InlineData(DailyRewardController.NextRewardKey, "-461168601")]
+    [InlineData(DailyRewardController.NextRewardKey, "99999999999999999999")]
+    public void ADamagedMomentIsRepairedOnceWithOneWarningAndOneSave(string key, string damage)
+    {
+        utcNow = new DateTime(2026, 6, 10, 9, 0, 0, DateTimeKind.Utc);
+        using var run = GameRun.Start(seed: 9, bot: false);
+        run.Runtime.Step(5);
+        var prefs = run.Runtime.Preferences;
+        prefs.SetText(key, damage);
+        var writes = prefs.Writes;
+        Log.ClearCapture();
+
+        run.Runtime.Step(600);
+
+        var warning = Assert.Single(Log.Captured, e => e.Level != LogLevel.Message);
+        Assert.Contains(key, warning.Text, StringComparison.Ordinal);
+        Assert.Equal(1, prefs.Writes - writes);
+        var stored = new Preferences(run.Folder);
+        Assert.True(!stored.HasKey(key) || StoredMoment.TryParse(stored.GetText(key), out _, out _), $"\"{stored.GetText(key)}\" is on disk");
+    }
+
+    [Fact]
+    public void AMomentOfAnyYearReadsBackAndMovingPastTheEndsStopsThere()
+    {
+        foreach (var moment in (DateTime[])[new(1, 1, 2, 0, 0, 0, DateTimeKind.Local), new(1970, 1, 5, 0, 0, 0, DateTimeKind.Local), DateTime.MaxValue.AddDays(-1)])
+        {
+            Assert.True(StoredMoment.TryParse(StoredMoment.Format(moment), out var back, out var problem), problem);
+            Assert.Equal(moment, back);
+        }
+
+        Assert.Equal(DateTime.MaxValue.Ticks, WallClock.Add(DateTime.MaxValue.AddDays(-1), TimeSpan.FromDays(6)).Ticks);
+        Assert.Equal(DateTime.MinValue.Ticks, WallClock.Add(DateTime.MinValue.AddDays(1), TimeSpan.FromDays(-6)).Ticks);
+    }
 }
