@@ -20,8 +20,8 @@ public sealed partial class Runtime
 
     /// <summary>
     /// One frame, in order:
-    /// 1. apply a pending scene load;
-    /// 2. advance the clock;
+    /// 1. advance the clock;
+    /// 2. apply a pending scene load;
     /// 3. sample input, and route the pointer to UI buttons;
     /// 4. OnStart for behaviours that have not started, in creation order;
     /// 5. physics ticks while a fixed step is due: OnPhysics, the physics step with its contacts,
@@ -36,12 +36,13 @@ public sealed partial class Runtime
     {
         current = this;
 
+        // The clock first, so waits begun by the new scene's hooks count from this frame.
+        Clock.BeginFrame(unscaledDelta);
+
         if (pendingScene is not null)
         {
             ApplySceneLoad();
         }
-
-        Clock.BeginFrame(unscaledDelta);
 
         Input.Advance(InputSource);
         UI.Route(this);

@@ -78,6 +78,72 @@ public class SceneLoadTests
         }
     }
 
+    public static TheoryData<string, string, int> WaitsBegunByTheLoad => new()
+    {
+        // The wait, the hook that begins it, and how many frames after the load frame it resumes.
+        { "null", "create", 1 },
+        { "null", "enable", 1 },
+        { "invoke 0", "create", 1 },
+        { "invoke 0", "enable", 1 },
+        { "seconds 0", "enable", 1 },
+        { "until true", "enable", 1 },
+        // 0.02 s of game time counted from the load frame, not from the frame before it.
+        { "seconds 0.02", "create", 2 },
+        { "invoke 0.02", "enable", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaitsBegunByTheLoad))]
+    public void WaitsBegunByTheNewScenesHooksBelongToTheLoadFrame(string wait, string hook, int framesLater)
+    {
+        long loadFrame = -1, resumedFrame = -1;
+        runtime.AddScene("Game", rt =>
+        {
+            var probe = new SceneObject(rt, "waiter").Attach(new Probe { Trace = trace, TraceTicks = false });
+            Action<Probe> begin = p =>
+            {
+                loadFrame = p.Clock.FrameCount;
+                switch (wait)
+                {
+                    case "invoke 0": p.Invoke(Resumed, 0f); break;
+                    case "invoke 0.02": p.Invoke(Resumed, 0.02f); break;
+                    default: p.StartSequence(Resume(wait switch
+                    {
+                        "null" => null,
+                        "seconds 0" => Wait.Seconds(0f),
+                        "seconds 0.02" => Wait.Seconds(0.02f),
+                        "until true" => Wait.Until(() => true),
+                        _ => throw new ArgumentException(wait),
+                    })); break;
+                }
+            };
+            if (hook == "create")
+            {
+                probe.OnCreateDo = begin;
+            }
+            else
+            {
+                probe.OnEnableDo = begin;
+            }
+        });
+        runtime.Step(3);
+        runtime.LoadScene("Game");
+        runtime.Step(5);
+
+        // Frame 4 applies the load; its hooks must already see frame 4 on the clock.
+        Assert.True(resumedFrame == 4 + framesLater && loadFrame == 4,
+            $"a \"{wait}\" wait begun in {hook} of a scene loading in frame 4 (its hook saw frame {loadFrame}) resumed in frame {resumedFrame}, not {4 + framesLater}");
+        return;
+
+        void Resumed() => resumedFrame = runtime.Clock.FrameCount;
+
+        IEnumerator Resume(object? w)
+        {
+            yield return w;
+            Resumed();
+        }
+    }
+
     [Fact]
     public void OnlyRootObjectsCanBeKeptAndReparentingForgetsIt()
     {
