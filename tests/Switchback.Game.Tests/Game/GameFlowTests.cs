@@ -66,10 +66,7 @@ public sealed class GameFlowTests : IDisposable
         var startedAt = world.Clock.GameTime;
         Assert.Equal(GameState.PrePlaying, scene.Manager.GameState);
 
-        while (scene.Manager.GameState == GameState.PrePlaying)
-        {
-            world.Step();
-        }
+        world.Runtime.StepUntil(() => scene.Manager.GameState != GameState.PrePlaying, 600, "the lead-in never turned into play");
 
         Assert.InRange(world.Clock.GameTime - startedAt, 3.0 - 1e-4, 3.0 + 1.0 / 60);
         // The frame's own ticks still saw the lead-in: the change came at its end.

@@ -61,10 +61,7 @@ public class TwinVehicleTests
         using var world = new VehicleWorld();
         var twin = world.AddTwin(new Vector3(30f, 20f, 0f));
         world.Manager.GameState = GameState.Playing;
-        while (!twin.canMove)
-        {
-            world.Runtime.Step();
-        }
+        world.Runtime.StepUntil(() => twin.canMove, 120, "the twin never switched itself on after play began");
 
         var from = twin.Transform.Position;
         world.Runtime.StepSeconds(1f);

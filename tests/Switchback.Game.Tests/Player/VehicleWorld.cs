@@ -123,10 +123,7 @@ sealed class VehicleWorld : IDisposable
     {
         Manager.GameState = GameState.Playing;
         Runtime.StepSeconds(1.5f);
-        while (!Vehicle.isActivePlayer)
-        {
-            Runtime.Step();
-        }
+        Runtime.StepUntil(() => Vehicle.isActivePlayer, 120, "the vehicle never switched itself on after play began");
     }
 
     /// <summary>A second, reduced controller on its own ball, standing on the road beside the vehicle.</summary>

@@ -28,3 +28,19 @@ public class TestRuntime : IDisposable
         Log.ClearCapture();
     }
 }
+
+public static class RuntimeSteps
+{
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, at most <paramref name="cap"/> of them, so a
+    /// fault that keeps it from ever holding fails the test with <paramref name="never"/> instead of hanging it.
+    /// </summary>
+    public static void StepUntil(this Runtime runtime, Func<bool> done, int cap, string never)
+    {
+        for (var frames = 0; !done(); frames++)
+        {
+            Assert.True(frames < cap, $"{never} (after {cap} frames)");
+            runtime.Step();
+        }
+    }
+}

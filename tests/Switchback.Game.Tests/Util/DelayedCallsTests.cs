@@ -76,6 +76,7 @@ public sealed class DelayedCallsTests : IDisposable
         while (world.Clock.PhysicsTime == startPhysicsTime)
         {
             Assert.Equal(-1.0, firedAtPhysicsTime);
+            Assert.True(frames < 10, "no physics step came in 10 frames");
             world.Step();
             frames++;
         }
