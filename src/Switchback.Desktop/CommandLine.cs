@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Switchback.Desktop;
@@ -19,6 +22,9 @@ public sealed record Options
 
     public int Height { get; init; } = 720;
 
+    /// <summary>True when <c>--size</c> was given, so it wins over the remembered window size.</summary>
+    public bool SizeGiven { get; init; }
+
     public bool Fullscreen { get; init; }
 
     public string? Screenshot { get; init; }
@@ -28,6 +34,9 @@ public sealed record Options
 
     public string? LogFile { get; init; }
 
+    /// <summary>Show the game's own messages on the console too, not only in the log file.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Let the scripted player drive.</summary>
     public bool Bot { get; init; }
 
@@ -35,155 +44,181 @@ public sealed record Options
     public bool Start { get; init; }
 }
 
-/// <summary>A small hand parser for the game's flags.</summary>
+/// <summary>The game's flags, their help and their completions.</summary>
 public static class CommandLine
 {
-    public const string Usage = """
-        usage: switchback [options]
-          --headless              run the game loop without a window
-          --frames N              quit after N frames (in a window too)
-          --seed S                seed the random generator, so a run replays exactly
-          --data-dir DIR          keep preferences and saves in DIR
-          --size WxH              window size in pixels (default 1280x720)
-          --fullscreen            start fullscreen (F11 toggles)
-          --screenshot PATH       save a PNG of the window to PATH
-          --screenshot-frame N    the frame to take it at (default: the last of --frames, else 60)
-          --log FILE              also append the log to FILE
-          --bot                   let the scripted player drive
-          --start                 start a game without waiting for a click
-          --help                  show this text
-        """;
+    static readonly Option<bool> Headless = new("--headless") { Description = "run the game loop without a window" };
+
+    static readonly Option<int?> Frames = Whole("--frames", "N", "quit after N frames (in a window too)", min: 0);
+
+    static readonly Option<int?> Seed = Whole("--seed", "S", "seed the random generator, so a run replays exactly", min: int.MinValue);
+
+    static readonly Option<string?> DataDir = FullPath("--data-dir", "DIR", "keep preferences and saves in DIR");
+
+    static readonly Option<(int Width, int Height)?> Size = new("--size")
+    {
+        Description = "window size in pixels (default 1280x720, else the last one used)",
+        HelpName = "WxH",
+        CustomParser = ParseSize,
+    };
+
+    static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start fullscreen (F11 toggles)" };
+
+    static readonly Option<string?> Screenshot = FullPath("--screenshot", "PATH", "save a PNG of the window to PATH");
+
+    static readonly Option<int?> ScreenshotFrame = Whole(
+        "--screenshot-frame", "N", "the frame to take it at (default: the last of --frames, else 60)", min: 1);
+
+    static readonly Option<string?> LogFile = FullPath("--log", "FILE", "also append the log to FILE");
+
+    static readonly Option<bool> Verbose = new("--verbose") { Description = "show the game's messages on the console too" };
+
+    static readonly Option<bool> Bot = new("--bot") { Description = "let the scripted player drive" };
+
+    static readonly Option<bool> Start = new("--start") { Description = "start a game without waiting for a click" };
+
+    static readonly RootCommand Root = Build();
+
+    // A game is started from a desktop or a shell, not with '@file' arguments.
+    static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
+
+    /// <summary>The help text, as <c>--help</c> prints it.</summary>
+    public static string Usage
+    {
+        get
+        {
+            using var text = new StringWriter(CultureInfo.InvariantCulture);
+            Parse(["--help"]).Invoke(new InvocationConfiguration { Output = text });
+            return text.ToString();
+        }
+    }
+
+    /// <summary>Parses the arguments; the result's errors, help and completion requests are the caller's to act on.</summary>
+    public static ParseResult Parse(IReadOnlyList<string> args) => Root.Parse(args, Parsing);
+
+    /// <summary>True when the result asks for something other than a run: help, or completions.</summary>
+    public static bool IsRequest(ParseResult result) =>
+        result.Action is HelpAction || (result.Errors.Count == 0 && result.Action is not null);
 
     public static bool TryParse(IReadOnlyList<string> args, out Options options, out string error)
     {
-        options = new Options();
-        error = "";
-        for (var i = 0; i < args.Count; i++)
+        var result = Parse(args);
+        options = new Options { Help = result.Action is HelpAction };
+        error = string.Join(Environment.NewLine, result.Errors.Select(e => e.Message));
+        if (options.Help)
         {
-            var arg = args[i];
-            switch (arg)
+            return true;
+        }
+
+        if (result.Errors.Count > 0)
+        {
+            return false;
+        }
+
+        options = Read(result);
+        return true;
+    }
+
+    /// <summary>The options of a result without errors.</summary>
+    public static Options Read(ParseResult result)
+    {
+        var size = result.GetValue(Size);
+        return new Options
+        {
+            Headless = result.GetValue(Headless),
+            Frames = result.GetValue(Frames),
+            Seed = result.GetValue(Seed),
+            DataDir = result.GetValue(DataDir),
+            Width = size?.Width ?? 1280,
+            Height = size?.Height ?? 720,
+            SizeGiven = size is not null,
+            Fullscreen = result.GetValue(Fullscreen),
+            Screenshot = result.GetValue(Screenshot),
+            ScreenshotFrame = result.GetValue(ScreenshotFrame),
+            LogFile = result.GetValue(LogFile),
+            Verbose = result.GetValue(Verbose),
+            Bot = result.GetValue(Bot),
+            Start = result.GetValue(Start),
+        };
+    }
+
+    static RootCommand Build()
+    {
+        var root = new RootCommand("Switchback: a 3D arcade driving game.")
+        {
+            Headless, Frames, Seed, DataDir, Size, Fullscreen, Screenshot, ScreenshotFrame, LogFile, Verbose, Bot, Start,
+        };
+        root.Validators.Add(command =>
+        {
+            if (command.GetValue(Headless) && command.GetResult(Screenshot) is not null)
             {
-                case "--help" or "-h":
-                    options = options with { Help = true };
-                    break;
-                case "--headless":
-                    options = options with { Headless = true };
-                    break;
-                case "--fullscreen":
-                    options = options with { Fullscreen = true };
-                    break;
-                case "--bot":
-                    options = options with { Bot = true };
-                    break;
-                case "--start":
-                    options = options with { Start = true };
-                    break;
-                case "--frames":
-                    if (!TryInt(args, ref i, arg, min: 0, out var frames, out error))
-                    {
-                        return false;
-                    }
-
-                    options = options with { Frames = frames };
-                    break;
-                case "--screenshot-frame":
-                    if (!TryInt(args, ref i, arg, min: 1, out var shotFrame, out error))
-                    {
-                        return false;
-                    }
-
-                    options = options with { ScreenshotFrame = shotFrame };
-                    break;
-                case "--seed":
-                    if (!TryInt(args, ref i, arg, min: int.MinValue, out var seed, out error))
-                    {
-                        return false;
-                    }
-
-                    options = options with { Seed = seed };
-                    break;
-                case "--size":
-                    if (!TryValue(args, ref i, arg, out var size, out error))
-                    {
-                        return false;
-                    }
-
-                    if (!TryParseSize(size, out var w, out var h))
-                    {
-                        error = $"--size needs WIDTHxHEIGHT between 160x120 and 7680x4320, not '{size}'";
-                        return false;
-                    }
-
-                    options = options with { Width = w, Height = h };
-                    break;
-                case "--data-dir" or "--screenshot" or "--log":
-                    if (!TryValue(args, ref i, arg, out var path, out error))
-                    {
-                        return false;
-                    }
-
-                    var full = Path.GetFullPath(path);
-                    options = arg switch
-                    {
-                        "--data-dir" => options with { DataDir = full },
-                        "--screenshot" => options with { Screenshot = full },
-                        _ => options with { LogFile = full },
-                    };
-                    break;
-                default:
-                    error = $"unknown option '{arg}'";
-                    return false;
+                command.AddError("--screenshot needs a window: drop --headless");
             }
-        }
-
-        if (options.Headless && options.Screenshot is not null)
-        {
-            error = "--screenshot needs a window: drop --headless";
-            return false;
-        }
-
-        return true;
+        });
+        return root;
     }
 
-    static bool TryParseSize(string text, out int width, out int height)
+    static Option<int?> Whole(string name, string valueName, string description, int min) => new(name)
     {
-        width = height = 0;
-        var x = text.IndexOfAny(['x', 'X']);
-        return x > 0
-            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
-            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width is >= 160 and <= 7680 && height is >= 120 and <= 4320;
-    }
-
-    static bool TryValue(IReadOnlyList<string> args, ref int i, string flag, out string value, out string error)
-    {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        Description = description,
+        HelpName = valueName,
+        CustomParser = result =>
         {
-            value = "";
-            error = $"{flag} needs a value";
-            return false;
-        }
+            var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min)
+            {
+                return value;
+            }
 
-        value = args[++i];
-        error = "";
-        return true;
-    }
-
-    static bool TryInt(IReadOnlyList<string> args, ref int i, string flag, int min, out int value, out string error)
-    {
-        value = 0;
-        if (!TryValue(args, ref i, flag, out var text, out error))
-        {
-            return false;
-        }
-
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) || value < min)
-        {
             var bound = min == int.MinValue ? "" : $" of {min} or more";
-            error = $"{flag} needs a whole number{bound}, not '{text}'";
-            return false;
+            result.AddError($"{name} needs a whole number{bound}, not '{text}'");
+            return null;
+        },
+    };
+
+    static Option<string?> FullPath(string name, string valueName, string description) => new(name)
+    {
+        Description = description,
+        HelpName = valueName,
+        CustomParser = result =>
+        {
+            var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (text.StartsWith("--", StringComparison.Ordinal))
+            {
+                // "--screenshot --frames 3" forgot the path; a file named like a flag is never meant.
+                result.AddError($"{name} needs a value before '{text}'");
+                return null;
+            }
+
+            try
+            {
+                if (text.Length > 0)
+                {
+                    return Path.GetFullPath(text);
+                }
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+            }
+
+            result.AddError($"{name} needs a path, not '{text}'");
+            return null;
+        },
+    };
+
+    static (int Width, int Height)? ParseSize(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        var x = text.IndexOfAny(['x', 'X']);
+        if (x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width is >= 160 and <= 7680 && height is >= 120 and <= 4320)
+        {
+            return (width, height);
         }
 
-        return true;
+        result.AddError($"--size needs WIDTHxHEIGHT between 160x120 and 7680x4320, not '{text}'");
+        return null;
     }
 }

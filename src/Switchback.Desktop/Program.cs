@@ -12,19 +12,26 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (!CommandLine.TryParse(args, out var options, out var error))
+        var parsed = CommandLine.Parse(args);
+        if (CommandLine.IsRequest(parsed))
         {
-            Console.Error.WriteLine($"switchback: {error}");
+            // --help, and the shell's completion requests.
+            return parsed.Invoke();
+        }
+
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors)
+            {
+                Console.Error.WriteLine($"switchback: {error.Message}");
+            }
+
+            Console.Error.WriteLine();
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
 
-        if (options.Help)
-        {
-            Console.WriteLine(CommandLine.Usage);
-            return 0;
-        }
-
+        var options = CommandLine.Read(parsed);
         // Raylib takes the whole process down when it opens a window without a display.
         if (!options.Headless && !Display.IsAvailable(out var why))
         {

@@ -97,7 +97,16 @@ public sealed class ProgramTests : IDisposable
     {
         var (code, _, error) = Run("--frames many", withDisplay: false);
         Assert.Equal(2, code);
-        Assert.Contains("usage: switchback", error);
+        Assert.Contains("switchback: --frames needs a whole number of 0 or more, not 'many'", error);
+        Assert.Contains("switchback [options]", error);
+    }
+
+    [Fact]
+    public void HelpListsTheFlagsOnStdout()
+    {
+        var (code, output, _) = Run("--help", withDisplay: false);
+        Assert.Equal(0, code);
+        Assert.Contains("--screenshot-frame <N>", output);
     }
 
     [WindowFact]
