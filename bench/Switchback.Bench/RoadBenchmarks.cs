@@ -94,11 +94,19 @@ public class ShapingBenchmarks
     }
 }
 
-/// <summary>The near-linear merge against the plain quadratic one it must match, on a shaped road's vertices.</summary>
+/// <summary>
+/// The near-linear merge against the plain quadratic one it must match, on a shaped road's vertices.
+/// Each call merges a maker filled before the iteration began, so only the merge is timed.
+/// </summary>
 [MemoryDiagnoser]
+[SimpleJob(warmupCount: 3, iterationCount: 15, invocationCount: MakersPerIteration)]
 public class MergeBenchmarks
 {
+    const int MakersPerIteration = 16;
+
     readonly List<(Vector3[] v, Vector3[] n, Vector2[] uv)> triangles = [];
+    readonly MeshCollector[] makers = new MeshCollector[MakersPerIteration];
+    int next;
 
     [GlobalSetup]
     public void Setup()
@@ -128,11 +136,15 @@ public class MergeBenchmarks
         }
 
         Log.Capturing = false;
+        for (var i = 0; i < makers.Length; i++)
+        {
+            makers[i] = new MeshCollector(triangles.Count * 3);
+        }
 
         // The figures compare equals only if both give the same mesh.
-        var hashed = Fill();
+        var hashed = Fill(new MeshCollector(triangles.Count * 3));
         hashed.RemoveDoubles();
-        var reference = Fill();
+        var reference = Fill(new MeshCollector(triangles.Count * 3));
         reference.RemoveDoublesQuadratic();
         if (!hashed.Vertices.SequenceEqual(reference.Vertices)
             || !hashed.Normals.SequenceEqual(reference.Normals)
@@ -149,9 +161,21 @@ public class MergeBenchmarks
         }
     }
 
-    MeshCollector Fill()
+    /// <summary>Refills every maker in its own storage, untimed.</summary>
+    [IterationSetup]
+    public void FillMakers()
     {
-        var maker = new MeshCollector(triangles.Count * 3);
+        foreach (var maker in makers)
+        {
+            maker.Clear();
+            Fill(maker);
+        }
+
+        next = 0;
+    }
+
+    MeshCollector Fill(MeshCollector maker)
+    {
         foreach (var (v, n, uv) in triangles)
         {
             maker.AddTriangle(v[0], v[1], v[2], n[0], n[1], n[2], uv[0], uv[1], uv[2], 0);
@@ -163,7 +187,7 @@ public class MergeBenchmarks
     [Benchmark(Baseline = true)]
     public int Quadratic()
     {
-        var maker = Fill();
+        var maker = makers[next++];
         maker.RemoveDoublesQuadratic();
         return maker.VertCount;
     }
@@ -171,7 +195,7 @@ public class MergeBenchmarks
     [Benchmark]
     public int Hashed()
     {
-        var maker = Fill();
+        var maker = makers[next++];
         maker.RemoveDoubles();
         return maker.VertCount;
     }

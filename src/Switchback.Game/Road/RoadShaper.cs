@@ -41,11 +41,13 @@ public sealed class RoadShaper : Behaviour
 
     Mesh? shapedMesh;
 
-    // Per-step scratch for the box's vertices bent into both frames, reused across steps and pieces.
+    // Per-step scratch for the box's vertices bent into both frames and blended between them, reused across steps and pieces.
     Vector3[] bentPoints1 = [];
     Vector3[] bentPoints2 = [];
     Vector3[] bentNormals1 = [];
     Vector3[] bentNormals2 = [];
+    Vector3[] stepPoints = [];
+    Vector3[] stepNormals = [];
     float[] blend = [];
 
     protected override void OnCreate() => roadPiece = GetComponent<RoadPiece>();
@@ -156,7 +158,10 @@ public sealed class RoadShaper : Behaviour
         thisSegmentLength = max - min;
     }
 
-    /// <summary>Walks the path in box-length steps, the last one clamped to the path's end.</summary>
+    /// <summary>
+    /// Walks the path in box-length steps, the last one clamped to the path's end. Each step's start
+    /// frame is the step before's end frame, so its bent vertices are carried over, not bent again.
+    /// </summary>
     void Craft()
     {
         thisPath = GetComponent<PathComponent>()!;
@@ -172,11 +177,16 @@ public sealed class RoadShaper : Behaviour
             return;
         }
 
+        // The piece does not move while it is shaped: one inverse serves every step.
+        var toLocal = Transform.WorldToLocal;
+        var start = HelpFrame.At(Transform.TransformPoint(prev.point), prev.forward, prev.up);
+        BendInto(start, toLocal, bentPoints1, bentNormals1);
+
         var d = 0f;
         while (d < total)
         {
             var next = thisPath.GetPathPoint(Math.Clamp(d + thisSegmentLength, 0f, total));
-            thisHelpFrame1 = HelpFrame.At(Transform.TransformPoint(prev.point), prev.forward, prev.up);
+            thisHelpFrame1 = start;
             thisHelpFrame2 = HelpFrame.At(Transform.TransformPoint(next.point), next.forward, next.up);
 
             if (controller is not null)
@@ -185,7 +195,11 @@ public sealed class RoadShaper : Behaviour
                 controller.SlotAccountingStep(Vector3.Distance(next.point, prev.point), thisHelpFrame2);
             }
 
+            BendInto(thisHelpFrame2, toLocal, bentPoints2, bentNormals2);
             AddSegment();
+            (bentPoints1, bentPoints2) = (bentPoints2, bentPoints1);
+            (bentNormals1, bentNormals2) = (bentNormals2, bentNormals1);
+            start = thisHelpFrame2;
             d += thisSegmentLength;
             prev = next;
         }
@@ -200,6 +214,8 @@ public sealed class RoadShaper : Behaviour
             bentPoints2 = new Vector3[count];
             bentNormals1 = new Vector3[count];
             bentNormals2 = new Vector3[count];
+            stepPoints = new Vector3[count];
+            stepNormals = new Vector3[count];
             blend = new float[count];
         }
 
@@ -211,49 +227,48 @@ public sealed class RoadShaper : Behaviour
         }
     }
 
-    /// <summary>Adds one bent copy of the box between the two help frames.</summary>
-    void AddSegment()
+    /// <summary>The box's cross-section laid into <paramref name="frame"/>'s right and up axes, in the piece's space.</summary>
+    void BendInto(in HelpFrame frame, in Matrix4x4 toLocal, Vector3[] points, Vector3[] normals)
     {
         var mesh = segmentSourceMesh!;
         var source = mesh.Vertices;
         var sourceNormals = mesh.Normals;
-
-        // Both frames taken into the piece's space once per step; each source vertex is bent once
-        // and then shared by the triangles that use it.
-        var toLocal = Transform.WorldToLocal;
-        var m1 = thisHelpFrame1.LocalToWorld * toLocal;
-        var m2 = thisHelpFrame2.LocalToWorld * toLocal;
+        var m = frame.LocalToWorld * toLocal;
         for (var i = 0; i < source.Length; i++)
         {
-            var q = new Vector3(source[i].X, source[i].Y, 0f);
-            bentPoints1[i] = Vector3.Transform(q, m1);
-            bentPoints2[i] = Vector3.Transform(q, m2);
-            bentNormals1[i] = Vector3.TransformNormal(sourceNormals[i], m1);
-            bentNormals2[i] = Vector3.TransformNormal(sourceNormals[i], m2);
+            points[i] = Vector3.Transform(new Vector3(source[i].X, source[i].Y, 0f), m);
+            normals[i] = Vector3.TransformNormal(sourceNormals[i], m);
+        }
+    }
+
+    /// <summary>
+    /// Adds one bent copy of the box between the two help frames: x and y went into each frame's
+    /// right and up axes, z picks the blend between the start frame and the end frame. Each source
+    /// vertex is blended once and shared by the triangles that use it.
+    /// </summary>
+    void AddSegment()
+    {
+        var mesh = segmentSourceMesh!;
+        for (var i = 0; i < stepPoints.Length; i++)
+        {
+            stepPoints[i] = Bend(bentPoints1, bentPoints2, i);
+            stepNormals[i] = Bend(bentNormals1, bentNormals2, i);
         }
 
+        var uvs = mesh.UV;
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
             var indices = mesh.GetTriangles(s);
             for (var k = 0; k + 2 < indices.Length; k += 3)
             {
-                AddTriangle(indices[k], indices[k + 1], indices[k + 2], s);
+                int a = indices[k], b = indices[k + 1], c = indices[k + 2];
+                thisMaker.AddTriangle(
+                    stepPoints[a], stepPoints[b], stepPoints[c],
+                    stepNormals[a], stepNormals[b], stepNormals[c],
+                    uvs[a], uvs[b], uvs[c],
+                    s);
             }
         }
-    }
-
-    /// <summary>
-    /// Places a source triangle between the frames: x and y go into each frame's right and up axes,
-    /// z picks the blend between the start frame and the end frame.
-    /// </summary>
-    void AddTriangle(int a, int b, int c, int submesh)
-    {
-        var uvs = segmentSourceMesh!.UV;
-        thisMaker.AddTriangle(
-            Bend(bentPoints1, bentPoints2, a), Bend(bentPoints1, bentPoints2, b), Bend(bentPoints1, bentPoints2, c),
-            Bend(bentNormals1, bentNormals2, a), Bend(bentNormals1, bentNormals2, b), Bend(bentNormals1, bentNormals2, c),
-            uvs[a], uvs[b], uvs[c],
-            submesh);
     }
 
     /// <summary>The clamped blend, written so that t = 0 and t = 1 give the frames' values exactly: neighbouring copies meet without a seam.</summary>

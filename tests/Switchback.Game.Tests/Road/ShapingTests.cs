@@ -189,4 +189,95 @@ public class ShapingTests
         Assert.True(MathF.Abs(Quaternion.Dot(turned, piece.Transform.Rotation)) > 0.99999f);
         Approx.Equal(new Vector3(3f, 0f, 0f), controller.nodeList[^1]);
     }
+
+    /// <summary>
+    /// The shaped road against the walk written out plainly: fresh help frames at both ends of every
+    /// step, every triangle corner bent into both and blended, then taken into the piece's space by its
+    /// inverse. The same seed must also leave the generator where the plain walk leaves it.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void ShapingMatchesThePlainWalkAndDrawsTheSameNumbers(int seed)
+    {
+        using var runtime = new TestRuntime(seed);
+        var piece = RoadPieces.Generate(1, SceneData.Lenght, SceneData.MinY, SceneData.MaxY, SceneData.MinZ, SceneData.MaxZ, shaped: true)[0];
+        runtime.Step();
+        var spline = piece.GetComponent<RoadShaper>()!;
+
+        Rng.Seed(seed);
+        ForgetShape(piece);
+        spline.ShapeIt();
+        var mesh = MeshOf(piece.SceneObject);
+        var indices = mesh.GetTriangles(0);
+        var corners = indices.Select(i => (mesh.Vertices[i], mesh.Normals[i], mesh.UV[i])).ToArray();
+        var shaped = (Nodes: piece.nodeList.ToArray(), Slots: Slots(piece), Next: Rng.Value);
+
+        Rng.Seed(seed);
+        ForgetShape(piece);
+        var expected = PlainWalk(spline, piece);
+        var plain = (Nodes: piece.nodeList.ToArray(), Slots: Slots(piece), Next: Rng.Value);
+
+        Assert.Equal(expected.Count, corners.Length);
+        for (var k = 0; k < corners.Length; k++)
+        {
+            Approx.Equal(expected[k].Position, corners[k].Item1, 1e-4f);
+            Approx.Equal(expected[k].Normal, corners[k].Item2, 1e-5f);
+            Assert.Equal(expected[k].Uv, corners[k].Item3);
+        }
+
+        Assert.Equal(plain.Nodes, shaped.Nodes);
+        Assert.True(plain.Slots.Gates.SequenceEqual(shaped.Slots.Gates), "the gate slots differ");
+        Assert.True(plain.Slots.Coins.SequenceEqual(shaped.Slots.Coins), "the coin slots differ");
+        Assert.True(plain.Slots.Obstacles.SequenceEqual(shaped.Slots.Obstacles), "the obstacle slots differ");
+        Assert.True(shaped.Slots.Coins.Length > 8, "the walk should have drawn several runs of coins");
+        Assert.Equal(plain.Next, shaped.Next);
+    }
+
+    /// <summary>Clears what a walk fills, and sets coin runs that end and draw again along the piece, so the walk's draws are many.</summary>
+    static void ForgetShape(RoadPiece piece)
+    {
+        var manager = GameManager.Instance!;
+        (manager.ScoreDistance, manager.ObstacleDistance) = (10f, 15f);
+        (manager.CoinDistance, manager.CoinSpace, manager.CoinCount) = (3f, 1f, 4);
+        (manager.CoinRandomedDistance, manager.CoinRandomedCount) = (new Vector2(2f, 6f), new Vector2(2f, 5f));
+        piece.nodeList.Clear();
+        piece.scoreInfoList.Clear();
+        piece.coinInfoList.Clear();
+        piece.obstacleInfoList.Clear();
+    }
+
+    static (ObjectInfo[] Gates, ObjectInfo[] Coins, ObjectInfo[] Obstacles) Slots(RoadPiece piece) =>
+        ([.. piece.scoreInfoList], [.. piece.coinInfoList], [.. piece.obstacleInfoList]);
+
+    static List<(Vector3 Position, Vector3 Normal, Vector2 Uv)> PlainWalk(RoadShaper spline, RoadPiece piece)
+    {
+        var box = RoadShaper.CreateMeshLWH(spline.w, spline.h, spline.z);
+        var path = piece.GetComponent<PathComponent>()!;
+        var transform = piece.Transform;
+        var corners = new List<(Vector3, Vector3, Vector2)>();
+        piece.StartSlotAccounting(spline.w);
+        var prev = path.GetPathPoint(0f);
+        for (var d = 0f; d < path.TotalDistance; d += spline.z)
+        {
+            var next = path.GetPathPoint(Math.Clamp(d + spline.z, 0f, path.TotalDistance));
+            var start = RoadShaper.HelpFrame.At(transform.TransformPoint(prev.point), prev.forward, prev.up);
+            var end = RoadShaper.HelpFrame.At(transform.TransformPoint(next.point), next.forward, next.up);
+            piece.nodeList.Add(end.Position);
+            piece.SlotAccountingStep(Vector3.Distance(next.point, prev.point), end);
+            foreach (var i in box.GetTriangles(0))
+            {
+                var t = (box.Vertices[i].Z + spline.z / 2f) / spline.z;
+                var q = box.Vertices[i] with { Z = 0f };
+                var world = Vector3.Lerp(Vector3.Transform(q, start.LocalToWorld), Vector3.Transform(q, end.LocalToWorld), t);
+                var normal = Vector3.Lerp(
+                    Vector3.TransformNormal(box.Normals[i], start.LocalToWorld), Vector3.TransformNormal(box.Normals[i], end.LocalToWorld), t);
+                corners.Add((Vector3.Transform(world, transform.WorldToLocal), Vector3.TransformNormal(normal, transform.WorldToLocal), box.UV[i]));
+            }
+
+            prev = next;
+        }
+
+        return corners;
+    }
 }
