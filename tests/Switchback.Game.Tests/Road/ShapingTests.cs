@@ -240,7 +240,7 @@ public class ShapingTests
         var manager = GameManager.Instance!;
         (manager.ScoreDistance, manager.ObstacleDistance) = (10f, 15f);
         (manager.CoinDistance, manager.CoinSpace, manager.CoinCount) = (3f, 1f, 4);
-        (manager.CoinRandomedDistance, manager.CoinRandomedCount) = (new Vector2(2f, 6f), new Vector2(2f, 5f));
+        (manager.CoinRandomDistance, manager.CoinRandomCount) = (new Vector2(2f, 6f), new Vector2(2f, 5f));
         piece.nodeList.Clear();
         piece.scoreInfoList.Clear();
         piece.coinInfoList.Clear();
