@@ -45,7 +45,9 @@ public static class Program
             Rng.Seed(seed);
         }
 
+        // The game's own messages are for the log file; the console keeps warnings, errors and the summary.
         Log.ToConsole = true;
+        Log.ConsoleMessages = options.Verbose;
         Log.Capturing = false;
         Log.OpenFile(options.LogFile);
         try

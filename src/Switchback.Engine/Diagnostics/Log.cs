@@ -18,7 +18,9 @@ public readonly record struct LogEntry(LogLevel Level, string Text, object? Cont
             LogLevel.Error => "error: ",
             _ => "",
         };
-        return Context is null ? prefix + Text : $"{prefix}{Text} ({Describe(Context)})";
+        // The context goes after the text in its own brackets, so a text that ends in a number or
+        // in brackets of its own still reads whole.
+        return Context is null ? prefix + Text : $"{prefix}{Text} [{Describe(Context)}]";
     }
 
     static string Describe(object context) => context switch
@@ -31,7 +33,8 @@ public readonly record struct LogEntry(LogLevel Level, string Text, object? Cont
 
 /// <summary>
 /// The engine log: plain lines with an optional context object. Sinks are the console (off by
-/// default so tests stay quiet), an optional file and an in-memory capture that tests read.
+/// default so tests stay quiet; plain messages only when asked for), an optional file and an
+/// in-memory capture that tests read.
 /// </summary>
 public static class Log
 {
@@ -40,6 +43,9 @@ public static class Log
     static StreamWriter? file;
 
     public static bool ToConsole { get; set; }
+
+    /// <summary>Whether plain messages reach the console too; warnings and errors always do when it is on.</summary>
+    public static bool ConsoleMessages { get; set; } = true;
 
     /// <summary>Whether lines are kept in <see cref="Captured"/>.</summary>
     public static bool Capturing { get; set; } = true;
@@ -110,7 +116,7 @@ public static class Log
             if (ToConsole || file is not null)
             {
                 var line = entry.ToString();
-                if (ToConsole)
+                if (ToConsole && (level != LogLevel.Message || ConsoleMessages))
                 {
                     (level == LogLevel.Message ? Console.Out : Console.Error).WriteLine(line);
                 }

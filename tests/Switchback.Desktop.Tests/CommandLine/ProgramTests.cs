@@ -50,7 +50,8 @@ public sealed class ProgramTests : IDisposable
     public async Task ASignalEndsTheRunThroughTheGamesQuitSoItsFilesAreWritten()
     {
         var game = Path.Combine(AppContext.BaseDirectory, "switchback.dll");
-        var info = new ProcessStartInfo("dotnet", $"\"{game}\" --data-dir \"{folder}\" --headless --frames 10000000 --seed 3")
+        var log = Path.Combine(folder, "game.log");
+        var info = new ProcessStartInfo("dotnet", $"\"{game}\" --data-dir \"{folder}\" --log \"{log}\" --headless --frames 10000000 --seed 3")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -58,15 +59,27 @@ public sealed class ProgramTests : IDisposable
         };
         using var p = Process.Start(info)!;
         var stderr = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
 
-        // The first line comes once the scene runs and its signal handlers are in place.
-        Assert.NotNull(await p.StandardOutput.ReadLineAsync());
+        // The log's first line comes once the scene runs and its signal handlers are in place.
+        using (var wait = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
+        {
+            while (!File.Exists(log) || new FileInfo(log).Length == 0)
+            {
+                if (p.HasExited)
+                {
+                    Assert.Fail(await stderr);
+                }
+
+                await Task.Delay(20, wait.Token);
+            }
+        }
+
         using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
         {
             await kill.WaitForExitAsync();
         }
 
-        var output = p.StandardOutput.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         try
         {
@@ -82,6 +95,24 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("\"frames\":", await output);
         Assert.True(File.Exists(Path.Combine(folder, "Saved_Data.xml")), "the save file is written on the way out");
         Assert.True(File.Exists(Path.Combine(folder, "preferences.json")), "the preferences are written on the way out");
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("--verbose", true)]
+    public void TheConsoleShowsTheSummaryAndTheGamesMessagesGoToTheLog(string verbose, bool messagesOnConsole)
+    {
+        var log = Path.Combine(folder, "game.log");
+        var (code, output, error) = Run($"--headless --bot --start --frames 900 --seed 4 --log \"{log}\" {verbose}", withDisplay: false);
+        Assert.True(code == 0, error);
+
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.StartsWith("{\"frames\":900", lines[^1], StringComparison.Ordinal);
+        Assert.Equal(messagesOnConsole, lines.Length > 1);
+        var logged = File.ReadAllLines(log);
+        Assert.Contains("All_Ads -> Show_Banner : Banner has been requisted", logged);
+        Assert.Contains(logged, l => l.StartsWith("ScoreManager -> AddScore : the Perfect Score is : 5 [", StringComparison.Ordinal));
+        Assert.Equal(messagesOnConsole, output.Contains("Banner has been requisted", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -24,11 +24,14 @@ public sealed class LogTests : IDisposable
         Log.Warning("no banner", obj);
         Log.Error("fault", probe);
         Log.Message("with text context", "ads");
+        Log.Message("the Perfect Score is : 5", "ScoreManager/ScoreManager");
 
         Assert.Equal(
-            ["started", "warning: no banner (Player)", "error: fault (Player/Probe)", "with text context (ads)"],
+            ["started", "warning: no banner [Player]", "error: fault [Player/Probe]", "with text context [ads]",
+                "the Perfect Score is : 5 [ScoreManager/ScoreManager]",
+            ],
             Log.Captured.Select(e => e.ToString()));
-        Assert.Equal([LogLevel.Message, LogLevel.Warning, LogLevel.Error, LogLevel.Message], Log.Captured.Select(e => e.Level));
+        Assert.Equal([LogLevel.Message, LogLevel.Warning, LogLevel.Error, LogLevel.Message, LogLevel.Message], Log.Captured.Select(e => e.Level));
         Assert.Same(obj, Log.Captured[1].Context);
     }
 
@@ -38,7 +41,11 @@ public sealed class LogTests : IDisposable
         var path = folder.File("game.log");
         File.WriteAllText(path, "earlier\n");
         Log.OpenFile(path);
+        Log.ToConsole = true;
+        Log.ConsoleMessages = false;
         Log.Message("one");
+        Log.ToConsole = false;
+        Log.ConsoleMessages = true;
         Log.Warning("two");
         Log.OpenFile(null);
         Log.Message("not written");
@@ -66,8 +73,10 @@ public sealed class LogTests : IDisposable
         Assert.Contains(Log.Captured, e => e.Text == "still captured");
     }
 
-    [Fact]
-    public void TheConsoleSinkSplitsMessagesFromWarnings()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheConsoleSinkSplitsMessagesFromWarnings(bool messages)
     {
         var output = new StringWriter();
         var error = new StringWriter();
@@ -77,18 +86,22 @@ public sealed class LogTests : IDisposable
         try
         {
             Log.ToConsole = true;
+            Log.ConsoleMessages = messages;
             Log.Message("hello");
             Log.Warning("careful");
+            Log.Error("broken");
         }
         finally
         {
             Log.ToConsole = false;
+            Log.ConsoleMessages = true;
             Console.SetOut(oldOut);
             Console.SetError(oldError);
         }
 
-        Assert.Equal("hello" + Environment.NewLine, output.ToString());
-        Assert.Equal("warning: careful" + Environment.NewLine, error.ToString());
+        Assert.Equal(messages ? "hello" + Environment.NewLine : "", output.ToString());
+        Assert.Equal($"warning: careful{Environment.NewLine}error: broken{Environment.NewLine}", error.ToString());
+        Assert.Contains(Log.Captured, e => e.Text == "hello");
     }
 
     [Fact]
