@@ -35,6 +35,18 @@ public static partial class Display
     static readonly Lock Gate = new();
     static nint held;
 
+    /// <summary>The connection the check keeps open, or 0 before a check found a display; the window reads its clicks through it.</summary>
+    internal static nint Connection
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return held;
+            }
+        }
+    }
+
     /// <summary>
     /// Connects to the X server and keeps the connection for the life of the process. Xvfb resets
     /// itself whenever its last client leaves, and a window opened during that reset crashes

@@ -56,6 +56,9 @@ public sealed class GameWindow : IDisposable
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>Whether clicks shorter than a frame reach the game (XInput2 on X11).</summary>
+    public bool SeesQuickClicks => input.SeesQuickClicks;
+
     /// <summary>Runs frames as fast as they draw, whatever rate the game asks for (benchmarks).</summary>
     public bool Unthrottled { get; set; }
 
@@ -83,6 +86,7 @@ public sealed class GameWindow : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
+        input.AttachWindow();
         Renderer = new RaylibRenderer();
         runtime.Renderer = Renderer;
         // The game's ways out to the desktop: pictures of the window to share, links in the browser.
@@ -148,8 +152,11 @@ public sealed class GameWindow : IDisposable
             throw new InvalidOperationException("the window must be driven from the thread that opened it");
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        // The key queue keeps taps shorter than a frame, which the key state loses.
+        input.ReadKeyQueue();
+        if (input.WasPressed(Key.F11))
         {
+            input.Consume(Key.F11);
             Raylib.ToggleBorderlessWindowed();
         }
 
@@ -160,9 +167,13 @@ public sealed class GameWindow : IDisposable
         }
 
         // While paused, Esc resumes; otherwise the game may take it (the exit dialog on its menus).
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && (IsPaused || BackPressed?.Invoke() != true))
+        if (input.WasPressed(Key.Escape))
         {
-            SetPaused(!IsPaused);
+            input.Consume(Key.Escape);
+            if (IsPaused || BackPressed?.Invoke() != true)
+            {
+                SetPaused(!IsPaused);
+            }
         }
 
         if (IsPaused && runtime.Clock.TimeScale != 0f)

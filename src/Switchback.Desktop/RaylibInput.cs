@@ -7,7 +7,10 @@ namespace Switchback.Desktop;
 /// <summary>
 /// The window's pointer and keys. Mouse and touch give the pointer; holding Left/Right (or A/D)
 /// holds the pointer in the middle of that half of the window, so keyboard players steer through
-/// the same path as everyone else. A real press wins over the keys.
+/// the same path as everyone else (a hold that steers and never presses a button). A real press
+/// wins over the keys. Key presses come from raylib's key queue, which keeps taps shorter than a
+/// frame; on X11 the left button's events are read too (<see cref="XInputClicks"/>), so a click
+/// shorter than a frame still clicks. Elsewhere a click must last across a frame to be seen.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -23,14 +26,53 @@ public sealed class RaylibInput : IInputSource
         (Key.Enter, KeyboardKey.Enter),
         (Key.Escape, KeyboardKey.Escape),
         (Key.F11, KeyboardKey.F11),
+        (Key.R, KeyboardKey.R),
     ];
+
+    XInputClicks? clicks;
+    bool heldBefore;
+    uint pressed;
 
     /// <summary>While true (the window is paused) the game sees no pointer and no keys held.</summary>
     public bool Suspended { get; set; }
 
+    /// <summary>Whether clicks shorter than a frame are read from the window system's own events.</summary>
+    public bool SeesQuickClicks => clicks is not null;
+
+    /// <summary>Listens for the window's button events where the window system allows it.</summary>
+    internal void AttachWindow() => clicks = XInputClicks.TryOpen();
+
+    /// <summary>Drains raylib's key queue; run once a frame, before anything asks <see cref="WasPressed"/>.</summary>
+    public void ReadKeyQueue()
+    {
+        pressed = 0;
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            foreach (var (key, raylibKey) in Keys)
+            {
+                if ((int)raylibKey == code)
+                {
+                    pressed |= 1u << (int)key;
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether the key went down since the last frame, however briefly.</summary>
+    public bool WasPressed(Key key) => (pressed & (1u << (int)key)) != 0;
+
+    /// <summary>The window acted on this press itself; the game does not see it.</summary>
+    public void Consume(Key key) => pressed &= ~(1u << (int)key);
+
     public void Sample(ref InputSample sample)
     {
         sample.KeysHeld = 0;
+        sample.KeysPressed = 0;
+        sample.PointerTapped = false;
+        sample.PointerFromKeys = false;
+        var raylibHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var tapped = clicks?.TakeQuickClick(raylibHeld, heldBefore) == true;
+        heldBefore = raylibHeld;
         if (Suspended)
         {
             sample.PointerHeld = false;
@@ -42,6 +84,7 @@ public sealed class RaylibInput : IInputSource
             sample.SetKey(key, Raylib.IsKeyDown(raylibKey));
         }
 
+        sample.KeysPressed = pressed;
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         if (Raylib.GetTouchPointCount() > 0)
@@ -52,7 +95,14 @@ public sealed class RaylibInput : IInputSource
         }
 
         sample.Pointer = Raylib.GetMousePosition();
-        sample.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        sample.PointerHeld = raylibHeld;
+        if (tapped)
+        {
+            sample.Pointer = clicks!.PressPosition;
+            sample.PointerTapped = true;
+            return;
+        }
+
         if (!sample.PointerHeld)
         {
             ApplySteeringKeys(ref sample, width, height);
@@ -71,5 +121,6 @@ public sealed class RaylibInput : IInputSource
 
         sample.Pointer = new Vector2(width * (left ? 0.25f : 0.75f), height * 0.5f);
         sample.PointerHeld = true;
+        sample.PointerFromKeys = true;
     }
 }

@@ -16,6 +16,7 @@ public enum Key
     Enter,
     Escape,
     F11,
+    R,
 }
 
 /// <summary>What an input source reports for one frame: pointer and held keys.</summary>
@@ -27,10 +28,26 @@ public struct InputSample
     /// <summary>Whether the primary pointer (left button or a touch) is held this frame.</summary>
     public bool PointerHeld;
 
+    /// <summary>
+    /// A press and its release both came since the last sample (a click or tap shorter than a
+    /// frame), at <see cref="Pointer"/>; <see cref="PointerHeld"/> stays false for it.
+    /// </summary>
+    public bool PointerTapped;
+
+    /// <summary>The hold is the steering keys' stand-in for a pointer: it steers and never presses the UI.</summary>
+    public bool PointerFromKeys;
+
     /// <summary>Held keys, one bit per <see cref="Key"/>.</summary>
     public uint KeysHeld;
 
+    /// <summary>Keys that went down since the last sample, however briefly, one bit per <see cref="Key"/>.</summary>
+    public uint KeysPressed;
+
     public readonly bool IsKeyHeld(Key key) => (KeysHeld & (1u << (int)key)) != 0;
+
+    public readonly bool WasKeyPressed(Key key) => (KeysPressed & (1u << (int)key)) != 0;
+
+    public void SetKeyPressed(Key key) => KeysPressed |= 1u << (int)key;
 
     public void SetKey(Key key, bool held)
     {
@@ -53,7 +70,8 @@ public interface IInputSource
 
 /// <summary>
 /// Input as the game reads it during one frame: the pointer and its down, held and up edges, and
-/// keys. Sampled once per frame, so a press and release between two samples is never seen.
+/// keys. Sampled once per frame; a press and release between two samples (a quick click) reads as
+/// a down and an up in the same frame, with no hold.
 /// </summary>
 public sealed class InputState
 {
@@ -67,20 +85,24 @@ public sealed class InputState
 
     public Vector2 PointerPosition => current.Pointer;
 
-    /// <summary>True on the frame the primary pointer went down.</summary>
-    public bool PointerDown => current.PointerHeld && !previous.PointerHeld;
+    /// <summary>True on the frame the primary pointer went down (also for a quick click, with <see cref="PointerUp"/>).</summary>
+    public bool PointerDown => (current.PointerHeld && !previous.PointerHeld) || current.PointerTapped;
 
     public bool PointerHeld => current.PointerHeld;
 
     /// <summary>True on the frame the primary pointer was released.</summary>
-    public bool PointerUp => !current.PointerHeld && previous.PointerHeld;
+    public bool PointerUp => (!current.PointerHeld && previous.PointerHeld) || current.PointerTapped;
+
+    /// <summary>The pointer is held by the steering keys, not by a person's press.</summary>
+    public bool PointerFromKeys => current.PointerHeld && current.PointerFromKeys;
 
     /// <summary>Set by the UI when this frame's press landed on a button, so it does not also steer.</summary>
     public bool PointerCapturedByUI { get; set; }
 
     public bool IsKeyHeld(Key key) => current.IsKeyHeld(key);
 
-    public bool IsKeyDown(Key key) => current.IsKeyHeld(key) && !previous.IsKeyHeld(key);
+    /// <summary>True on the frame a key went down, a tap shorter than a frame included.</summary>
+    public bool IsKeyDown(Key key) => current.WasKeyPressed(key) || (current.IsKeyHeld(key) && !previous.IsKeyHeld(key));
 
     public bool IsKeyUp(Key key) => !current.IsKeyHeld(key) && previous.IsKeyHeld(key);
 
@@ -112,5 +134,22 @@ public sealed class ManualInput : IInputSource
 
     public void Release() => State.PointerHeld = false;
 
-    public void Sample(ref InputSample sample) => sample = State;
+    /// <summary>A press and release between two frames, as a quick click or a touchpad tap gives.</summary>
+    public void Click(Vector2 pointer)
+    {
+        State.Pointer = pointer;
+        State.PointerHeld = false;
+        State.PointerTapped = true;
+    }
+
+    /// <summary>A key pressed and released between two frames.</summary>
+    public void Tap(Key key) => State.SetKeyPressed(key);
+
+    /// <summary>Holds stay until changed; clicks and taps are seen by one sample.</summary>
+    public void Sample(ref InputSample sample)
+    {
+        sample = State;
+        State.PointerTapped = false;
+        State.KeysPressed = 0;
+    }
 }

@@ -67,6 +67,13 @@ public sealed class UISystem
     public void Route(Runtime runtime)
     {
         var input = runtime.Input;
+        // The steering keys hold a stand-in pointer: it steers, and never presses what lies under it.
+        if (input.PointerFromKeys)
+        {
+            Release();
+            return;
+        }
+
         if (pressed is null && (canvases.Count == 0 || !input.PointerDown))
         {
             return;
@@ -85,7 +92,11 @@ public sealed class UISystem
                 input.PointerCapturedByUI = true;
             }
 
-            return;
+            // A quick click releases in the same frame: it clicks now.
+            if (hit is null || input.PointerHeld)
+            {
+                return;
+            }
         }
 
         var button = pressed!;

@@ -130,6 +130,8 @@ public sealed partial class PlayerController : Behaviour
     public void ActivatePlayer()
     {
         isActivePlayer = true;
+        isPressed = Steering.HeldAtSwitchOn(Input);
+        timer = 0f;
         VehicleBody.SwitchOn(rigidBody);
     }
 

@@ -66,6 +66,7 @@ public sealed class TwinVehicle : Behaviour
     {
         Log.Message("ActivePLayer");
         canMove = true;
+        isPressed = Steering.HeldAtSwitchOn(Input);
         VehicleBody.SwitchOn(rigidBody);
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Switchback.Engine;
+using Switchback.Game;
 using EngineColor = Switchback.Engine.Color;
 using Material = Switchback.Engine.Material;
 using Shader = Switchback.Engine.Shader;
@@ -470,6 +471,37 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(captured);
         Assert.Equal(1, clicks);
+    }
+
+    [WindowFact]
+    public void AQuickClickOnPlayStartsTheGame()
+    {
+        var data = Directory.CreateTempSubdirectory("switchback-window-").FullName;
+        try
+        {
+            runtime = new Runtime(new RuntimeOptions { DataFolder = data });
+            runtime.LoadScene(Scenes.Register(runtime, new Options()));
+            var w = new GameWindow(runtime, new WindowSettings { Audio = false });
+            window = w;
+            w.Open();
+            Assert.True(w.SeesQuickClicks, "XInput2 is not listening on the window");
+            UIButton? Play() => UIManager.Instance?.playBtn?.GetComponent<UIButton>();
+            Assert.True(RunUntil(w, () => Play() is { IsActiveAndEnabled: true, CanBeClicked: true }, 120), "PLAY never came up");
+            w.Run(2);
+            var origin = Raylib.GetWindowPosition();
+            var centre = Play()!.ScreenRect.Center;
+
+            // Press and release at once, as a touchpad tap does: raylib's own sampling never sees it.
+            XDoTool($"mousemove {(int)origin.X + (int)centre.X} {(int)origin.Y + (int)centre.Y} click 1");
+            Assert.True(RunUntil(w, () => GameManager.Instance?.GameState == GameState.PrePlaying, 60), "the click never reached PLAY");
+            Assert.False(runtime.Input.PointerHeld);
+        }
+        finally
+        {
+            window?.Dispose();
+            window = null;
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     [WindowFact]

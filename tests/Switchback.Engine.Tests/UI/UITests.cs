@@ -91,6 +91,43 @@ public class UITests
     }
 
     [Theory]
+    [InlineData(640f, 360f, 1)] // on the button
+    [InlineData(10f, 10f, 0)] // beside it
+    public void AClickShorterThanAFrameClicksTheButtonItLandsOn(float x, float y, int expected)
+    {
+        var (_, clicks) = Button("play", Vector2.Zero, new Vector2(200f, 100f));
+        input.Click(new Vector2(x, y));
+        runtime.Step();
+        Assert.Equal(expected, clicks.Count);
+        Assert.Equal(expected == 1, runtime.Input.PointerCapturedByUI);
+
+        // Seen by one frame only, and it leaves no hold behind.
+        runtime.Step(3);
+        Assert.Equal(expected, clicks.Count);
+        Assert.False(runtime.Input.PointerHeld);
+        Assert.False(runtime.Input.PointerCapturedByUI);
+    }
+
+    [Fact]
+    public void TheSteeringKeysHoldThePointerWithoutPressingWhatLiesUnderIt()
+    {
+        var (button, clicks) = Button("play", Vector2.Zero, new Vector2(200f, 100f));
+        var centre = new Vector2(640f, 360f);
+        input.State.PointerFromKeys = true;
+        Press(centre);
+        Assert.False(runtime.Input.PointerCapturedByUI);
+        Assert.False(button.IsPressed);
+        Release(centre);
+        Assert.Empty(clicks);
+
+        // A person's press on the same spot still clicks.
+        input.State.PointerFromKeys = false;
+        Press(centre);
+        Release(centre);
+        Assert.Equal(["play"], clicks);
+    }
+
+    [Theory]
     [InlineData(640f, 360f, 10f, 10f)] // pressed on, released off
     [InlineData(10f, 10f, 640f, 360f)] // pressed off, released on
     public void AClickNeedsPressAndReleaseOnTheSameButton(float downX, float downY, float upX, float upY)

@@ -93,6 +93,49 @@ public class VehicleMotionTests
         Assert.InRange(MathF.Abs(lean), 0.01f, 45f);
     }
 
+    public enum HeldBy
+    {
+        Pointer,
+        SteeringKeys,
+        PressOnAButton,
+    }
+
+    [Theory]
+    [InlineData(HeldBy.Pointer, 1f)]
+    [InlineData(HeldBy.SteeringKeys, 1f)]
+    [InlineData(HeldBy.PressOnAButton, 0f)]
+    public void AHoldFromBeforeTheSwitchOnSteersOnTheFirstActiveFrame(HeldBy heldBy, float turns)
+    {
+        using var world = new VehicleWorld();
+        world.Hold(Half + 100);
+        world.Pointer.State.PointerFromKeys = heldBy == HeldBy.SteeringKeys;
+        world.Runtime.Step();
+        // What the UI marks when a press lands on a button; it lasts until the release.
+        world.Runtime.Input.PointerCapturedByUI = heldBy == HeldBy.PressOnAButton;
+        world.Manager.GameState = GameState.Playing;
+        while (!world.Vehicle.isActivePlayer)
+        {
+            world.Runtime.Step();
+        }
+
+        var before = world.Vehicle.Transform.EulerAngles.Y;
+        world.Runtime.Step();
+        var yaw = MathX.DeltaAngle(before, world.Vehicle.Transform.EulerAngles.Y);
+        Assert.Equal(turns * world.Manager.PlayerSpeedRotate * world.Runtime.VirtualFrameStep, yaw, 3);
+    }
+
+    [Fact]
+    public void AClickShorterThanAFrameGivesNoSteering()
+    {
+        using var world = new VehicleWorld();
+        world.Play();
+        world.Pointer.Click(new Vector2(Half + 100, 300f));
+        world.Runtime.Step(5);
+
+        Assert.Equal(0f, MathX.DeltaAngle(0f, world.Vehicle.Transform.EulerAngles.Y), 4);
+        Assert.False(world.Vehicle.isPressed);
+    }
+
     [Fact]
     public void TheAnchorReturnsToTheVehicleHalfASecondAfterRelease()
     {
