@@ -73,7 +73,7 @@ public sealed partial class Runtime
         }
 
         Renderer.Render(this);
-        Audio.Update();
+        Audio.Update(Voices);
 
         Scheduler.ResumeEndOfFrame();
 

@@ -78,6 +78,9 @@ public sealed partial class Runtime
 
     public IAudioBackend Audio { get; set; } = new NullAudioBackend();
 
+    /// <summary>The voices playing: music and the other sounds that go on until stopped.</summary>
+    public AudioVoices Voices { get; } = new();
+
     public float VirtualFrameStep { get; }
 
     /// <summary>The scene loaded last, or null before any.</summary>

@@ -181,12 +181,19 @@ public partial class GameManager : Behaviour
             isRestart = false;
             StartSequence(DelayStartGame());
         }
+        else
+        {
+            // The start screen has its own music; after a restart there is no start screen.
+            PlayMusic(SoundManager.Instance?.menuMusic);
+        }
     }
 
     /// <summary>Enters the three-second lead-in; play begins when it is over.</summary>
     public void PreGameStarting()
     {
         GameState = GameState.PrePlaying;
+        // The lead-in crossfades into the play music.
+        PlayMusic(SoundManager.Instance?.background);
         Later(
             () =>
             {
@@ -207,10 +214,15 @@ public partial class GameManager : Behaviour
         yield return Wait.EndOfFrame;
         GameState = GameState.Playing;
         AdService.Instance?.RemoveAllbanners();
+        PlayMusic(SoundManager.Instance?.background);
+    }
+
+    static void PlayMusic(SoundClip? clip)
+    {
         var sound = SoundManager.Instance;
-        if (sound.IsAlive() && sound.background is not null)
+        if (sound.IsAlive() && clip is not null)
         {
-            sound.PlayMusic(sound.background, loop: true);
+            sound.PlayMusic(clip, loop: true);
         }
     }
 

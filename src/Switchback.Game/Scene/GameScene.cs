@@ -68,12 +68,27 @@ public static class GameScene
 
         if (!LivesIn(SoundManager.Instance, runtime))
         {
-            var sound = new SceneObject(runtime, "SoundManager").AddComponent<SoundManager>();
-            sound.background = new SoundClip("music", 16f);
-            sound.score = new SoundClip("score", 0.15f);
-            sound.coin = new SoundClip("coin", 0.2f);
-            sound.gameOver = new SoundClip("game over", 0.8f);
-            sound.button = new SoundClip("button", 0.08f);
+            var holder = new SceneObject(runtime, "SoundManager");
+            var sound = holder.AddComponent<SoundManager>();
+            sound.background = new SoundClip("music", 8f);
+            sound.menuMusic = new SoundClip("menu music", 9.6f);
+            sound.score = new SoundClip("score", 0.12f);
+            sound.coin = new SoundClip("coin", 0.23f);
+            sound.gameOver = new SoundClip("game over", 0.9f);
+            sound.button = new SoundClip("button", 0.04f);
+            sound.perfect = new SoundClip("perfect", 0.45f);
+            sound.roadChange = new SoundClip("road change", 1f);
+            sound.land = new SoundClip("land", 0.3f);
+            sound.crash = new SoundClip("crash", 0.7f);
+            sound.fallEnd = new SoundClip("fall", 0.8f);
+            sound.hum = new SoundClip("hum", 1f);
+            sound.wind = new SoundClip("wind", 2f);
+            sound.crossfadeSeconds = SceneData.MusicCrossfadeSeconds;
+            sound.fadeOutSeconds = SceneData.MusicFadeOutSeconds;
+            sound.duckedLevel = SceneData.MusicDuckedLevel;
+            sound.coinRunGap = SceneData.CoinRunGap;
+            sound.coinRunPitches = SceneData.CoinRunPitches;
+            holder.AddComponent<ScoreSounds>();
         }
 
     }

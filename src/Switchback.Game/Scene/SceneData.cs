@@ -129,4 +129,22 @@ public static class SceneData
     public const float CameraTargetHeightOffset = 0.5f;
     public const float CameraRotationOffset = 4f;
     public static readonly Vector3 CameraStartPosition = StartPlayerPosition + new Vector3(-9f, 5f, 0f);
+
+    // Sound. The clips carry their own levels (the mix); these shape how the game plays them.
+    public const float MusicCrossfadeSeconds = 1.5f;
+    public const float MusicFadeOutSeconds = 0.8f;
+
+    /// <summary>Music gain while game time is held (pause, ad card): about −10 dB.</summary>
+    public const float MusicDuckedLevel = 0.3f;
+
+    /// <summary>Coins closer than this in game seconds are one run, climbing a major pentatonic scale.</summary>
+    public const float CoinRunGap = 0.9f;
+    public static readonly float[] CoinRunPitches = [1f, 9f / 8f, 5f / 4f, 3f / 2f, 5f / 3f, 2f];
+
+    public const float HumTopSpeed = 12f;
+    public const float HumLowPitch = 0.6f;
+    public const float HumHighPitch = 1.25f;
+    public const float WindRiseSeconds = 1.2f;
+    public const float LandMinDrop = 0.4f;
+    public const float LandFullDrop = 6f;
 }

@@ -121,6 +121,13 @@ public sealed class VehicleRoster
         controller.carTrailEmitter2 = trail2;
         controller.particleSystem1 = sparks;
         controller.particleSystem2 = dust;
+        var sound = root.AddComponent<VehicleSound>();
+        sound.humTopSpeed = SceneData.HumTopSpeed;
+        sound.humLowPitch = SceneData.HumLowPitch;
+        sound.humHighPitch = SceneData.HumHighPitch;
+        sound.windRiseSeconds = SceneData.WindRiseSeconds;
+        sound.landMinDrop = SceneData.LandMinDrop;
+        sound.landFullDrop = SceneData.LandFullDrop;
     }
 
     void BuildBody(SceneObject car, VehicleShape shape, Material body, Material accent)

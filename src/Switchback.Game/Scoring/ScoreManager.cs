@@ -13,7 +13,7 @@ public class ScoreManager : Behaviour
     /// <summary>Stored preference key of the best score.</summary>
     public const string HIGHSCORE = "HIGHSCORE";
 
-    const int EvenEvery = 20;
+    public const int EvenEvery = 20;
     const int PerfectEvery = 5;
 
     public static ScoreManager? Instance { get; private set; }

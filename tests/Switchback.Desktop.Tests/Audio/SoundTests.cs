@@ -5,21 +5,79 @@ namespace Switchback.Desktop.Tests.Audio;
 
 public class SoundTests
 {
+    /// <summary>
+    /// The mix as planned: each clip's length, and its level against the play music in dB (loops by
+    /// their RMS over the loop, effects by their loudest 50 ms). The crash and the road change are
+    /// meant to stand out; the gate sits under the coin.
+    /// </summary>
+    public static TheoryData<string, float, float, float, float> Plan => new()
+    {
+        { "menu music", 6f, 20f, -3f, 0f },
+        { "hum", 0.5f, 2f, -9f, -4f },
+        { "wind", 1f, 4f, -7f, -2f },
+        { "button", 0.02f, 0.2f, -2f, 2f },
+        { "score", 0.05f, 0.3f, -5f, -1f },
+        { "coin", 0.1f, 0.5f, 0f, 3f },
+        { "perfect", 0.2f, 0.8f, 1f, 4f },
+        { "road change", 0.4f, 1.5f, 2f, 5f },
+        { "land", 0.1f, 0.5f, 1f, 4f },
+        { "crash", 0.3f, 1f, 3f, 6f },
+        { "fall", 0.3f, 1.2f, 0f, 4f },
+        { "game over", 0.4f, 1.5f, 1f, 4f },
+        { "something new", 0.05f, 0.5f, -2f, 2f },
+    };
+
+    static readonly string[] Loops = ["music", "menu music", "hum", "wind"];
+
     [Theory]
-    [InlineData("score", 0.1f, 0.6f)]
-    [InlineData("coin", 0.1f, 0.5f)]
-    [InlineData("gameover", 0.4f, 1.5f)]
-    [InlineData("button", 0.02f, 0.2f)]
-    [InlineData("music", 4f, 20f)]
-    [InlineData("something new", 0.05f, 0.5f)]
-    public void EveryClipIsMadeAndAudible(string name, float minSeconds, float maxSeconds)
+    [MemberData(nameof(Plan))]
+    public void EveryClipIsMadeAtItsPlannedLengthAndLevel(string name, float minSeconds, float maxSeconds, float minDb, float maxDb)
     {
         var samples = Synth.For(name);
-        var seconds = samples.Length / (float)Synth.SampleRate;
-        Assert.InRange(seconds, minSeconds, maxSeconds);
-        Assert.True(samples.Max(s => Math.Abs((int)s)) > 3000, "too quiet to hear");
-        // Faded out: no click at the end, and the music loops without one.
-        Assert.InRange(Math.Abs((int)samples[^1]), 0, 600);
+        Assert.InRange(samples.Length / (float)Synth.SampleRate, minSeconds, maxSeconds);
+        var level = Loops.Contains(name) ? Signal.RmsDb(samples) : Signal.LoudestDb(samples, 0.05f);
+        Assert.InRange(level - Signal.RmsDb(Synth.For("music")), minDb, maxDb);
+        // Heard, with room to spare when several sound at once.
+        Assert.InRange(Signal.PeakDb(samples), -30f, -6f);
+        if (!Loops.Contains(name))
+        {
+            // Faded in and out: no click at either end.
+            Assert.InRange(Math.Abs((int)samples[0]), 0, 600);
+            Assert.InRange(Math.Abs((int)samples[^1]), 0, 600);
+        }
+    }
+
+    [Fact]
+    public void ThePlayMusicSetsTheMixAndTheGateSitsUnderTheCoin()
+    {
+        var music = Synth.For("music");
+        Assert.InRange(music.Length / (float)Synth.SampleRate, 4f, 20f);
+        Assert.InRange(Signal.RmsDb(music), -23f, -19f);
+        Assert.True(Signal.LoudestDb(Synth.For("score"), 0.05f) < Signal.LoudestDb(Synth.For("coin"), 0.05f) - 3f, "a gate is quieter than a coin");
+    }
+
+    /// <summary>
+    /// No click at the seam: the step from the last sample to the first is no larger than the
+    /// steps the loop takes on either side of it (a click is a jump the waveform around it does not make).
+    /// </summary>
+    [Theory]
+    [InlineData("music")]
+    [InlineData("menu music")]
+    [InlineData("hum")]
+    [InlineData("wind")]
+    public void LoopsWrapWithoutAClick(string name)
+    {
+        var samples = Synth.For(name);
+        const int near = 32;
+        var largest = 0;
+        for (var i = 1; i < near; i++)
+        {
+            largest = Math.Max(largest, Math.Abs(samples[i] - samples[i - 1]));
+            largest = Math.Max(largest, Math.Abs(samples[^i] - samples[^(i + 1)]));
+        }
+
+        var seam = Math.Abs(samples[0] - samples[^1]);
+        Assert.True(seam <= Math.Max(largest * 1.5, 64), $"the seam steps {seam}; the loop's steps beside it reach {largest}");
     }
 
     [Fact]
@@ -61,6 +119,40 @@ public class SoundTests
     }
 }
 
+/// <summary>Levels of a clip's samples, in dB against full scale.</summary>
+static class Signal
+{
+    static float Db(double v) => (float)(20.0 * Math.Log10(Math.Max(v, 1e-9)));
+
+    static double Rms(ReadOnlySpan<short> s)
+    {
+        var sum = 0.0;
+        foreach (var v in s)
+        {
+            sum += (double)v * v;
+        }
+
+        return Math.Sqrt(sum / s.Length) / short.MaxValue;
+    }
+
+    public static float RmsDb(short[] s) => Db(Rms(s));
+
+    public static float PeakDb(short[] s) => Db(s.Max(v => Math.Abs((int)v)) / (double)short.MaxValue);
+
+    /// <summary>The level of the loudest stretch of <paramref name="seconds"/>: what a short sound is heard at.</summary>
+    public static float LoudestDb(short[] s, float seconds)
+    {
+        var window = Math.Min(s.Length, (int)(seconds * Synth.SampleRate));
+        var loudest = 0.0;
+        for (var start = 0; start + window <= s.Length; start += 32)
+        {
+            loudest = Math.Max(loudest, Rms(s.AsSpan(start, window)));
+        }
+
+        return Db(loudest);
+    }
+}
+
 public class AudioDeviceTests
 {
     [Fact]
@@ -77,9 +169,12 @@ public class AudioDeviceTests
         var warnings = Log.Captured.Where(e => e.Level == LogLevel.Warning).ToList();
         Assert.Single(warnings);
         Assert.Contains("silent", warnings[0].Text);
-        audio.PlaySound(new SoundClip("coin"), 1f);
-        audio.PlayMusic(new SoundClip("music"), loop: true, 1f);
-        audio.Update();
-        audio.StopMusic();
+        var runtime = new Runtime();
+        audio.PlaySound(new SoundClip("coin"), 1f, 1.5f);
+        var music = new AudioVoice(new SoundClip("music"));
+        music.Play(runtime);
+        audio.Update(runtime.Voices);
+        music.Stop();
+        audio.Update(runtime.Voices);
     }
 }

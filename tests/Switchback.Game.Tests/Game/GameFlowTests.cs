@@ -75,7 +75,9 @@ public sealed class GameFlowTests : IDisposable
             [(GameState.PrePlaying, GameState.Prepare), (GameState.Playing, GameState.PrePlaying)],
             scene.StateChanges);
         Assert.Empty(scene.Ads.Banners);
-        Assert.Equal("music background loop=True", scene.Journal[^1]);
+        // The play music came in with the lead-in, and play keeps it.
+        Assert.Equal(["start background"], scene.Journal);
+        Assert.Same(scene.Music, scene.Sound.CurrentMusic);
     }
 
     [Fact]
@@ -142,7 +144,7 @@ public sealed class GameFlowTests : IDisposable
         world.Step();
         var vehicle = scene.PlaceVehicle(new Vector3(5f, 1f, 7f));
         var effect = scene.Manager.dieEffect!;
-        string Effect() => $" effect={(effect.SceneObject.ActiveSelf ? "on" : "off")} at={effect.Transform.Position} tint={(scene.DieMaterial.Color == scene.DieColor ? "die" : "other")}";
+        string Effect() => $" music={scene.Sound.CurrentMusic?.Name ?? "stopped"} effect={(effect.SceneObject.ActiveSelf ? "on" : "off")} at={effect.Transform.Position} tint={(scene.DieMaterial.Color == scene.DieColor ? "die" : "other")}";
         scene.Audio.Context = Effect;
         Log.Logged += OnLog;
         GameManager.GameStateChanged += OnState;
@@ -160,9 +162,8 @@ public sealed class GameFlowTests : IDisposable
         var at = new Vector3(5f, 1f, 7f);
         Assert.Equal(
             [
-                "stop music",
-                "banner" + $" effect=off at={Vector3.Zero} tint=other",
-                "sound gameOver" + $" effect=on at={at} tint=die",
+                "banner" + $" music=stopped effect=off at={Vector3.Zero} tint=other",
+                "sound gameOver" + $" music=stopped effect=on at={at} tint=die",
                 "state GameOver count=0",
             ],
             scene.Journal);

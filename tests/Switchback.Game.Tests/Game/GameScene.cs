@@ -4,19 +4,23 @@ using Switchback.Engine;
 
 namespace Switchback.Game.Tests;
 
-/// <summary>Plays nothing; writes what it was asked into a journal the test reads.</summary>
+/// <summary>Plays nothing; writes what it was asked into a journal the test reads: sounds as they are played, voices as they start and stop.</summary>
 public sealed class JournalAudio(List<string> journal) : IAudioBackend
 {
+    readonly RecordingAudioBackend voices = new();
+
     public Func<string>? Context;
 
-    public void PlaySound(SoundClip clip, float volume) => journal.Add("sound " + clip.Name + Context?.Invoke());
+    public void PlaySound(SoundClip clip, float volume, float pitch) => journal.Add("sound " + clip.Name + Context?.Invoke());
 
-    public void PlayMusic(SoundClip clip, bool loop, float volume) => journal.Add($"music {clip.Name} loop={loop}");
-
-    public void StopMusic() => journal.Add("stop music");
-
-    public void Update()
+    public void Update(AudioVoices playing)
     {
+        var seen = voices.Journal.Count;
+        voices.Update(playing);
+        for (var i = seen; i < voices.Journal.Count; i++)
+        {
+            journal.Add(voices.Journal[i]);
+        }
     }
 }
 

@@ -161,34 +161,38 @@ public class SoundManagerTests
     public void SwitchesPersistAndGateSoundsAndMusic()
     {
         using var kit = new KitRuntime();
-        var audio = new NullAudioBackend();
+        var audio = new RecordingAudioBackend();
         kit.Runtime.Audio = audio;
         var sound = kit.Add<SoundManager>();
         var click = new SoundClip("click");
         var music = new SoundClip("music", 30f);
 
         sound.PlayMusic(music);
-        Assert.Same(music, audio.Music);
+        kit.Runtime.Step();
+        Assert.Same(music, audio.Voice("music")?.Clip);
         sound.ToggleMusic();
-        Assert.Null(audio.Music);
+        kit.Runtime.Step();
+        Assert.Null(audio.Voice("music"));
         sound.ToggleSound();
         sound.PlaySound(click);
-        Assert.Equal(0, audio.SoundsPlayed);
+        Assert.Empty(audio.Sounds);
         sound.PlaySound(click, isSpecialSound: true);
-        Assert.Equal(1, audio.SoundsPlayed);
+        Assert.Single(audio.Sounds);
 
         kit.Restart();
-        audio = new NullAudioBackend();
+        audio = new RecordingAudioBackend();
         kit.Runtime.Audio = audio;
         sound = kit.Add<SoundManager>();
         Assert.True(sound.IsSoundOff());
         Assert.True(sound.IsMusicOff());
         sound.PlayMusic(music);
-        Assert.Null(audio.Music);
+        kit.Runtime.Step();
+        Assert.Null(audio.Voice("music"));
 
         // Music asked for while off starts when it is switched back on.
         sound.ToggleMusic();
-        Assert.Same(music, audio.Music);
+        kit.Runtime.Step();
+        Assert.Same(music, audio.Voice("music")?.Clip);
     }
 
     [Fact]
@@ -218,17 +222,9 @@ public class SoundManagerTests
     {
         public List<float> Volumes { get; } = [];
 
-        public void PlaySound(SoundClip clip, float volume) => Volumes.Add(volume);
+        public void PlaySound(SoundClip clip, float volume, float pitch) => Volumes.Add(volume);
 
-        public void PlayMusic(SoundClip clip, bool loop, float volume)
-        {
-        }
-
-        public void StopMusic()
-        {
-        }
-
-        public void Update()
+        public void Update(AudioVoices voices)
         {
         }
     }

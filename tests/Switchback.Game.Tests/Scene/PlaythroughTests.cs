@@ -13,7 +13,7 @@ public sealed class PlaythroughTests : IDisposable
     readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-playthrough-" + Guid.NewGuid().ToString("N"));
     readonly ManualInput pointer = new();
     Runtime runtime = null!;
-    NullAudioBackend audio = null!;
+    RecordingAudioBackend audio = null!;
 
     public PlaythroughTests() => Launch();
 
@@ -47,7 +47,7 @@ public sealed class PlaythroughTests : IDisposable
         }
 
         runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder });
-        audio = new NullAudioBackend();
+        audio = new RecordingAudioBackend();
         runtime.Audio = audio;
         runtime.InputSource = pointer;
         pointer.State = default;
@@ -408,9 +408,10 @@ public sealed class PlaythroughTests : IDisposable
         Press("PLAY");
         Assert.True(StepUntil(() => Game.GameState == GameState.Playing, 5f));
         Assert.True(StepUntil(() => Score >= 1, 10f));
-        Assert.Null(audio.Music);
+        Assert.Empty(audio.Levels);
         PlayUntilGameOver();
-        Assert.Equal(0, audio.SoundsPlayed);
+        Assert.Empty(audio.Sounds);
+        Assert.Empty(audio.Levels);
 
         // Switched back on, both come back, and that too is remembered.
         WatchAndCloseCard();
@@ -418,13 +419,13 @@ public sealed class PlaythroughTests : IDisposable
         Press("SETTINGS");
         Press("SOUND: OFF");
         Press("MUSIC: OFF");
-        Assert.True(audio.SoundsPlayed > 0, "the button click is heard once sound is on");
+        Assert.NotEmpty(audio.Sounds);
         Launch();
         Assert.False(SoundManager.Instance!.IsSoundOff());
         Assert.False(SoundManager.Instance.IsMusicOff());
         Press("PLAY");
         Assert.True(StepUntil(() => Game.GameState == GameState.Playing, 5f));
-        Assert.Same(SoundManager.Instance.background, audio.Music);
+        Assert.Same(SoundManager.Instance.background, audio.Voice("music")?.Clip);
         Assert.True(StepUntil(() => audio.LastSound == SoundManager.Instance.score, 10f), "a gate passed is heard");
     }
 }
