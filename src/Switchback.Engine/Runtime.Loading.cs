@@ -44,6 +44,11 @@ public sealed partial class Runtime
         {
             scenes[name](this);
         }
+        catch (Exception e)
+        {
+            // What was built before the throw runs; the loop and the quit-time saves go on.
+            ReportException(e, null);
+        }
         finally
         {
             EndBuild();

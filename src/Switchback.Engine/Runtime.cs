@@ -34,6 +34,7 @@ public sealed partial class Runtime
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
     readonly List<SceneObject> rootScratch = [];
     readonly bool rethrow;
+    readonly List<string> storageProblems = [];
     string? pendingScene;
     SceneObject? templateHolder;
     int buildDepth;
@@ -48,7 +49,7 @@ public sealed partial class Runtime
         VirtualFrameStep = options.VirtualFrameStep;
         rethrow = options.RethrowExceptions;
         DataFolder = options.DataFolder;
-        Preferences = options.DataFolder is null ? new Preferences() : new Preferences(options.DataFolder);
+        Preferences = options.DataFolder is null ? new Preferences() : new Preferences(options.DataFolder, ReportStorageProblem);
         Scheduler = new Scheduler(this);
         Physics = new PhysicsWorld(this);
         MainThread = Environment.CurrentManagedThreadId;
@@ -93,6 +94,15 @@ public sealed partial class Runtime
 
     /// <summary>Raised once, inside the first <see cref="Quit"/>, so components can write what they keep.</summary>
     public event Action? Quitting;
+
+    /// <summary>
+    /// One line for the player per stored file that was damaged, kept aside or could not be written,
+    /// oldest first; the start screen shows them, since a launcher hides the log.
+    /// </summary>
+    public IReadOnlyList<string> StorageProblems => storageProblems;
+
+    /// <summary>Raised on the thread that found it, for each line added to <see cref="StorageProblems"/>.</summary>
+    public event Action<string>? StorageProblemReported;
 
     public int MainThread { get; }
 
@@ -148,6 +158,16 @@ public sealed partial class Runtime
         if (Preferences.IsDirty)
         {
             Preferences.Save();
+        }
+    }
+
+    /// <summary>Records a line for the player about a stored file; the same line twice is kept once.</summary>
+    public void ReportStorageProblem(string line)
+    {
+        if (!storageProblems.Contains(line))
+        {
+            storageProblems.Add(line);
+            StorageProblemReported?.Invoke(line);
         }
     }
 

@@ -14,17 +14,28 @@ public sealed class Preferences
 
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
+    readonly Action<string>? notice;
+    readonly HashSet<string> warnedUnwritableKeys = new(StringComparer.Ordinal);
     bool warnedUnwritable;
+
+    // The file on disk is damaged and could not be kept aside yet: it must not be overwritten until it is.
+    bool damagedInPlace;
+    byte[]? damagedBytes;
 
     /// <summary>A store kept only in memory (tests, benchmarks).</summary>
     public Preferences()
     {
     }
 
-    /// <summary>A store backed by <c>preferences.json</c> in <paramref name="folder"/>, loaded now.</summary>
-    public Preferences(string folder)
+    /// <summary>
+    /// A store backed by <c>preferences.json</c> in <paramref name="folder"/>, loaded now.
+    /// <paramref name="notice"/> hears one short line for the player whenever the file was damaged,
+    /// kept aside or could not be written.
+    /// </summary>
+    public Preferences(string folder, Action<string>? notice = null)
     {
         FilePath = Path.Combine(folder, FileName);
+        this.notice = notice;
         Load();
     }
 
@@ -79,13 +90,22 @@ public sealed class Preferences
         IsDirty = true;
     }
 
-    /// <summary>Writes the file atomically. An unwritable folder logs one warning and keeps the values in memory.</summary>
+    /// <summary>
+    /// Writes the file atomically. An unwritable folder logs one warning and keeps the values in
+    /// memory; so does a damaged file that still cannot be kept aside, which is never overwritten.
+    /// </summary>
     public bool Save()
     {
         if (FilePath is null)
         {
             IsDirty = false;
             return true;
+        }
+
+        if (damagedInPlace && !KeepDamagedAside())
+        {
+            WarnNotSaved("the damaged file there could not be kept aside, so it is left as it is");
+            return false;
         }
 
         try
@@ -98,51 +118,99 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!warnedUnwritable)
-            {
-                warnedUnwritable = true;
-                Log.Warning($"preferences not saved to {FilePath}: {e.Message}");
-            }
-
+            WarnNotSaved(e.Message);
             return false;
         }
     }
 
+    void WarnNotSaved(string reason)
+    {
+        if (!warnedUnwritable)
+        {
+            warnedUnwritable = true;
+            Log.Warning($"preferences not saved to {FilePath}: {reason}");
+            notice?.Invoke($"Progress could not be saved to {FilePath}: {reason}.");
+        }
+    }
+
+    /// <summary>The document; a value that is not text a file can hold (a lone surrogate) is left out with a warning.</summary>
     internal byte[] Serialise()
     {
-        var root = new JsonObject
+        var intNodes = new JsonObject();
+        foreach (var (key, value) in ints.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
-            ["ints"] = new JsonObject(ints.OrderBy(p => p.Key, StringComparer.Ordinal)
-                .Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))),
-            ["texts"] = new JsonObject(texts.OrderBy(p => p.Key, StringComparer.Ordinal)
-                .Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))),
-        };
+            if (IsWritable(key, ""))
+            {
+                intNodes[key] = value;
+            }
+        }
+
+        var textNodes = new JsonObject();
+        foreach (var (key, value) in texts.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            if (IsWritable(key, value))
+            {
+                textNodes[key] = value;
+            }
+        }
+
+        var root = new JsonObject { ["ints"] = intNodes, ["texts"] = textNodes };
         return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
     }
+
+    bool IsWritable(string key, string value)
+    {
+        if (IsWholeText(key) && IsWholeText(value))
+        {
+            return true;
+        }
+
+        if (warnedUnwritableKeys.Add(key))
+        {
+            Log.Warning($"preference \"{Printable(key)}\" holds text that cannot be written (a broken character); it is left out of the file");
+        }
+
+        return false;
+    }
+
+    /// <summary>True when every surrogate has its partner, so the text encodes to UTF-8 and back unchanged.</summary>
+    internal static bool IsWholeText(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    static string Printable(string text) => IsWholeText(text) ? text : string.Concat(text.Select(c => char.IsSurrogate(c) ? "\uFFFD" : c.ToString()));
 
     void Load()
     {
         var path = FilePath!;
-        byte[] bytes;
-        try
+        switch (StoredFile.TryRead(path, StoredFile.MaxBytes, out var bytes, out var problem))
         {
-            if (!File.Exists(path) && !Directory.Exists(path))
-            {
+            case StoredFileState.Missing:
                 return;
-            }
-
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            KeepAsideWithWarning(path, e.Message);
-            return;
+            case StoredFileState.Read:
+                break;
+            default:
+                KeepAsideWithWarning(path, problem);
+                return;
         }
 
-        List<string>? unusable;
+        ParseResult result;
         try
         {
-            unusable = Parse(bytes);
+            result = Parse(bytes);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
@@ -152,72 +220,153 @@ public sealed class Preferences
             return;
         }
 
-        if (unusable is not null)
+        if (result.Unusable.Count > 0 || result.Repeated.Count > 0)
         {
             // One bad value must not cost the player every other one: those load, and a copy of
             // the file as it was goes aside.
-            var names = string.Join(", ", unusable.Select(k => $"\"{k}\""));
-            Log.Warning(AtomicFile.KeepAside(path, out var aside, copy: true)
-                ? $"preferences file {path} holds unusable values for {names}; a copy is kept as {aside}, the other values are loaded"
-                : $"preferences file {path} holds unusable values for {names}; the other values are loaded");
+            var what = string.Join("; ", Describe("unusable values for", result.Unusable), Describe("keys given twice (the last value is kept)", result.Repeated)).Trim(' ', ';');
+            if (AtomicFile.KeepCopy(path, bytes, out var aside))
+            {
+                Log.Warning($"preferences file {path} holds {what}; a copy is kept as {aside}, the other values are loaded");
+                notice?.Invoke($"Some saved settings in {path} were damaged; a copy is kept as {aside}.");
+            }
+            else
+            {
+                damagedInPlace = true;
+                damagedBytes = bytes;
+                Log.Warning($"preferences file {path} holds {what}; no copy could be kept aside, so the file is left as it is until one can; the other values are loaded");
+                notice?.Invoke($"Some saved settings in {path} were damaged and no copy could be kept yet.");
+            }
         }
     }
 
-    /// <summary>Reads the document; returns the keys whose values are of the wrong kind, which are left out.</summary>
-    List<string>? Parse(byte[] bytes)
+    static string Describe(string what, List<string> keys) =>
+        keys.Count == 0 ? "" : $"{what} {string.Join(", ", keys.Select(k => $"\"{k}\""))}";
+
+    readonly record struct ParseResult(List<string> Unusable, List<string> Repeated);
+
+    /// <summary>
+    /// Reads the document (a leading byte-order mark is fine); returns the keys whose values are of
+    /// the wrong kind, which are left out, and the keys given more than once, whose last value counts.
+    /// </summary>
+    ParseResult Parse(byte[] bytes)
     {
-        if (JsonNode.Parse(bytes) is not JsonObject root)
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            json = json[3..];
+        }
+
+        using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
         {
             throw new FormatException("the top level is not an object");
         }
 
-        List<string>? unusable = null;
-        if (root["ints"] is JsonObject intNodes)
+        var result = new ParseResult([], []);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var section in root.EnumerateObject())
         {
-            foreach (var (key, node) in intNodes)
+            var isInts = section.NameEquals("ints");
+            if (!isInts && !section.NameEquals("texts"))
             {
-                if (node is JsonValue value && value.TryGetValue<int>(out var number))
+                continue;
+            }
+
+            if (section.Value.ValueKind == JsonValueKind.Null)
+            {
+                continue;
+            }
+
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException($"\"{section.Name}\" is not an object");
+            }
+
+            if (!seen.Add("\0" + section.Name))
+            {
+                result.Repeated.Add(section.Name);
+            }
+
+            foreach (var entry in section.Value.EnumerateObject())
+            {
+                var key = entry.Name;
+                if (!seen.Add(key))
                 {
+                    result.Repeated.Add(key);
+                }
+
+                if (isInts && entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out var number))
+                {
+                    texts.Remove(key);
                     ints[key] = number;
+                    result.Unusable.Remove(key);
                 }
-                else
+                else if (!isInts && entry.Value.ValueKind == JsonValueKind.String && TryGetText(entry.Value, out var text))
                 {
-                    (unusable ??= []).Add(key);
-                }
-            }
-        }
-        else if (root["ints"] is not null)
-        {
-            throw new FormatException("\"ints\" is not an object");
-        }
-
-        if (root["texts"] is JsonObject textNodes)
-        {
-            foreach (var (key, node) in textNodes)
-            {
-                if (node is JsonValue value && value.TryGetValue<string>(out var text))
-                {
+                    ints.Remove(key);
                     texts[key] = text;
+                    result.Unusable.Remove(key);
                 }
-                else
+                else if (!result.Unusable.Contains(key))
                 {
-                    (unusable ??= []).Add(key);
+                    result.Unusable.Add(key);
                 }
             }
         }
-        else if (root["texts"] is not null)
-        {
-            throw new FormatException("\"texts\" is not an object");
-        }
 
-        return unusable;
+        return result;
     }
 
-    static void KeepAsideWithWarning(string path, string reason)
+    /// <summary>The text of a JSON string; false for one that escapes a broken character (a lone surrogate).</summary>
+    static bool TryGetText(JsonElement element, out string text)
     {
-        var kept = AtomicFile.KeepAside(path, out var aside);
-        Log.Warning(kept
-            ? $"preferences file {path} is unreadable ({reason}); kept aside as {aside}, starting empty"
-            : $"preferences file {path} is unreadable ({reason}) and could not be moved aside; starting empty");
+        try
+        {
+            text = element.GetString()!;
+            return IsWholeText(text);
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
+        }
+    }
+
+    void KeepAsideWithWarning(string path, string reason)
+    {
+        if (AtomicFile.KeepAside(path, out var aside))
+        {
+            Log.Warning($"preferences file {path} is unreadable ({reason}); kept aside as {aside}, starting empty");
+            notice?.Invoke($"Saved settings in {path} were damaged and are reset; the old file is kept as {aside}.");
+            return;
+        }
+
+        damagedInPlace = true;
+        Log.Warning($"preferences file {path} is unreadable ({reason}) and could not be moved aside; starting empty, and it is not overwritten until it can be");
+        notice?.Invoke($"Saved settings in {path} are damaged and are not saved over until the file can be kept aside.");
+    }
+
+    /// <summary>Keeps the damaged file aside before the first write over it; false while it still cannot be.</summary>
+    bool KeepDamagedAside()
+    {
+        var path = FilePath!;
+        string aside;
+        var kept = damagedBytes is { } partly ? AtomicFile.KeepCopy(path, partly, out aside) : AtomicFile.KeepAside(path, out aside);
+        if (!kept && File.Exists(path) | Directory.Exists(path))
+        {
+            return false;
+        }
+
+        damagedInPlace = false;
+        damagedBytes = null;
+        if (kept)
+        {
+            Log.Warning($"the damaged preferences file {path} is now kept aside as {aside}");
+            notice?.Invoke($"The damaged settings file is now kept as {aside}.");
+        }
+
+        return true;
     }
 }

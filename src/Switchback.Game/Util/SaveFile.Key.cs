@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 using Switchback.Engine;
 
 namespace Switchback.Game;
@@ -11,11 +12,17 @@ public partial class SaveFile
     /// <summary>Per-installation key made at first run beside the save file, readable by the user only.</summary>
     public const string KeyFileName = "save.key";
 
-    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    /// <summary>The key file holds 32 random bytes as 64 hexadecimal digits, optionally followed by a line break.</summary>
+    const int KeyFileDigits = 64;
 
-    /// <summary>The key from <see cref="KeyVariable"/> when it is set, else from the key file, made on first use.</summary>
-    static string ResolveKey(string folder)
+    /// <summary>
+    /// The key from <see cref="KeyVariable"/> when it is set, else from the key file, made on first
+    /// use. Null when the key file is there but cannot be used: a wrong key would make the save look
+    /// damaged, so the save is then left alone and <paramref name="problem"/> says why.
+    /// </summary>
+    static string? ResolveKey(string folder, out string problem)
     {
+        problem = "";
         var fromEnvironment = Environment.GetEnvironmentVariable(KeyVariable);
         if (fromEnvironment is not null)
         {
@@ -23,55 +30,50 @@ public partial class SaveFile
         }
 
         var path = System.IO.Path.Combine(folder, KeyFileName);
-        try
+        for (var attempt = 0; attempt < 2; attempt++)
         {
-            return File.Exists(path) ? ReadKeyFile(path) : CreateKeyFile(path);
+            switch (StoredFile.TryRead(path, 4096, out var bytes, out problem))
+            {
+                case StoredFileState.Read:
+                    return ParseKeyFile(bytes, out problem);
+                case StoredFileState.Missing:
+                    var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(KeyFileDigits / 2));
+                    try
+                    {
+                        // Never replace a key another run made meanwhile: the save file may already use it.
+                        if (AtomicFile.WriteNew(path, Encoding.ASCII.GetBytes(key)))
+                        {
+                            return key;
+                        }
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        problem = $"cannot be made: {e.Message}";
+                        return null;
+                    }
+
+                    break;
+                case StoredFileState.Unreadable:
+                    problem = $"cannot be read ({problem})";
+                    return null;
+                default:
+                    problem = "is " + problem;
+                    return null;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"save key file {path} cannot be read or made: {e.Message}");
-            return "";
-        }
+
+        problem = "appeared and vanished while it was read";
+        return null;
     }
 
-    static string ReadKeyFile(string path) => File.ReadAllText(path).TrimEnd('\r', '\n');
-
-    static string CreateKeyFile(string path)
+    /// <summary>The key in a key file's bytes, or null when they are not the form the game writes.</summary>
+    static string? ParseKeyFile(byte[] bytes, out string problem)
     {
-        var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        var temp = path + "." + Environment.ProcessId + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = OwnerOnly;
-        }
-
-        try
-        {
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(System.Text.Encoding.ASCII.GetBytes(key));
-                stream.Flush(flushToDisk: true);
-            }
-
-            if (!OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(temp, OwnerOnly);
-            }
-
-            // Never replace a key another run made meanwhile: the save file may already use it.
-            File.Move(temp, path, overwrite: false);
-            return key;
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            return ReadKeyFile(path);
-        }
-        finally
-        {
-            // Gone after a successful move; after a failure it must not linger with a key in it.
-            File.Delete(temp);
-        }
+        var text = Encoding.ASCII.GetString(bytes).TrimEnd('\r', '\n');
+        problem = text.Length == 0 ? "is empty"
+            : text.Length != KeyFileDigits ? $"holds {text.Length} characters, not the {KeyFileDigits} hexadecimal digits of a key"
+            : !text.All(char.IsAsciiHexDigit) ? "holds characters that are not hexadecimal digits"
+            : "";
+        return problem.Length == 0 ? text : null;
     }
 }

@@ -35,8 +35,10 @@ public partial class SaveFile : StartupSequence.StartupComponent
     Action? saveOnQuit;
     bool inMemoryOnly;
     bool protectUnreadableFile;
+    bool keyRefused;
     bool warnedEmptyKey;
     bool warnedNotSaved;
+    readonly HashSet<string> warnedUnwritable = new(StringComparer.Ordinal);
 
     /// <summary>Where the file lives; meaningful once <see cref="Initialize"/> has resolved the folder.</summary>
     public string FilePath => System.IO.Path.Combine(fileDestination, fileName);
@@ -53,10 +55,14 @@ public partial class SaveFile : StartupSequence.StartupComponent
             fileDestination = Runtime.DataFolder ?? "";
         }
 
-        if (isEncrypted && !inMemoryOnly)
+        if (isEncrypted && !inMemoryOnly && secretPassword is null)
         {
-            secretPassword ??= ResolveKey(fileDestination);
-            if (secretPassword.Length == 0)
+            secretPassword = ResolveKey(fileDestination, out var problem);
+            if (secretPassword is null)
+            {
+                RefuseKey(problem);
+            }
+            else if (secretPassword.Length == 0)
             {
                 WarnEmptyKey();
             }
@@ -89,71 +95,117 @@ public partial class SaveFile : StartupSequence.StartupComponent
     public void Load()
     {
         _allData = NewTable();
-        if (inMemoryOnly)
+        if (inMemoryOnly || keyRefused)
         {
+            // Without its key the file cannot be told from damage: it is left exactly as it is.
             return;
         }
 
         var path = FilePath;
-        if (!File.Exists(path) && !Directory.Exists(path))
+        var state = StoredFile.TryRead(path, StoredFile.MaxBytes, out var bytes, out var problem);
+        if (state == StoredFileState.Missing)
         {
+            return;
+        }
+
+        if (state != StoredFileState.Read)
+        {
+            KeepAside(path, problem);
             return;
         }
 
         try
         {
-            _allData = DeserializeXml(Decode(File.ReadAllText(path, Utf8)));
+            _allData = DeserializeXml(Decode(Utf8.GetString(bytes)));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException
-            or InvalidOperationException or XmlException or ArgumentException)
+        catch (Exception e) when (e is FormatException or InvalidOperationException or XmlException or ArgumentException)
         {
             _allData = NewTable();
             KeepAside(path, e.Message);
         }
     }
 
+    /// <summary>
+    /// Writes the table. A pair that cannot be written is left out with a warning and the rest is
+    /// saved; nothing here throws, so a quit that saves always gets to the preferences after it.
+    /// </summary>
     public void Save()
     {
-        if (inMemoryOnly)
+        if (inMemoryOnly || keyRefused)
         {
             return;
         }
 
         var path = FilePath;
-        if (protectUnreadableFile)
+        if (protectUnreadableFile && !KeepUnreadableAside(path))
         {
             WarnNotSaved(path, "the unreadable file there could not be moved aside");
             return;
         }
 
-        var text = SerializeXml(_allData);
-        var key = Utf8.GetBytes(secretPassword ?? "");
-        byte[] content;
-        if (isEncrypted && key.Length > 0)
-        {
-            var scrambled = Utf8.GetBytes(text);
-            Scramble(scrambled, key, +1);
-            content = Encoding.ASCII.GetBytes(Convert.ToBase64String(scrambled, Base64FormattingOptions.InsertLineBreaks));
-        }
-        else
-        {
-            if (isEncrypted)
-            {
-                WarnEmptyKey();
-            }
-
-            content = Utf8.GetBytes(text);
-        }
-
         try
         {
-            AtomicFile.WriteAllBytes(path, content);
+            AtomicFile.WriteAllBytes(path, Encode(SerializeXml(WritablePairs())));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException
+            or NotSupportedException or InvalidOperationException or XmlException)
         {
             WarnNotSaved(path, e.Message);
         }
     }
+
+    byte[] Encode(string text)
+    {
+        var key = Utf8.GetBytes(secretPassword ?? "");
+        if (isEncrypted && key.Length > 0)
+        {
+            var scrambled = Utf8.GetBytes(text);
+            Scramble(scrambled, key, +1);
+            return Encoding.ASCII.GetBytes(Convert.ToBase64String(scrambled, Base64FormattingOptions.InsertLineBreaks));
+        }
+
+        if (isEncrypted)
+        {
+            WarnEmptyKey();
+        }
+
+        return Utf8.GetBytes(text);
+    }
+
+    /// <summary>The table without pairs XML cannot hold (control characters, broken surrogates), each warned about once.</summary>
+    OrderedDictionary<string, object> WritablePairs()
+    {
+        var writable = new OrderedDictionary<string, object>(_allData.Count, StringComparer.Ordinal);
+        foreach (var (key, value) in _allData)
+        {
+            var text = value.ToString() ?? "";
+            if (IsXmlText(key) && IsXmlText(text))
+            {
+                writable[key] = text;
+            }
+            else if (warnedUnwritable.Add(key))
+            {
+                Log.Warning($"save value \"{Printable(key)}\" holds characters a save file cannot hold; it is left out of {FilePath}, the rest is saved", this);
+            }
+        }
+
+        return writable;
+    }
+
+    static bool IsXmlText(string text)
+    {
+        try
+        {
+            XmlConvert.VerifyXmlChars(text);
+            return true;
+        }
+        catch (XmlException)
+        {
+            return false;
+        }
+    }
+
+    static string Printable(string text) => string.Concat(text.Select(c => XmlConvert.IsXmlChar(c) ? c.ToString() : "\uFFFD"));
 
     /// <summary>The XML text of a table: its pairs flattened to key, value, key, value... in order.</summary>
     public static string SerializeXml(OrderedDictionary<string, object> table)
@@ -169,9 +221,8 @@ public partial class SaveFile : StartupSequence.StartupComponent
         {
             Encoding = Utf8,
             Indent = true,
-            // Keep carriage returns and control characters in values through a round trip.
+            // Keep carriage returns in values through a round trip; anything XML cannot hold throws.
             NewLineHandling = NewLineHandling.Entitize,
-            CheckCharacters = false,
         };
         using var text = new Utf8StringWriter();
         using (var writer = XmlWriter.Create(text, settings))
@@ -254,20 +305,49 @@ public partial class SaveFile : StartupSequence.StartupComponent
         if (AtomicFile.KeepAside(path, out var aside))
         {
             Log.Warning($"save file {path} is unreadable ({reason}); kept aside as {aside}, starting from an empty table", this);
+            Notice($"The save file {path} was damaged and is reset; the old file is kept as {aside}.");
         }
         else
         {
             protectUnreadableFile = true;
             Log.Warning($"save file {path} is unreadable ({reason}) and could not be moved aside; starting from an empty table and leaving the file as it is", this);
+            Notice($"The save file {path} is damaged and is not saved over until it can be kept aside.");
         }
     }
+
+    /// <summary>Keeps the unreadable file aside before the first write over it; false while it still cannot be.</summary>
+    bool KeepUnreadableAside(string path)
+    {
+        if (AtomicFile.KeepAside(path, out var aside))
+        {
+            Log.Warning($"the unreadable save file {path} is now kept aside as {aside}", this);
+            Notice($"The damaged save file is now kept as {aside}.");
+        }
+        else if (File.Exists(path) || Directory.Exists(path))
+        {
+            return false;
+        }
+
+        protectUnreadableFile = false;
+        return true;
+    }
+
+    void RefuseKey(string problem)
+    {
+        keyRefused = true;
+        var keyPath = System.IO.Path.Combine(fileDestination, KeyFileName);
+        Log.Warning($"save key file {keyPath} {problem}; the key is refused and {FilePath} is left as it is, unread and unwritten, until the key file is fixed", this);
+        Notice($"The save key {keyPath} {problem}; progress in {fileName} is not loaded or saved until it is fixed.");
+    }
+
+    void Notice(string line) => Runtime.ReportStorageProblem(line);
 
     void WarnEmptyKey()
     {
         if (!warnedEmptyKey)
         {
             warnedEmptyKey = true;
-            Log.Warning($"the save key is empty, so {FilePath} is written unscrambled; set {KeyVariable} to a non-empty key, or delete an empty {KeyFileName}", this);
+            Log.Warning($"the save key is empty, so {FilePath} is written unscrambled; set {KeyVariable} to a non-empty key, or unset it to use {KeyFileName}", this);
         }
     }
 
@@ -277,6 +357,7 @@ public partial class SaveFile : StartupSequence.StartupComponent
         {
             warnedNotSaved = true;
             Log.Warning($"save file {path} not written: {reason}", this);
+            Notice($"Progress could not be saved to {path}: {reason}.");
         }
     }
 

@@ -174,6 +174,28 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void ABuilderThatThrowsIsLoggedWhatItBuiltRunsAndTheQuitTimeSaveStillHappens()
+    {
+        using var folder = new TempFolder();
+        var game = new Runtime(new RuntimeOptions { DataFolder = folder.Path });
+        game.AddScene("Broken", rt =>
+        {
+            new SceneObject(rt, "made first").Attach(new Probe { Trace = trace, Label = "made first", TraceTicks = false });
+            throw new InvalidOperationException("a designer value is missing");
+        });
+        game.Quitting += () => game.Preferences.SetInt("coins", 7);
+        Log.ClearCapture();
+
+        game.LoadScene("Broken");
+        game.Step(3);
+        game.Quit();
+
+        Assert.Single(Log.Captured, e => e.Level == LogLevel.Error && e.Text.Contains("a designer value is missing", StringComparison.Ordinal));
+        Assert.Contains("made first.start", trace.Lines);
+        Assert.Equal(7, new Preferences(folder.Path).GetInt("coins"));
+    }
+
+    [Fact]
     public void ReloadBeforeAnyLoadDoesNothing()
     {
         AddGameScene();

@@ -88,7 +88,6 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("{\"ints\": [1]}")]
     [InlineData("{\"texts\": \"flat\"}")]
-    [InlineData("{\"ints\": {\"a\": 1, \"a\": 2}}")]
     [InlineData("{\"ints\": {\"a\": 1}} trailing")]
     public void ACorruptFileIsKeptAsideWithAWarningAndTheGameGoesOnEmpty(string content)
     {
@@ -134,6 +133,76 @@ public sealed class PreferencesTests : IDisposable
         var again = new Preferences(folder.Path);
         Assert.Equal(2, again.GetInt("b"));
         Assert.Single(Log.Captured, e => e.Level == LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData("\uFEFF{\"ints\": {\"a\": 2}, \"texts\": {\"c\": \"three\"}}", false)]
+    [InlineData("{\"ints\": {\"a\": 1, \"a\": 2}, \"texts\": {\"c\": \"three\"}}", true)]
+    [InlineData("{\"ints\": {\"a\": 1}, \"texts\": {\"c\": \"three\"}, \"ints\": {\"a\": 2}}", true)]
+    [InlineData("\uFEFF{\"texts\": {\"a\": \"one\", \"c\": \"three\"}, \"ints\": {\"a\": 2}}", true)]
+    public void AByteOrderMarkIsFineAndARepeatedKeyKeepsItsLastValueWithOneWarning(string content, bool repeated)
+    {
+        File.WriteAllText(PrefsPath, content, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+
+        var prefs = new Preferences(folder.Path);
+        prefs.Save();
+        _ = new Preferences(folder.Path);
+
+        Assert.Equal((2, "three"), (prefs.GetInt("a"), prefs.GetText("c")));
+        Assert.Equal(repeated ? 1 : 0, Log.Captured.Count(e => e.Level == LogLevel.Warning));
+        Assert.Equal(repeated, File.Exists(PrefsPath + ".corrupt"));
+        if (repeated)
+        {
+            Assert.Contains("\"a\"", Log.Captured.Single().Text, StringComparison.Ordinal);
+            Assert.Equal(Encoding.UTF8.GetBytes(content), File.ReadAllBytes(PrefsPath + ".corrupt"));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void ADamagedFileThatCannotBeKeptAsideIsNeverSavedOverUntilItIs(bool partly)
+    {
+        var damaged = partly ? "{\"ints\": {\"a\": \"one\", \"b\": 2}}" : "{\"ints\": {\"a\": 1";
+        File.WriteAllText(PrefsPath, damaged);
+        string? noticed = null;
+        Preferences prefs;
+        using (ReadOnlyFolder.Lock(folder.Path))
+        {
+            prefs = new Preferences(folder.Path, line => noticed = line);
+            prefs.SetInt("c", 3);
+            Assert.False(prefs.Save());
+            Assert.False(prefs.Save());
+        }
+
+        Assert.Equal(damaged, File.ReadAllText(PrefsPath));
+        Assert.Equal(2, Log.Captured.Count(e => e.Level == LogLevel.Warning));
+        Assert.Contains(PrefsPath, noticed, StringComparison.Ordinal);
+
+        // Writable again: the next save keeps the damaged file aside first, then writes.
+        Assert.True(prefs.Save());
+        Assert.Equal(damaged, File.ReadAllText(PrefsPath + ".corrupt"));
+        Assert.Equal(3, new Preferences(folder.Path).GetInt("c"));
+        Assert.Contains(".corrupt", noticed, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ATextThatCannotBeWrittenIsLeftOutWithOneWarningAndTheRestIsSaved()
+    {
+        var prefs = new Preferences(folder.Path);
+        prefs.SetInt("coins", 450);
+        prefs.SetText("name", "broken \ud83d");
+        prefs.SetText("\udc97key", "x");
+        prefs.SetText("car", "🚗");
+
+        Assert.True(prefs.Save());
+        Assert.True(prefs.Save());
+
+        var again = new Preferences(folder.Path);
+        Assert.Equal((450, "🚗", false, false), (again.GetInt("coins"), again.GetText("car"), again.HasKey("name"), again.HasKey("\udc97key")));
+        Assert.Equal(2, Log.Captured.Count(e => e.Level == LogLevel.Warning));
+        Assert.False(File.Exists(PrefsPath + ".corrupt"));
     }
 
     [Fact]

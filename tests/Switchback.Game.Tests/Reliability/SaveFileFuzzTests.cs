@@ -22,6 +22,8 @@ public sealed class SaveFileFuzzTests(ITestOutputHelper output) : IDisposable
         "<![CDATA[", "]]>", "<!--", "-->", "xmlns=\"urn:other\"", "\uFEFF", "\0", "\r\n", "\u00e9", "\ud83d", "<int>1</int>",
     ];
 
+    const string ControlMark = "{control characters}";
+
     readonly string folder = GameRun.NewFolder();
 
     public void Dispose()
@@ -96,12 +98,13 @@ public sealed class SaveFileFuzzTests(ITestOutputHelper output) : IDisposable
         {
             new(StringComparer.Ordinal) { ["emptyObj"] = "0" },
             new(StringComparer.Ordinal) { ["emptyObj"] = "0", ["best"] = "120", ["coins"] = "4500", ["vehicle.2"] = "1" },
-            new(StringComparer.Ordinal) { ["emptyObj"] = "0", ["name"] = "Zoë <&> \"racer\"\r\n🚗", ["blank"] = "", ["ctl"] = "\u0001\t" },
+            new(StringComparer.Ordinal) { ["emptyObj"] = "0", ["name"] = "Zoë <&> \"racer\"\r\n🚗", ["blank"] = "", ["ctl"] = ControlMark },
         };
         var corpus = new List<(byte[], string?)>();
         foreach (var table in tables)
         {
-            var xml = SaveFile.SerializeXml(table);
+            // Earlier versions wrote control characters as character references; such files still load.
+            var xml = SaveFile.SerializeXml(table).Replace(ControlMark, "&#x1;\t", StringComparison.Ordinal);
             corpus.Add((Scrambled(xml), xml));
             corpus.Add((Encoding.UTF8.GetBytes(xml), null));
         }

@@ -243,4 +243,87 @@ public sealed class SaveDataTests : IDisposable
         Assert.Equal("v", save.GetValue("k", ""));
         Assert.Empty(Log.Captured);
     }
+
+    public enum KeyDamage
+    {
+        Unreadable,
+        Empty,
+        Short,
+        Long,
+        NotHex,
+        Wrong,
+    }
+
+    /// <summary>
+    /// A healthy save and its key file, then the key file damaged: a key that cannot be the game's
+    /// is refused and the save left exactly as it was until the key is back; a well-formed but
+    /// different key cannot be told from damage, so the save is kept aside.
+    /// </summary>
+    [Theory]
+    [InlineData(KeyDamage.Unreadable)]
+    [InlineData(KeyDamage.Empty)]
+    [InlineData(KeyDamage.Short)]
+    [InlineData(KeyDamage.Long)]
+    [InlineData(KeyDamage.NotHex)]
+    [InlineData(KeyDamage.Wrong)]
+    public void AKeyFileProblemIsReportedAsOneAndLeavesTheSaveAlone(KeyDamage damage)
+    {
+        var (first, _, save) = Start(key: null);
+        save.SetValue("coins", "4500");
+        first.Quit();
+        var keyPath = System.IO.Path.Combine(folder, SaveFile.KeyFileName);
+        var key = File.ReadAllText(keyPath);
+        var healthy = File.ReadAllBytes(SavePath);
+        File.Delete(keyPath);
+        switch (damage)
+        {
+            case KeyDamage.Unreadable:
+                // A link to itself fails every open, whoever reads it.
+                File.CreateSymbolicLink(keyPath, keyPath);
+                break;
+            case KeyDamage.Empty: File.WriteAllText(keyPath, ""); break;
+            case KeyDamage.Short: File.WriteAllText(keyPath, key[..40]); break;
+            case KeyDamage.Long: File.WriteAllText(keyPath, key + key); break;
+            case KeyDamage.NotHex: File.WriteAllText(keyPath, "Z" + key[1..]); break;
+            default: File.WriteAllText(keyPath, Convert.ToHexString(new byte[32]) + "\n"); break;
+        }
+
+        Log.ClearCapture();
+        var (second, _, again) = Start(key: null);
+        again.SetValue("coins", "0");
+        second.Quit();
+
+        var warning = Assert.Single(Log.Captured, e => e.Level != LogLevel.Message);
+        if (damage == KeyDamage.Wrong)
+        {
+            Assert.Equal(healthy, File.ReadAllBytes(SavePath + ".corrupt"));
+            return;
+        }
+
+        Assert.Contains(keyPath, warning.Text, StringComparison.Ordinal);
+        Assert.Equal(healthy, File.ReadAllBytes(SavePath));
+        Assert.Empty(Directory.GetFiles(folder, "*.corrupt"));
+        Assert.Single(second.StorageProblems, p => p.Contains(keyPath, StringComparison.Ordinal));
+
+        File.Delete(keyPath);
+        File.WriteAllText(keyPath, key);
+        Assert.Equal("4500", Start(key: null).Save.GetValue("coins", "lost"));
+    }
+
+    [Fact]
+    public void AValueXmlCannotHoldIsLeftOutWithOneWarningAndTheRestIsSaved()
+    {
+        var (runtime, _, save) = Start();
+        save.SetValue("coins", "4500");
+        save.SetValue("broken", "half a car \ud83d");
+        save.SetValue("control", "bell \u0007");
+        save.SetValue("\udc97", "broken key");
+        runtime.Quit();
+        save.Save();
+
+        Assert.Equal(["emptyObj", "0", "coins", "4500"], DecodeByHand(File.ReadAllText(SavePath), "pässword"));
+        Assert.Equal(3, Log.Captured.Count(e => e.Level == LogLevel.Warning));
+        Assert.Equal("4500", Start().Save.GetValue("coins", "lost"));
+    }
 }
+

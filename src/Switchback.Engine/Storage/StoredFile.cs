@@ -1,0 +1,160 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Switchback.Engine;
+
+/// <summary>What reading a stored file found.</summary>
+public enum StoredFileState
+{
+    /// <summary>Nothing there: an empty store.</summary>
+    Missing,
+
+    /// <summary>A regular file of a sane size, read whole.</summary>
+    Read,
+
+    /// <summary>There, but it cannot be opened or read.</summary>
+    Unreadable,
+
+    /// <summary>A directory, FIFO, device or socket in the file's place; never read.</summary>
+    NotRegular,
+
+    /// <summary>Larger than the limit; never read whole.</summary>
+    TooLarge,
+}
+
+/// <summary>
+/// Reads the game's stored files without trusting what sits at their names: only a regular file is
+/// read, and only up to a limit, so a FIFO cannot hang the start, a device cannot fill memory, and a
+/// huge file costs nothing before it is kept aside.
+/// </summary>
+public static partial class StoredFile
+{
+    /// <summary>No file the game writes comes near this; anything larger is damage.</summary>
+    public const long MaxBytes = 16 * 1024 * 1024;
+
+    public static StoredFileState TryRead(string path, long maxBytes, out byte[] bytes, out string problem)
+    {
+        bytes = [];
+        problem = "";
+        try
+        {
+            return OperatingSystem.IsLinux() ? ReadLinux(path, maxBytes, ref bytes, ref problem) : ReadPortable(path, maxBytes, ref bytes, ref problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return StoredFileState.Unreadable;
+        }
+    }
+
+    static StoredFileState ReadLinux(string path, long maxBytes, ref byte[] bytes, ref string problem)
+    {
+        // Non-blocking, so opening a FIFO returns at once instead of waiting for a writer.
+        var fd = Native.Open(path, Native.ReadOnly | Native.NonBlocking | Native.CloseOnExec);
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno == Native.NoSuchEntry)
+            {
+                return StoredFileState.Missing;
+            }
+
+            problem = Marshal.GetPInvokeErrorMessage(errno);
+            return StoredFileState.Unreadable;
+        }
+
+        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        Span<byte> status = stackalloc byte[Native.StatxLength];
+        if (Native.Statx(fd, "", Native.EmptyPath, Native.StatxType | Native.StatxSizeField, ref MemoryMarshal.GetReference(status)) != 0)
+        {
+            problem = Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
+            return StoredFileState.Unreadable;
+        }
+
+        var type = MemoryMarshal.Read<ushort>(status[Native.ModeOffset..]) & Native.TypeMask;
+        if (type != Native.RegularFile)
+        {
+            problem = type switch
+            {
+                Native.Directory => "a directory, not a file",
+                Native.Fifo => "a FIFO, not a regular file",
+                Native.CharacterDevice or Native.BlockDevice => "a device, not a regular file",
+                _ => "not a regular file",
+            };
+            return StoredFileState.NotRegular;
+        }
+
+        var size = MemoryMarshal.Read<long>(status[Native.SizeOffset..]);
+        if (size > maxBytes)
+        {
+            problem = $"{size} bytes, more than a stored file can hold";
+            return StoredFileState.TooLarge;
+        }
+
+        return ReadUpTo(handle, maxBytes, ref bytes, ref problem);
+    }
+
+    static StoredFileState ReadPortable(string path, long maxBytes, ref byte[] bytes, ref string problem)
+    {
+        if (Directory.Exists(path))
+        {
+            problem = "a directory, not a file";
+            return StoredFileState.NotRegular;
+        }
+
+        if (!File.Exists(path))
+        {
+            return StoredFileState.Missing;
+        }
+
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return ReadUpTo(handle, maxBytes, ref bytes, ref problem);
+    }
+
+    /// <summary>Reads to the end, refusing a file that grows past the limit while it is read.</summary>
+    static StoredFileState ReadUpTo(SafeFileHandle handle, long maxBytes, ref byte[] bytes, ref string problem)
+    {
+        using var content = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        for (int read; (read = RandomAccess.Read(handle, buffer, content.Length)) > 0;)
+        {
+            content.Write(buffer, 0, read);
+            if (content.Length > maxBytes)
+            {
+                problem = $"more than {maxBytes} bytes, more than a stored file can hold";
+                return StoredFileState.TooLarge;
+            }
+        }
+
+        bytes = content.ToArray();
+        return StoredFileState.Read;
+    }
+
+    static partial class Native
+    {
+        public const int ReadOnly = 0;
+        public const int NonBlocking = 0x800;
+        public const int CloseOnExec = 0x80000;
+        public const int NoSuchEntry = 2;
+        public const int EmptyPath = 0x1000;
+        public const uint StatxType = 0x1;
+        public const uint StatxSizeField = 0x200;
+
+        // struct statx is the same on every Linux architecture: mode at 28, size at 40, 256 bytes.
+        public const int StatxLength = 256;
+        public const int ModeOffset = 28;
+        public const int SizeOffset = 40;
+        public const int TypeMask = 0xF000;
+        public const int Fifo = 0x1000;
+        public const int CharacterDevice = 0x2000;
+        public const int Directory = 0x4000;
+        public const int BlockDevice = 0x6000;
+        public const int RegularFile = 0x8000;
+
+        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int Open(string path, int flags);
+
+        [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int Statx(int dirFd, string path, int flags, uint mask, ref byte buffer);
+    }
+}
