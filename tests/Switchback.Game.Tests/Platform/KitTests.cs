@@ -218,6 +218,60 @@ public class SoundManagerTests
         Assert.Equal(1f, audio.Volumes[4]);
     }
 
+    [Fact]
+    public void CoinsOfAQuickRunClimbInPitch_AndAPauseStartsTheRunAgain()
+    {
+        using var kit = new KitRuntime();
+        var audio = new RecordingAudioBackend();
+        kit.Runtime.Audio = audio;
+        var sound = kit.Add<SoundManager>();
+        sound.coin = new SoundClip("coin");
+        sound.coinRunPitches = [1f, 1.125f, 1.25f, 1.5f];
+
+        void Coins(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                sound.PlaySound(sound.coin);
+                kit.Runtime.StepSeconds(0.15f);
+            }
+        }
+
+        Coins(6);
+        kit.Runtime.StepSeconds(1.5f);
+        Coins(2);
+        // Other sounds in between do not touch the run.
+        sound.PlaySound(new SoundClip("score"));
+
+        Assert.Equal([1f, 1.125f, 1.25f, 1.5f, 1.5f, 1.5f, 1f, 1.125f], audio.SoundsOf("coin").Select(s => s.Pitch));
+        Assert.Equal(1f, audio.SoundsOf("score")[0].Pitch);
+    }
+
+    [Fact]
+    public void EveryFifthPointHasThePerfectStinger_AndEveryTwentiethTheRoadChangeInstead()
+    {
+        using var kit = new KitRuntime();
+        var audio = new RecordingAudioBackend();
+        kit.Runtime.Audio = audio;
+        var sound = kit.Add<SoundManager>();
+        sound.perfect = new SoundClip("perfect");
+        sound.roadChange = new SoundClip("road change");
+        kit.Add<ScoreSounds>();
+        var score = kit.Add<ScoreManager>();
+        var stingers = new List<string>();
+
+        for (var point = 1; point <= 40; point++)
+        {
+            var before = audio.Sounds.Count;
+            score.AddScore(1);
+            stingers.AddRange(audio.Sounds.Skip(before).Select(s => $"{point} {s.Clip.Name}"));
+        }
+
+        Assert.Equal(
+            ["5 perfect", "10 perfect", "15 perfect", "20 road change", "25 perfect", "30 perfect", "35 perfect", "40 road change"],
+            stingers);
+    }
+
     sealed class VolumeRecorder : IAudioBackend
     {
         public List<float> Volumes { get; } = [];

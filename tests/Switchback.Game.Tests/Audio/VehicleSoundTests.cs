@@ -1,0 +1,122 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Game;
+
+namespace Switchback.Game.Tests.Audio;
+
+/// <summary>The vehicle's own sounds, heard through a recording backend in the small vehicle world.</summary>
+public sealed class VehicleSoundTests
+{
+    static (VehicleWorld World, RecordingAudioBackend Audio) Build(Vector3? vehicleAt = null, float roadLength = 80f)
+    {
+        var world = new VehicleWorld(vehicleAt, roadLength);
+        var audio = new RecordingAudioBackend();
+        world.Runtime.Audio = audio;
+        var sound = new SceneObject(world.Runtime, "Sound").AddComponent<SoundManager>();
+        sound.hum = new SoundClip("hum", 1f);
+        sound.wind = new SoundClip("wind", 2f);
+        sound.land = new SoundClip("land");
+        sound.crash = new SoundClip("crash");
+        sound.fallEnd = new SoundClip("fall");
+        world.Vehicle.SceneObject.AddComponent<VehicleSound>();
+        return (world, audio);
+    }
+
+    [Fact]
+    public void TheHumFollowsTheSpeed_AndIsSilentWhileTheVehicleStands()
+    {
+        var (world, audio) = Build();
+        using var _ = world;
+        world.Runtime.StepSeconds(1f);
+        Assert.Empty(audio.LevelsOf("hum"));
+
+        world.Manager.PlayerSpeedMove = 4f;
+        world.Play();
+        world.Runtime.StepSeconds(1f);
+        var slow = audio.Voice("hum") ?? throw new InvalidOperationException("no hum while driving");
+        var (slowVolume, slowPitch) = (slow.Volume, slow.Pitch);
+
+        world.Manager.PlayerSpeedMove = 11f;
+        world.Runtime.StepSeconds(1f);
+        var fast = audio.Voice("hum")!;
+        Assert.True(fast.Pitch > slowPitch + 0.2f, $"pitch {slowPitch} at 4 and {fast.Pitch} at 11");
+        Assert.True(fast.Volume > slowVolume * 1.5f, $"level {slowVolume} at 4 and {fast.Volume} at 11");
+
+        // Stopped by the game over, it falls silent.
+        world.Manager.GameOver();
+        world.Runtime.StepSeconds(1.5f);
+        Assert.Null(audio.Voice("hum"));
+    }
+
+    /// <summary>
+    /// A drop of 1.5 m is a hop (no fall, no wings); 6.5 m is a fall with the wings out. The deeper
+    /// drop lands louder and lower, and only the fall brings wind.
+    /// </summary>
+    [Fact]
+    public void TheLandingThumpsAsDeepAsTheDrop()
+    {
+        var landings = new List<RecordingAudioBackend.Played>();
+        var windFrames = new List<int>();
+        foreach (var height in new[] { 2f, 7f })
+        {
+            var (world, audio) = Build(new Vector3(0f, height, 0f));
+            using var _ = world;
+            world.Manager.TimeDieAfterOutRoad = 3f;
+            world.Play();
+            world.Runtime.StepSeconds(2f);
+            Assert.Equal(0, world.Deaths);
+            landings.Add(Assert.Single(audio.SoundsOf("land")));
+            windFrames.Add(audio.LevelsOf("wind").Count);
+            Assert.Null(audio.Voice("wind"));
+        }
+
+        Assert.Equal(0, windFrames[0]);
+        Assert.True(windFrames[1] > 0, "the fall is heard");
+        Assert.True(landings[1].Volume > landings[0].Volume * 1.5f, $"volumes {landings[0].Volume} and {landings[1].Volume}");
+        Assert.True(landings[1].Pitch < landings[0].Pitch, "a deeper drop lands lower");
+    }
+
+    [Fact]
+    public void TheWindRisesWhileFallingWithTheWingsOut()
+    {
+        var (world, audio) = Build(roadLength: 10f);
+        using var _ = world;
+        world.Manager.TimeDieAfterOutRoad = 3f;
+        world.Play();
+        world.Runtime.StepUntil(() => world.Vehicle.isFalling, 600, "the vehicle never left the road");
+        Assert.True(world.Vehicle.wings!.ActiveSelf);
+        world.Runtime.StepSeconds(2f);
+
+        var wind = audio.LevelsOf("wind").ConvertAll(l => l.Volume);
+        Assert.True(wind.Count > 90, "the wind blows through the fall");
+        for (var i = 1; i < wind.Count; i++)
+        {
+            Assert.True(wind[i] >= wind[i - 1], $"the wind drops at frame {i} of the fall");
+        }
+
+        Assert.InRange(wind[0], 0f, 0.05f);
+        Assert.InRange(wind[^1], 0.8f, 1f);
+        Assert.True(audio.Voice("wind")!.Pitch > 1.1f, "and whistles higher as it grows");
+    }
+
+    [Theory]
+    [InlineData(true, "crash", "fall")]
+    [InlineData(false, "fall", "crash")]
+    public void AnObstacleCrashes_WhileAFallEndsWithItsOwnSound(bool obstacle, string heard, string notHeard)
+    {
+        var (world, audio) = Build(roadLength: obstacle ? 80f : 10f);
+        using var _ = world;
+        world.Manager.TimeDieAfterOutRoad = 1f;
+        if (obstacle)
+        {
+            world.Runtime.BeginBuild();
+            world.AddTrigger(PlayerController.ObstacleTag, new Vector3(0f, 0.5f, 8f));
+            world.Runtime.EndBuild();
+        }
+
+        world.Play();
+        world.Runtime.StepUntil(() => world.Deaths > 0, 600, "the vehicle never died");
+        Assert.Single(audio.SoundsOf(heard));
+        Assert.Empty(audio.SoundsOf(notHeard));
+    }
+}
