@@ -86,6 +86,80 @@ public class ChaseCameraTests
         Assert.True(Vector3.Dot(wanted, rig.Chase.Transform.Forward) > 0.9999f);
     }
 
+    /// <summary>
+    /// A vehicle whose anchor has swung off it to the right and whose model is turned 30° from its
+    /// root, and a slow turn rate: here every part of the chase gives its own picture.
+    /// </summary>
+    static VehicleWorld OffAnchorChase(float rotationOffset)
+    {
+        var world = new VehicleWorld();
+        var chase = world.ChaseCamera;
+        chase.distance = 8f;
+        chase.cameraHeightOffset = 3f;
+        chase.targetHeightOffset = 1.5f;
+        chase.offset = new Vector3(0.5f, 0.25f, 0f);
+        chase.rotationOffset = rotationOffset;
+        world.Anchor.Position = new Vector3(2.5f, 1.5f, 0.5f);
+        world.Vehicle.Car!.Transform.LocalRotation = MathX.Euler(0f, 30f, 0f);
+        world.Manager.GameState = GameState.Playing;
+        return world;
+    }
+
+    static Vector3 Ground(Vector3 v) => new(v.X, 0f, v.Z);
+
+    [Fact]
+    public void TheLeashRunsFromTheAnchorAndFromWhereTheCameraWasLastFrame()
+    {
+        using var world = OffAnchorChase(rotationOffset: 2f);
+        var chase = world.ChaseCamera.Transform;
+        var vehicle = world.Vehicle.Transform.Position;
+        var anchor = world.Anchor.Position;
+        var start = chase.Position;
+
+        world.Runtime.Step();
+        var first = chase.Position;
+        Assert.True(MathF.Abs(Vector3.Distance(Ground(first), Ground(anchor)) - 8f) < 1e-3f,
+            $"the camera stands {Vector3.Distance(Ground(first), Ground(anchor))} from the anchor on the ground, not the leash's 8");
+        var pull = Ground(start - vehicle) + Ground(start - anchor);
+        Assert.True(Vector3.Dot(Vector3.Normalize(pull), Vector3.Normalize(Ground(first - anchor))) > 0.9999f,
+            "the leash does not pull along (camera − vehicle) + (camera − anchor)");
+        Assert.True(MathF.Abs(first.Y - (anchor.Y + 3f)) < 1e-4f, $"the camera's height {first.Y} is not the anchor's plus its height offset");
+
+        // Still off the leash's length (the vehicle is not the anchor): pulled again from last frame's spot.
+        world.Runtime.Step();
+        var expected = ChaseCamera.Leash(first, vehicle, anchor, 8f);
+        Assert.True(Vector2.Distance(expected, new Vector2(chase.Position.X, chase.Position.Z)) < 1e-3f,
+            $"the second frame's leash did not start from the first frame's position: {chase.Position}, expected {expected}");
+    }
+
+    [Fact]
+    public void TheCameraEasesTowardAPointJustAheadOfTheModelAtItsRotationRate()
+    {
+        using var world = OffAnchorChase(rotationOffset: 3f);
+        var chase = world.ChaseCamera.Transform;
+        var from = chase.Rotation;
+
+        world.Runtime.Step();
+        var anchor = world.Anchor.Position;
+        var ahead = world.Vehicle.Car!.Transform.Forward;
+        var look = anchor + ahead + new Vector3(0f, 1.5f, 0f) + new Vector3(0.5f, 0.25f, 0f);
+        var wanted = MathX.LookRotation(look - chase.Position, Vector3.UnitY);
+        var whole = MathX.Angle(from, wanted);
+        var turned = MathX.Angle(from, chase.Rotation);
+        var left = MathX.Angle(chase.Rotation, wanted);
+        // One frame at 3 × 1/60 of the way: a twentieth of the turn, toward the wanted look.
+        Assert.True(whole > 10f, $"the fixture's camera already looks nearly right ({whole}°)");
+        Assert.True(MathF.Abs(turned - whole / 20f) < whole / 200f, $"turned {turned}° of the {whole}° toward the point just ahead of the model in a frame, not a twentieth (rate × frame time)");
+        Assert.True(MathF.Abs(left - whole * 19f / 20f) < whole / 200f, $"{left}° left of {whole}°: the turn is not toward the point just ahead of the model");
+
+        world.ChaseCamera.rotationOffset = 60f;
+        world.Runtime.Step();
+        look = world.Anchor.Position + ahead + new Vector3(0.5f, 1.75f, 0f);
+        var direction = Vector3.Normalize(look - chase.Position);
+        Assert.True(Vector3.Dot(direction, chase.Forward) > 0.99999f,
+            $"at a full rate the camera looks along {chase.Forward}, not at the point ahead of the model ({direction})");
+    }
+
     [Theory]
     [InlineData(GameState.PrePlaying)]
     [InlineData(GameState.Paused)]
@@ -194,12 +268,21 @@ public class RoadCameraTests
         using var world = new VehicleWorld();
         var camera = AddRoadCamera(world, new Vector3(10f, 5f, -10f));
         camera.shakeDuration = duration;
+        camera.shakeAmount = 0.05f;
         var home = camera.Transform.Position;
 
         camera.ShakeCamera();
         Assert.Equal(jitters, camera.Transform.Position != home);
-        world.Runtime.StepSeconds(0.3f);
+        var farthest = 0f;
+        for (var frame = 0; frame < 18; frame++)
+        {
+            world.Runtime.Step();
+            farthest = MathF.Max(farthest, Vector3.Distance(home, camera.Transform.Position));
+        }
+
         Assert.Equal(jitters, camera.Transform.Position != home);
+        // Within the shake's amount of home, and using a fair part of it.
+        Assert.True(farthest <= 0.05f + 1e-5f && (!jitters || farthest > 0.02f), $"the shake moved the camera up to {farthest} from home with an amount of 0.05");
         world.Runtime.StepSeconds(0.1f);
         Assert.Equal(home, camera.Transform.Position);
     }

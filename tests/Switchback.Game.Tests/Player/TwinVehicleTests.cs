@@ -38,6 +38,14 @@ public class TwinVehicleTests
 
         world.Runtime.StepSeconds(0.8f);
         Assert.True(twin.canMove);
+
+        // Switched on, then a game over: stopped dead and held up, not left falling.
+        world.Manager.GameState = GameState.Playing;
+        world.Manager.GameState = GameState.GameOver;
+        Assert.False(twin.rigidBody.UseGravity, "a game over left the twin's gravity on");
+        var stopped = twin.Transform.Position;
+        world.Runtime.StepSeconds(0.5f);
+        Approx.Equal(stopped, twin.Transform.Position, 1e-3f);
     }
 
     [Theory]
@@ -85,13 +93,50 @@ public class TwinVehicleTests
 
         Assert.True(twin.isBlockingInput);
         Assert.True(world.Vehicle.isBlockingInput);
+        // Held through the turn: it steers neither of them.
+        world.Hold(VehicleWorld.ScreenWidth - 10);
         world.Runtime.StepSeconds(0.2f);
         Assert.Equal(twinFrom.Z, twin.Transform.Position.Z, 3);
+        world.Release();
 
         world.Runtime.StepSeconds(0.2f);
         Assert.False(twin.isBlockingInput);
         Assert.False(world.Vehicle.isBlockingInput);
-        Assert.Equal(270f, twin.Transform.EulerAngles.Y, 3);
+        Assert.True(MathF.Abs(twin.Transform.EulerAngles.Y - 270f) < 1e-3f, $"the twin ended its turn at {twin.Transform.EulerAngles.Y}°, not 270°: it steered during the turn");
         Assert.Equal(270f, world.Vehicle.Transform.EulerAngles.Y, 3);
+    }
+
+    /// <summary>Asks for a correct-way turn from its frame tick, as a road piece does when the vehicle lands.</summary>
+    sealed class TurnRequester : Behaviour
+    {
+        public float? Angle;
+
+        protected override void OnFrame()
+        {
+            if (Angle is { } angle)
+            {
+                Angle = null;
+                RoadPiece.RotateToCorrectWay!(angle);
+            }
+        }
+    }
+
+    [Fact]
+    public void ATurnAskedForEarlierInTheFrameIsNotSteeredByTheTwinsOwnTick()
+    {
+        using var world = new VehicleWorld();
+        var requester = new SceneObject(world.Runtime, "Requester").AddComponent<TurnRequester>();
+        var twin = world.AddTwin(new Vector3(3f, 0.5f, 0f));
+        world.Play();
+        world.Hold(VehicleWorld.ScreenWidth - 10);
+        world.Runtime.Step();
+        var from = twin.Transform.EulerAngles.Y;
+
+        requester.Angle = 90f;
+        world.Runtime.Step();
+
+        // The turn's first step: 90° × (1/60 s ÷ 0.3 s), and no steering on top.
+        var turned = MathX.DeltaAngle(from, twin.Transform.EulerAngles.Y);
+        Assert.True(MathF.Abs(turned - 5f) < 1e-3f, $"in the frame its turn began the twin turned {turned}°, not the turn's 5°: it steered while blocked");
     }
 }

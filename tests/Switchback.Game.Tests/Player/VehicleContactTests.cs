@@ -79,4 +79,35 @@ public class VehicleContactTests
         Assert.Equal("coin", world.Audio.LastSound?.Name);
         Assert.Equal(0, world.Deaths);
     }
+
+    [Theory]
+    [InlineData(GameState.Prepare)]
+    [InlineData(GameState.GameOver)]
+    public void ACoinTouchedOutsidePlayIsCollectedAllTheSame(GameState state)
+    {
+        using var world = new VehicleWorld();
+        world.Manager.GameState = state;
+        world.Runtime.BeginBuild();
+        var wallet = new SceneObject("Coins").AddComponent<CoinManager>();
+        world.AddTrigger(PlayerController.CoinTag, world.Vehicle.Transform.Position).AddComponent<CoinCollectAnimation>();
+        world.Runtime.EndBuild();
+        var before = wallet.Coins;
+        world.Runtime.StepSeconds(0.2f);
+
+        Assert.True(wallet.Coins == before + 1, $"a coin touched in {state} added {wallet.Coins - before} coins, not 1");
+    }
+
+    [Fact]
+    public void TheBallShrinksToNothingInAFifthOfASecond()
+    {
+        using var world = new VehicleWorld();
+        world.Play();
+        var sphere = world.Vehicle.sphere!.Transform;
+        world.Vehicle.Die();
+        // The first fifth of the shrink at once (5 × frame time), then one each frame.
+        world.Runtime.Step(2);
+        Assert.True(MathF.Abs(sphere.LocalScale.X - 0.75f) < 1e-4f, $"three frames into the shrink the ball's scale is {sphere.LocalScale.X}, not 0.75");
+        world.Runtime.Step(10);
+        Assert.Equal(Vector3.Zero, sphere.LocalScale);
+    }
 }

@@ -70,27 +70,76 @@ public class VehicleMotionTests
         Assert.Equal(0.5f, to.Y, 1);
     }
 
+    // After 30 frames held: the model's lean (its local yaw, signed) and the anchor's sideways slide.
+    // Each frame the road alignment pulls the model back a twelfth of the way to the heading, then
+    // the lean lerps the model's yaw toward its goal (right: at least 352°, left: at most 7°) by a
+    // sixth of the frame time, and the anchor closes the share of its gap that the summed timer says.
     [Theory]
-    [InlineData(Half + 1, 1f)]
-    [InlineData(Half, -1f)]
-    [InlineData(10f, -1f)]
-    public void SteersByTheScreenHalfHeld(float x, float side)
+    // Heading 335°: the right goal (model yaw + heading) passes its 352° floor and pulls harder.
+    [InlineData(Half + 1, 1f, 0f, 10.6155f, 2.6041f)]
+    [InlineData(Half + 1, 1f, 335f, 10.6483f, 2.6041f)]
+    [InlineData(Half, -1f, 0f, -10.5768f, -2.6041f)]
+    [InlineData(10f, -1f, 0f, -10.5768f, -2.6041f)]
+    public void SteersByTheScreenHalfHeld(float x, float side, float heading, float lean30, float anchor30)
     {
         using var world = new VehicleWorld();
+        world.Vehicle.Transform.Rotation = MathX.Euler(0f, heading, 0f);
         world.Play();
         world.Hold(x);
         const int frames = 30;
         world.Runtime.Step(frames);
 
         // Yaw read back as a signed turn from straight ahead.
-        var yaw = MathX.DeltaAngle(0f, world.Vehicle.Transform.EulerAngles.Y);
+        var yaw = MathX.DeltaAngle(heading, world.Vehicle.Transform.EulerAngles.Y);
         var expected = side * world.Manager.PlayerSpeedRotate * frames * world.Runtime.VirtualFrameStep;
         Assert.Equal(expected, yaw, 2);
         Assert.Equal(side, MathF.Sign(world.Anchor.LocalPosition.X));
         // The model leans a little into the turn, held back by the road alignment.
         var lean = MathX.DeltaAngle(0f, world.Vehicle.Car!.Transform.LocalEulerAngles.Y);
-        Assert.Equal(side, MathF.Sign(lean));
-        Assert.InRange(MathF.Abs(lean), 0.01f, 45f);
+        Assert.True(MathF.Abs(lean - lean30) < 0.01f, $"the model leans {lean}° after {frames} frames, not {lean30}°");
+        Assert.True(MathF.Abs(world.Anchor.LocalPosition.X - anchor30) < 1e-3f,
+            $"the anchor slid {world.Anchor.LocalPosition.X} sideways after {frames} frames, not {anchor30}");
+    }
+
+    [Fact]
+    public void TheFirstFrameOfAPressLeansAndSlidesByTheirRates()
+    {
+        using var world = new VehicleWorld();
+        world.Play();
+        world.Hold(Half + 100);
+        world.Runtime.Step();
+
+        const float dt = 1f / 60f;
+        var lean = world.Vehicle.Car!.Transform.LocalEulerAngles.Y;
+        Assert.True(MathF.Abs(lean - 352f * dt / 6f) < 1e-4f, $"the first frame's right lean is {lean}°, not 352° × frame time / 6");
+        Assert.True(MathF.Abs(world.Anchor.LocalPosition.X - 3f * dt / 4f) < 1e-5f,
+            $"the anchor slid {world.Anchor.LocalPosition.X}, not a quarter of the frame time of the 3 to the side point");
+
+        // A new press starts the slide afresh: the timer left by the release does not carry over.
+        world.Runtime.StepSeconds(1f);
+        world.Release();
+        world.Runtime.StepSeconds(0.2f);
+        var before = world.Anchor.LocalPosition;
+        world.Hold(10f);
+        world.Runtime.Step();
+        var moved = Vector3.Distance(before, world.Anchor.LocalPosition);
+        Assert.True(moved < 0.05f, $"the anchor jumped {moved} in the first frame of a new press: its timer was not reset");
+    }
+
+    [Fact]
+    public void TheBallRollsForwardElevenDegreesAFrameAtTheDefaultSpeed()
+    {
+        using var world = new VehicleWorld();
+        world.Play();
+        var sphere = world.Vehicle.sphere!.Transform;
+        var from = sphere.Rotation;
+        world.Runtime.Step();
+
+        // Speed × frame time × 60 degrees about the vehicle's right axis.
+        var expected = world.Manager.PlayerSpeedMove * 60f / 60f;
+        Assert.True(MathF.Abs(MathX.Angle(from, sphere.Rotation) - expected) < 1e-3f,
+            $"the ball turned {MathX.Angle(from, sphere.Rotation)}° in a frame, not {expected}°");
+        Assert.True(sphere.Forward.Y < 0f, $"the ball's front rolls up ({sphere.Forward}): it spins backwards");
     }
 
     public enum HeldBy
@@ -173,6 +222,8 @@ public class VehicleMotionTests
         using var world = new VehicleWorld();
         world.Play();
         world.Runtime.Step();
+        // A little pitch and roll, as on a sloping road: the turn keeps both.
+        world.Vehicle.Transform.Rotation = MathX.Euler(4f, world.Vehicle.Transform.EulerAngles.Y, 3f);
         var start = world.Vehicle.Transform.EulerAngles.Y;
         var position = world.Vehicle.Transform.Position;
         world.Hold(Half + 100);
@@ -190,8 +241,11 @@ public class VehicleMotionTests
         world.Runtime.StepSeconds(0.06f);
         Assert.False(world.Vehicle.isBlockingInput);
         Assert.Equal(start + 90f, world.Vehicle.Transform.EulerAngles.Y, 3);
+        var euler = world.Vehicle.Transform.EulerAngles;
+        Assert.True(MathF.Abs(euler.X - 4f) < 1e-3f && MathF.Abs(euler.Z - 3f) < 1e-3f, $"the turn did not keep pitch 4° and roll 3°: {euler}");
+        // The ramp is set before each step, so its last value is the one before the turn ends: 17/18 of 5.
         var ramped = world.Manager.PlayerSpeedMove;
-        Assert.InRange(ramped, 4.5f, 5f);
+        Assert.True(MathF.Abs(ramped - 5f * 17f / 18f) < 1e-3f, $"the turn left the speed at {ramped}, not the last ramp value 5 × 17/18");
 
         world.Runtime.StepSeconds(1.1f);
         Assert.Equal(ramped, world.Manager.PlayerSpeedMove);
@@ -256,6 +310,31 @@ public class AutoDriveTests
         world.Runtime.StepSeconds(0.05f);
 
         Assert.True(world.Vehicle.Transform.Position.X > from.X);
+    }
+
+    [Fact]
+    public void EachTickLiftsTheVehicleTowardItsNodeKeepsItsFallAndTiltsTheModelNoseUp()
+    {
+        using var world = new VehicleWorld(vehicleAt: new Vector3(0f, 0.5f, 10f));
+        // A node level with the vehicle, 1.5 ahead (the first node is never considered).
+        MakePiece(world, new Vector3(0f, 0.5f, 0f), new Vector3(0f, 0.5f, 11.5f));
+        world.Vehicle.autoDrive = true;
+        world.Play();
+        var body = world.Vehicle.rigidBody!;
+        world.Runtime.Step(); // one physics tick
+
+        // The move: (0, 0, 1) toward the node plus the lift (0, 1.4, 0), at 11 × 0.02; gravity's tick kept.
+        var fall = -9.81f * 0.02f;
+        Approx.Equal(new Vector3(0f, 0.5f + (1.4f * 11f + fall) * 0.02f, 10f + 11f * 0.02f), world.Vehicle.Transform.Position);
+        Assert.True(MathF.Abs(body.Velocity.Y - fall) < 1e-4f, $"the vertical velocity after a tick is {body.Velocity.Y}, not gravity's {fall}");
+        // The model turned at once onto (dir.x, dir.y + 3, dir.z), then the road pulled it back a twelfth.
+        var up = world.Vehicle.Car!.Transform.Up;
+        var tilt = MathF.Atan2(1f, 4.4f) * 180f / MathF.PI * 11f / 12f;
+        Assert.True(MathF.Abs(MathX.Angle(Vector3.UnitY, up) - tilt) < 0.05f && up.Z > 0f,
+            $"the model's up {up} is not tilted {tilt}° nose up toward (0, 1.4 + 3, 1)");
+
+        world.Runtime.Step(); // the second tick adds to the fall
+        Assert.True(MathF.Abs(body.Velocity.Y - 2f * fall) < 1e-4f, $"the vertical velocity after two ticks is {body.Velocity.Y}, not {2f * fall}");
     }
 
     [Fact]

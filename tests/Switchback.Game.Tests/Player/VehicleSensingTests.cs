@@ -13,9 +13,9 @@ public class VehicleSensingTests
         world.Play();
         world.Runtime.Step(5);
 
-        Assert.True(world.Vehicle.carTrailEmitter1!.IsActive);
-        Assert.True(world.Vehicle.carTrailEmitter2!.IsActive);
-        Assert.True(world.Vehicle.particleSystem1!.SceneObject.ActiveSelf);
+        Assert.True(world.Vehicle.carTrailEmitter1!.IsActive, "on the road the first trail was not started");
+        Assert.True(world.Vehicle.carTrailEmitter2!.IsActive, "on the road the second trail was not started");
+        Assert.True(world.Vehicle.particleSystem1!.SceneObject.ActiveSelf, "on the road the smoke was not switched on");
         Assert.False(world.Vehicle.wings!.ActiveSelf);
         Assert.Equal([false], world.FallStates);
     }
@@ -62,6 +62,7 @@ public class VehicleSensingTests
         Assert.Equal([false, true, false], world.FallStates);
         Assert.False(world.Vehicle.isFalling);
         Assert.False(world.Vehicle.isCheckedFall);
+        Assert.False(world.Vehicle.isOutRoad, "the landing left the out-of-road flag set, so every frame lands again");
         Assert.False(world.Vehicle.wings!.ActiveSelf);
 
         world.Runtime.StepSeconds(1f);
@@ -106,5 +107,56 @@ public class VehicleSensingTests
 
         Assert.Equal(5f, lowest);
         Assert.Equal(9f, highest);
+    }
+
+    [Fact]
+    public void TheChaseCameraSinksAtSixAndRisesAtThreeUnitsASecond()
+    {
+        using (var world = new VehicleWorld())
+        {
+            world.ChaseCamera.cameraHeightOffset = 9f;
+            world.Play();
+            world.Runtime.Step(6);
+            Assert.True(MathF.Abs(world.ChaseCamera.cameraHeightOffset - 8.4f) < 1e-4f,
+                $"on the road the camera's height went 9 → {world.ChaseCamera.cameraHeightOffset} in 0.1 s, not down 6 a second");
+        }
+
+        using (var world = new VehicleWorld(vehicleAt: new Vector3(40f, 20f, 0f)))
+        {
+            world.ChaseCamera.cameraHeightOffset = 5f;
+            world.Play();
+            world.Runtime.Step(10);
+            Assert.True(MathF.Abs(world.ChaseCamera.cameraHeightOffset - 5.5f) < 1e-4f,
+                $"with no ground below the camera's height went 5 → {world.ChaseCamera.cameraHeightOffset} in 1/6 s, not up 3 a second");
+        }
+    }
+
+    [Fact]
+    public void OnARoadNotTaggedAsRoadTheModelTrailsAndCameraAreLeftAlone()
+    {
+        using var world = new VehicleWorld();
+        world.Road.Tag = SceneObject.DefaultTag;
+        world.ChaseCamera.cameraHeightOffset = 9f;
+        world.Play();
+        world.Runtime.Step(5);
+
+        Assert.False(world.Vehicle.carTrailEmitter1!.IsActive, "an untagged surface started the trails");
+        Assert.Equal(9f, world.ChaseCamera.cameraHeightOffset);
+        Assert.Equal([false], world.FallStates);
+    }
+
+    [Theory]
+    [InlineData(10f, 0f)]
+    [InlineData(0f, -12f)]
+    public void TheModelSettlesOntoASlopingRoadsNormal(float roll, float pitch)
+    {
+        using var world = new VehicleWorld();
+        world.Road.Transform.Rotation = MathX.Euler(pitch, 0f, roll);
+        world.Play();
+        world.Runtime.StepSeconds(1f);
+
+        var normal = world.Road.Transform.Up;
+        var up = world.Vehicle.Car!.Transform.Up;
+        Assert.True(MathX.Angle(normal, up) < 1f, $"the model's up {up} is {MathX.Angle(normal, up)}° from the road's normal {normal}");
     }
 }

@@ -114,7 +114,8 @@ sealed class VehicleWorld : IDisposable
 
     static TrailEffect Trail(SceneObject obj)
     {
-        obj.AddComponent<TrailRenderer>();
+        // Off, as the roster builds them: the vehicle starts them when it is on the road.
+        obj.AddComponent<TrailRenderer>().Emitting = false;
         return obj.AddComponent<TrailEffect>();
     }
 
