@@ -35,6 +35,7 @@ public sealed partial class Runtime
     public void Tick(float unscaledDelta)
     {
         current = this;
+        TimingAtFrameStart = new FrameTiming(Clock.GameTime, Clock.RealTime, Clock.PhysicsTime, Clock.FrameCount, physicsAccumulator);
 
         // The clock first, so waits begun by the new scene's hooks count from this frame.
         Clock.BeginFrame(unscaledDelta);
@@ -46,6 +47,7 @@ public sealed partial class Runtime
 
         Input.Advance(InputSource);
         UI.Route(this);
+        InputRouted?.Invoke();
 
         RunStarts();
 
@@ -78,6 +80,22 @@ public sealed partial class Runtime
         Scheduler.ResumeEndOfFrame();
 
         FlushDestroyed();
+    }
+
+    /// <summary>
+    /// Raised every frame right after input sampling and UI routing (step 3), with the input as the
+    /// game will read it: a recorder takes it down here, a playback puts it back.
+    /// </summary>
+    public event Action? InputRouted;
+
+    /// <summary>The clock and the physics phase as they stood before this frame began.</summary>
+    public FrameTiming TimingAtFrameStart { get; private set; }
+
+    /// <summary>Sets the clock and the physics phase, so a recorded stretch can be played from where it began.</summary>
+    public void RestoreTiming(FrameTiming timing)
+    {
+        Clock.Restore(timing.GameTime, timing.RealTime, timing.PhysicsTime, timing.FrameCount);
+        physicsAccumulator = timing.PhysicsAccumulator;
     }
 
     void RunStarts()

@@ -104,6 +104,15 @@ public sealed class InputState
     /// <summary>True on the frame a key went down, a tap shorter than a frame included.</summary>
     public bool IsKeyDown(Key key) => current.WasKeyPressed(key) || (current.IsKeyHeld(key) && !previous.IsKeyHeld(key));
 
+    /// <summary>This frame's held keys, one bit per <see cref="Key"/>.</summary>
+    public uint KeysHeld => current.KeysHeld;
+
+    /// <summary>This frame's keys that went down since the last sample, one bit per <see cref="Key"/>.</summary>
+    public uint KeysPressed => current.KeysPressed;
+
+    /// <summary>This frame's press came and went within it (a quick click).</summary>
+    public bool PointerTapped => current.PointerTapped;
+
     public bool IsKeyUp(Key key) => !current.IsKeyHeld(key) && previous.IsKeyHeld(key);
 
     internal void Advance(IInputSource? source)

@@ -73,6 +73,12 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>Every integer value, by key.</summary>
+    public IReadOnlyDictionary<string, int> Ints => ints;
+
+    /// <summary>Every text value, by key.</summary>
+    public IReadOnlyDictionary<string, string> Texts => texts;
+
     public bool HasKey(string key) => ints.ContainsKey(key) || texts.ContainsKey(key);
 
     public void DeleteKey(string key)

@@ -16,6 +16,9 @@ public sealed class Clock
     /// <summary>Game seconds of this frame: the capped unscaled delta times the time scale.</summary>
     public float FrameDelta { get; private set; }
 
+    /// <summary>The time scale this frame's delta was made with (the scale may change during the frame).</summary>
+    public float FrameScale { get; private set; } = 1f;
+
     /// <summary>Real seconds of this frame, capped at <see cref="MaximumDelta"/>.</summary>
     public float UnscaledDelta { get; private set; }
 
@@ -65,11 +68,23 @@ public sealed class Clock
         }
 
         UnscaledDelta = MathF.Min(unscaledDelta, MaximumDelta);
+        FrameScale = timeScale;
         FrameDelta = UnscaledDelta * timeScale;
         GameTime += FrameDelta;
         RealTime += UnscaledDelta;
         FrameCount++;
     }
 
+    internal void Restore(double gameTime, double realTime, double physicsTime, long frameCount)
+    {
+        GameTime = gameTime;
+        RealTime = realTime;
+        PhysicsTime = physicsTime;
+        FrameCount = frameCount;
+    }
+
     internal void AdvancePhysics() => PhysicsTime += FixedStep;
 }
+
+/// <summary>The clock's running totals and the physics phase at one moment: what a frame's outcome depends on besides its delta.</summary>
+public readonly record struct FrameTiming(double GameTime, double RealTime, double PhysicsTime, long FrameCount, double PhysicsAccumulator);

@@ -29,6 +29,7 @@ public sealed class UIButton : Component
     /// <summary>Runs the click actions now, as a click would; an action that throws does not stop the rest.</summary>
     public void Click()
     {
+        Runtime.UI.NotifyClicked(this);
         for (var i = 0; i < OnClick.Count; i++)
         {
             try

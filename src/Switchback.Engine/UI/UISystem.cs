@@ -14,6 +14,20 @@ public sealed class UISystem
     readonly List<UIButton> buttons = [];
     UIButton? pressed;
 
+    /// <summary>Raised as a button's click begins, routed or called from code: what a recorder keeps.</summary>
+    public event Action<UIButton>? Clicked;
+
+    /// <summary>
+    /// While set the pointer reaches no button: a playback hands the game its recorded clicks
+    /// instead, whatever lies under the pointer it replays.
+    /// </summary>
+    public bool RoutingSuspended { get; set; }
+
+    /// <summary>True while a click routed from the pointer runs (not one called from code).</summary>
+    public bool IsRouting { get; private set; }
+
+    internal void NotifyClicked(UIButton button) => Clicked?.Invoke(button);
+
     /// <summary>Every graphic of the last layout in drawing order (later on top).</summary>
     public IReadOnlyList<UIGraphic> Graphics => graphics;
 
@@ -68,7 +82,7 @@ public sealed class UISystem
     {
         var input = runtime.Input;
         // The steering keys hold a stand-in pointer: it steers, and never presses what lies under it.
-        if (input.PointerFromKeys)
+        if (input.PointerFromKeys || RoutingSuspended)
         {
             Release();
             return;
@@ -117,7 +131,15 @@ public sealed class UISystem
         Release();
         if (over && button.CanBeClicked)
         {
-            button.Click();
+            IsRouting = true;
+            try
+            {
+                button.Click();
+            }
+            finally
+            {
+                IsRouting = false;
+            }
         }
     }
 

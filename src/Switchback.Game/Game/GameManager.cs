@@ -191,6 +191,7 @@ public partial class GameManager : Behaviour
     /// <summary>Enters the three-second lead-in; play begins when it is over.</summary>
     public void PreGameStarting()
     {
+        GameSeed.Begin(GameStart.StartScreen);
         GameState = GameState.PrePlaying;
         // The lead-in crossfades into the play music.
         PlayMusic(SoundManager.Instance?.background);
@@ -207,7 +208,11 @@ public partial class GameManager : Behaviour
     }
 
     /// <summary>Begins play at the end of this frame.</summary>
-    public void StartGame() => StartSequence(DelayStartGame());
+    public void StartGame()
+    {
+        GameSeed.Begin(GameStart.StartScreen);
+        StartSequence(DelayStartGame());
+    }
 
     IEnumerator DelayStartGame()
     {

@@ -156,14 +156,24 @@ public sealed partial class PlayerController
         }
     }
 
-    /// <summary>Kills the vehicle if the game is being played.</summary>
-    public void Die()
+    /// <summary>Why the last vehicle died, and the frame it died in.</summary>
+    public static (DeathCause Cause, long Frame) LastDeath { get; private set; }
+
+    /// <summary>Raised for every coin the vehicle touches.</summary>
+    public static event Action? CoinCollected;
+
+    /// <summary>Kills the vehicle if the game is being played: the end of a fall.</summary>
+    public void Die() => Die(DeathCause.Fall);
+
+    public void Die(DeathCause cause)
     {
         var manager = GameManager.Instance;
         if (!manager.IsAlive() || manager.GameState != GameState.Playing)
         {
             return;
         }
+
+        LastDeath = (cause, Clock.FrameCount);
 
         // The game flow ends the game inside this call, which stops the vehicle.
         PlayerDied?.Invoke();
@@ -197,7 +207,7 @@ public sealed partial class PlayerController
         var obj = other.SceneObject;
         if (obj.CompareTag(ObstacleTag))
         {
-            Die();
+            Die(DeathCause.Obstacle);
         }
         else if (obj.CompareTag(CoinTag))
         {
@@ -208,6 +218,7 @@ public sealed partial class PlayerController
     // Whatever the game state: a coin touched is a coin collected.
     static void CollectCoin(SceneObject coin)
     {
+        CoinCollected?.Invoke();
         coin.GetComponent<CoinCollectAnimation>()?.Collect();
         var sound = SoundManager.Instance;
         if (sound.IsAlive() && sound.coin is { } clip)

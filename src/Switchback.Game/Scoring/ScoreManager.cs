@@ -129,6 +129,14 @@ public class ScoreManager : Behaviour
         HighScore = Preferences.HasKey(HIGHSCORE) ? Preferences.GetInt(HIGHSCORE) : 0;
     }
 
+    /// <summary>Takes a continued game's score over into the next reset, as a continue leaves it.</summary>
+    public void Carry(int score, int perfect)
+    {
+        SavePlayerScore = true;
+        Score = score;
+        perfectScore = perfect;
+    }
+
     /// <summary>Clears the class-wide state between tests.</summary>
     internal static void ResetClassState()
     {
