@@ -42,6 +42,14 @@ public sealed record Options
 
     /// <summary>Start a game at once instead of waiting on the start screen.</summary>
     public bool Start { get; init; }
+
+    /// <summary>A replay file to play instead of a game.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>Play the daily road (of <see cref="DailyDate"/>, else today's).</summary>
+    public bool Daily { get; init; }
+
+    public DateOnly? DailyDate { get; init; }
 }
 
 /// <summary>The game's flags, their help and their completions.</summary>
@@ -76,6 +84,27 @@ public static class CommandLine
     static readonly Option<bool> Bot = new("--bot") { Description = "let the scripted player drive" };
 
     static readonly Option<bool> Start = new("--start") { Description = "start a game without waiting for a click" };
+
+    static readonly Option<string?> Replay = FullPath("--replay", "FILE", "play a replay file (with --headless: check it and print its result)");
+
+    static readonly Option<bool> Daily = new("--daily") { Description = "play today's daily road (UTC)" };
+
+    static readonly Option<DateOnly?> DailyDate = new("--daily-date")
+    {
+        Description = "play the daily road of this date instead of today's",
+        HelpName = "YYYY-MM-DD",
+        CustomParser = result =>
+        {
+            var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
+            {
+                return date;
+            }
+
+            result.AddError($"--daily-date needs a date as YYYY-MM-DD, not '{text}'");
+            return null;
+        },
+    };
 
     static readonly RootCommand Root = Build();
 
@@ -139,6 +168,9 @@ public static class CommandLine
             Verbose = result.GetValue(Verbose),
             Bot = result.GetValue(Bot),
             Start = result.GetValue(Start),
+            Replay = result.GetValue(Replay),
+            Daily = result.GetValue(Daily) || result.GetValue(DailyDate) is not null,
+            DailyDate = result.GetValue(DailyDate),
         };
     }
 
@@ -147,12 +179,18 @@ public static class CommandLine
         var root = new RootCommand("Switchback: a 3D arcade driving game.")
         {
             Headless, Frames, Seed, DataDir, Size, Fullscreen, Screenshot, ScreenshotFrame, LogFile, Verbose, Bot, Start,
+            Replay, Daily, DailyDate,
         };
         root.Validators.Add(command =>
         {
             if (command.GetValue(Headless) && command.GetResult(Screenshot) is not null)
             {
                 command.AddError("--screenshot needs a window: drop --headless");
+            }
+
+            if (command.GetResult(Replay) is not null && (command.GetValue(Bot) || command.GetValue(Daily) || command.GetResult(DailyDate) is not null))
+            {
+                command.AddError("--replay plays a recorded game: drop --bot and --daily");
             }
         });
         return root;

@@ -194,6 +194,33 @@ public sealed class GameWindow : IDisposable
         runtime.Tick(settings.FixedFrameStep ?? Raylib.GetFrameTime());
     }
 
+    /// <summary>
+    /// The window's part of a frame that is not play (a replay): F11, the frame rate and the screen
+    /// size. Returns the real seconds the last frame took.
+    /// </summary>
+    public float BeginOtherFrame()
+    {
+        if (Environment.CurrentManagedThreadId != thread)
+        {
+            throw new InvalidOperationException("the window must be driven from the thread that opened it");
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        var fps = Unthrottled ? 0 : runtime.Clock.TargetFrameRate;
+        if (fps != targetFps)
+        {
+            targetFps = fps;
+            Raylib.SetTargetFPS(fps);
+        }
+
+        SyncScreenSize();
+        return settings.FixedFrameStep ?? Raylib.GetFrameTime();
+    }
+
     public void SetPaused(bool paused)
     {
         if (paused == IsPaused)

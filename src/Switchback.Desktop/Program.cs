@@ -52,6 +52,22 @@ public static class Program
         Log.OpenFile(options.LogFile);
         try
         {
+            if (options.Replay is { } file)
+            {
+                return options.Headless ? CheckReplay(file) : WatchReplay(options, file);
+            }
+
+            if (options.Daily)
+            {
+                var date = options.DailyDate ?? DailyRoad.Today;
+                if (options.Seed is not null)
+                {
+                    Log.Message($"--seed is ignored on the daily road: its road and content come from the date ({DailyRoad.Format(date)})");
+                }
+
+                DailyRoad.Begin(date);
+            }
+
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         finally
@@ -70,6 +86,7 @@ public static class Program
     {
         var runtime = new Runtime(new RuntimeOptions { DataFolder = options.DataDir ?? DataFolder.Default() });
         runtime.LoadScene(Scenes.Register(runtime, options));
+        Scenes.Recorder = ReplayRecorder.Attach(runtime);
         signals = QuitOnSignals(runtime);
         return runtime;
     }
@@ -179,12 +196,97 @@ public static class Program
         return registrations;
     }
 
-    static void PrintSummary(Runtime runtime, RaylibRenderer? renderer)
+    /// <summary>
+    /// Plays a replay headless as fast as it goes: 0 when it reproduces its game, 3 when it departs
+    /// from it, 2 when the file cannot be played. Nothing of the player's is read or written.
+    /// </summary>
+    static int CheckReplay(string file)
+    {
+        if (!TryLoadReplay(file, out var replay))
+        {
+            return 2;
+        }
+
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = null });
+        ReplayResult result;
+        using (var player = new ReplayPlayer(runtime, replay))
+        {
+            result = player.Run();
+        }
+
+        Finish(runtime);
+        PrintSummary(runtime, null, result, replay.Start.Timing);
+        if (!result.Matched)
+        {
+            Console.Error.WriteLine($"replay diverged at frame {result.DivergedAt}");
+            return 3;
+        }
+
+        return 0;
+    }
+
+    /// <summary>Plays a replay in the window; the player's files are neither read nor written.</summary>
+    static int WatchReplay(Options options, string file)
+    {
+        if (!TryLoadReplay(file, out var replay))
+        {
+            return 2;
+        }
+
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = null });
+        using var player = new ReplayPlayer(runtime, replay);
+        using var window = new GameWindow(runtime, new WindowSettings
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+        });
+        try
+        {
+            window.Open();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"switchback: {e.Message}");
+            return 1;
+        }
+
+        // A replay opens no pages and takes no pictures for the share screen.
+        StoreOpener.Launcher = null;
+        ShareScreen.FrameSource = null;
+        if (options.Screenshot is { } shot)
+        {
+            window.Renderer.RequestScreenshot(shot, options.ScreenshotFrame ?? options.Frames ?? 60);
+        }
+
+        new ReplayViewer(window, runtime, player).Run(options.Frames);
+        Finish(runtime);
+        PrintSummary(runtime, window.Renderer, player.Result, replay.Start.Timing);
+        return options.Screenshot is not null && window.Renderer.ScreenshotSaved != true ? 1 : 0;
+    }
+
+    static bool TryLoadReplay(string file, out Replay replay)
+    {
+        try
+        {
+            replay = ReplayFile.Load(file);
+            return true;
+        }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine($"switchback: {file}: {e.Message}");
+            replay = null!;
+            return false;
+        }
+    }
+
+    /// <summary>The run's summary; a replay's counts from where its recording began.</summary>
+    static void PrintSummary(Runtime runtime, RaylibRenderer? renderer, ReplayResult? replay = null, FrameTiming from = default)
     {
         var summary = new Dictionary<string, object>
         {
-            ["frames"] = runtime.Clock.FrameCount,
-            ["gameTime"] = Math.Round(runtime.Clock.GameTime, 4),
+            ["frames"] = runtime.Clock.FrameCount - from.FrameCount,
+            ["gameTime"] = Math.Round(runtime.Clock.GameTime - from.GameTime, 4),
         };
         if (renderer is not null)
         {
@@ -192,6 +294,17 @@ public static class Program
         }
 
         Scenes.Report(summary);
+        if (replay is { } r)
+        {
+            summary["replay"] = new Dictionary<string, object>
+            {
+                ["recordedScore"] = r.RecordedScore,
+                ["score"] = r.Score,
+                ["frames"] = r.Frames,
+                ["matched"] = r.Matched,
+            };
+        }
+
         Console.WriteLine(JsonSerializer.Serialize(summary));
     }
 }

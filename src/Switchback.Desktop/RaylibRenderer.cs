@@ -60,6 +60,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Renderers the camera could not see in the last frame.</summary>
     public int Culled { get; private set; }
 
+    /// <summary>Drawn over the game's UI each frame (a replay's mark and progress bar).</summary>
+    public Action? Overlay { get; set; }
+
     /// <summary>Drawn over everything when set: the window's pause panel.</summary>
     public bool ShowPausePanel { get; set; }
 
@@ -137,6 +140,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         DrawUI(runtime);
+        Overlay?.Invoke();
         if (ShowPausePanel)
         {
             DrawPausePanel();

@@ -9,6 +9,9 @@ public static class Scenes
     /// <summary>The scripted player of this run, or null when a person plays.</summary>
     public static ScriptedPlayer? Bot { get; private set; }
 
+    /// <summary>What records this run's games.</summary>
+    public static ReplayRecorder? Recorder { get; set; }
+
     /// <summary>Registers the scenes with the runtime and returns the name of the first one to load.</summary>
     public static string Register(Runtime runtime, Options options)
     {
@@ -44,27 +47,33 @@ public static class Scenes
 
 /// <summary>
 /// Presses the start screen's play button once it is on show, as the first click would, then
-/// leaves (<c>--start</c>).
+/// leaves (<c>--start</c>). It presses right after input routing, where a click from the pointer
+/// lands, so a recorded game plays back with the click in the same place in its frame.
 /// </summary>
-public sealed class StartAtOnce : Behaviour
+public sealed class StartAtOnce
 {
-    public static StartAtOnce Attach(Runtime runtime)
+    readonly Runtime runtime;
+    readonly Action press;
+
+    StartAtOnce(Runtime runtime)
     {
-        var holder = new SceneObject(runtime, "StartAtOnce");
-        holder.KeepAcrossLoads();
-        return holder.AddComponent<StartAtOnce>();
+        this.runtime = runtime;
+        press = Press;
+        runtime.InputRouted += press;
     }
 
-    protected override void OnFrame()
+    public static StartAtOnce Attach(Runtime runtime) => new(runtime);
+
+    void Press()
     {
-        if (GameManager.Instance is not { GameState: GameState.Prepare }
+        if (GameManager.Instance is not { GameState: GameState.Prepare, HasStarted: true }
             || UIManager.Instance?.playBtn is not { ActiveInHierarchy: true } play
             || play.GetComponent<UIButton>() is not { Interactable: true } button)
         {
             return;
         }
 
+        runtime.InputRouted -= press;
         button.Click();
-        SceneObject.Destroy(SceneObject);
     }
 }

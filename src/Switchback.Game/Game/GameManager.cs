@@ -440,5 +440,7 @@ public partial class GameManager : Behaviour
         GameStateChanged = null;
         isRestart = false;
         GameCount = 0;
+        GameSeed.ResetClassState();
+        DailyRoad.Date = null;
     }
 }

@@ -17,6 +17,16 @@ public static class DailyRoad
     /// <summary>The date of the daily road being played, or null in a normal game.</summary>
     public static DateOnly? Date { get; set; }
 
+    /// <summary>
+    /// Makes the next scene load the daily road of <paramref name="date"/>, beginning play at once.
+    /// A restart or a continue stays on it.
+    /// </summary>
+    public static void Begin(DateOnly date)
+    {
+        Date = date;
+        GameManager.isRestart = true;
+    }
+
     public static DateOnly Today => DateOnly.FromDateTime(WallClock.Now.ToUniversalTime());
 
     public static string Format(DateOnly date) => date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

@@ -27,9 +27,6 @@ public static class GameSeed
 
     public static SeedSource? Source { get; set; }
 
-    /// <summary>The seed of the next scene load in place of a draw (the daily road's date); used once.</summary>
-    public static int? NextSceneSeed { get; set; }
-
     /// <summary>Raised after every reseed, with the seed and what began.</summary>
     public static event Action<int, GameStart>? Reseeded;
 
@@ -43,18 +40,13 @@ public static class GameSeed
         {
             seed = given;
         }
-        else if (start == GameStart.SceneLoad && NextSceneSeed is { } fixedSeed)
+        else if (start == GameStart.SceneLoad && DailyRoad.Date is { } date)
         {
-            seed = fixedSeed;
+            seed = DailyRoad.SeedOf(date);
         }
         else
         {
             seed = Rng.Range(int.MinValue, int.MaxValue);
-        }
-
-        if (start == GameStart.SceneLoad)
-        {
-            NextSceneSeed = null;
         }
 
         Rng.Seed(seed);
@@ -65,7 +57,6 @@ public static class GameSeed
     internal static void ResetClassState()
     {
         Source = null;
-        NextSceneSeed = null;
         Reseeded = null;
     }
 }

@@ -63,7 +63,10 @@ public sealed class ReplayStart
     /// <summary>The new scene begins play at once (a restart or a continue).</summary>
     public bool BeginsAtOnce { get; set; }
 
-    /// <summary>A continue's carried score, and its count toward the perfect bonus.</summary>
+    /// <summary>
+    /// The score keeper as it stood: whether it carries its score into this game (a continue), the
+    /// score (a continue's, or the last game's until the reset) and its count toward the perfect bonus.
+    /// </summary>
     public bool CarriesScore { get; set; }
 
     public int CarriedScore { get; set; }

@@ -165,9 +165,9 @@ public sealed class ReplayPlayer : IInputSource, IDisposable
 
         var frame = replay.Frames[next];
         runtime.Input.PointerCapturedByUI = (frame.Input & FrameInput.CapturedByUI) != 0;
-        if (next == 0 && replay.Start.CarriesScore && ScoreManager.Instance is { } keeper)
+        if (next == 0 && ScoreManager.Instance is { } keeper)
         {
-            keeper.Carry(replay.Start.CarriedScore, replay.Start.CarriedPerfect);
+            keeper.Restore(replay.Start.CarriedScore, replay.Start.CarriedPerfect, replay.Start.CarriesScore);
         }
 
         for (var i = 0; i < frame.ClickCount; i++)

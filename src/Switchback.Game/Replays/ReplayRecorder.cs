@@ -148,9 +148,9 @@ public sealed class ReplayRecorder : IDisposable
         start.Timing = timing;
         start.GamesFinished = GameManager.GameCount;
         start.BeginsAtOnce = GameManager.isRestart;
-        if (score.IsAlive() && score.Runtime == runtime && score.SavePlayerScore)
+        if (score.IsAlive() && score.Runtime == runtime)
         {
-            start.CarriesScore = true;
+            start.CarriesScore = score.SavePlayerScore;
             start.CarriedScore = score.Score;
             start.CarriedPerfect = score.perfectScore;
         }

@@ -129,10 +129,10 @@ public class ScoreManager : Behaviour
         HighScore = Preferences.HasKey(HIGHSCORE) ? Preferences.GetInt(HIGHSCORE) : 0;
     }
 
-    /// <summary>Takes a continued game's score over into the next reset, as a continue leaves it.</summary>
-    public void Carry(int score, int perfect)
+    /// <summary>Puts the score back as it stood (a replay's start): a continue's carried score, or the last game's before its reset.</summary>
+    public void Restore(int score, int perfect, bool savePlayerScore)
     {
-        SavePlayerScore = true;
+        SavePlayerScore = savePlayerScore;
         Score = score;
         perfectScore = perfect;
     }
