@@ -503,7 +503,7 @@ public static class ReplayFile
 
             if (value > (ulong)max || (bytesEach > 0 && value * (ulong)bytesEach > (ulong)Left))
             {
-                throw new ReplayFileException($"the replay file is damaged ({part} claim {value} entries; the file cannot hold them)");
+                throw new ReplayFileException($"the replay file is cut short or damaged ({part} claim {value} entries; the rest of the file cannot hold them)");
             }
 
             return (int)value;

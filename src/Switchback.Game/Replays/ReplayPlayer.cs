@@ -83,6 +83,9 @@ public sealed class ReplayPlayer : IInputSource, IDisposable
 
     public bool IsFinished => next >= FrameCount || DivergedAt is not null;
 
+    /// <summary>How the played game came out, once it ended.</summary>
+    public ReplayOutcome? PlayedOutcome => played;
+
     /// <summary>The first frame whose check or outcome differed from the recording, or null.</summary>
     public int? DivergedAt { get; private set; }
 

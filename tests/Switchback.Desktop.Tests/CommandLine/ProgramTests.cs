@@ -5,7 +5,7 @@ using Switchback.Desktop.Tests.Window;
 namespace Switchback.Desktop.Tests.CommandLine;
 
 /// <summary>Runs the built game as a separate process, as a player would start it.</summary>
-public sealed class ProgramTests : IDisposable
+public sealed partial class ProgramTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("switchback-test-").FullName;
 

@@ -11,7 +11,7 @@ namespace Switchback.Game.Tests.Reliability;
 public sealed class ReplayTests
 {
     /// <summary>Seeds whose first minutes the scripted player plays through several games.</summary>
-    const int Seed = 1;
+    const int Seed = 2;
 
     /// <summary>What a run came to: the numbers a replay must match exactly.</summary>
     readonly record struct Outcome(int Score, int Games, Vector3? Vehicle, string Track, bool PoolGrew = false);

@@ -1,0 +1,55 @@
+using Switchback.Game;
+using Path = System.IO.Path;
+
+namespace Switchback.Desktop.Tests.CommandLine;
+
+// --replay, run as a player would: what a headless check prints and exits with.
+public sealed partial class ProgramTests
+{
+    string RecordOneGame()
+    {
+        // Seed 1's scripted player loses its first game within half a minute.
+        var (code, _, error) = Run("--headless --bot --frames 1500 --seed 1", withDisplay: false);
+        Assert.True(code == 0, error);
+        var last = Path.Combine(folder, ReplayStore.FolderName, ReplayStore.LastFileName);
+        Assert.True(File.Exists(last), "the game that ended was kept as the last replay");
+        return last;
+    }
+
+    [Fact]
+    public void AHeadlessReplayPrintsItsResultAndWritesNothingOfThePlayers()
+    {
+        var last = RecordOneGame();
+        var recorded = ReplayFile.Load(last);
+        var before = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+
+        var (code, output, error) = Run($"--headless --replay \"{last}\"", withDisplay: false);
+
+        Assert.True(code == 0, error);
+        Assert.Contains($"\"replay\":{{\"recordedScore\":{recorded.Outcome.Score},\"score\":{recorded.Outcome.Score},\"frames\":{recorded.Frames.Count},\"matched\":true}}", output);
+        var after = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
+    public void ADepartingReplayExits3AndADamagedOne2()
+    {
+        var last = RecordOneGame();
+        var replay = ReplayFile.Load(last);
+        var outcome = replay.Outcome;
+        replay.Outcome = outcome with { Score = outcome.Score + 1 };
+        var departs = Path.Combine(folder, "departs.replay");
+        File.WriteAllBytes(departs, replay.ToBytes());
+        var damaged = Path.Combine(folder, "damaged.replay");
+        File.WriteAllBytes(damaged, File.ReadAllBytes(last)[..100]);
+
+        var (code, _, error) = Run($"--headless --replay \"{departs}\"", withDisplay: false);
+        Assert.Equal(3, code);
+        Assert.Contains($"replay diverged at frame {outcome.DeathFrame}", error);
+
+        (code, _, error) = Run($"--headless --replay \"{damaged}\"", withDisplay: false);
+        Assert.Equal(2, code);
+        Assert.Single(error.Trim().Split('\n'));
+        Assert.Contains("cut short", error);
+    }
+}
