@@ -20,6 +20,12 @@ public enum FrameInput : byte
     PointerHeld = 1,
     RightHalf = 2,
     CapturedByUI = 4,
+
+    /// <summary>A press and its release both within the frame (a quick click).</summary>
+    Tapped = 8,
+
+    /// <summary>The steering keys hold the pointer.</summary>
+    FromKeys = 16,
 }
 
 /// <summary>One recorded frame: its delta, the time scale it ran at, its input and its clicks.</summary>
@@ -34,6 +40,9 @@ public struct ReplayFrame
 
     /// <summary>Held keys, one bit per key.</summary>
     public uint Keys;
+
+    /// <summary>Keys that went down since the frame before, however briefly.</summary>
+    public uint KeysPressed;
 
     /// <summary>The frame's clicks: indexes into <see cref="Replay.Clicks"/>.</summary>
     public int FirstClick;

@@ -34,11 +34,19 @@ public static class ReplayFile
     [Flags]
     enum FrameFlags : byte
     {
-        InputMask = 7,
-        NewDelta = 8,
-        NewScale = 16,
-        NewKeys = 32,
-        Clicks = 64,
+        InputMask = 31,
+        NewDelta = 32,
+        NewScale = 64,
+        More = 128,
+    }
+
+    /// <summary>The second flags byte, present only when <see cref="FrameFlags.More"/> is set.</summary>
+    [Flags]
+    enum MoreFlags : byte
+    {
+        NewKeys = 1,
+        KeysPressed = 2,
+        Clicks = 4,
     }
 
     /// <summary>The build this game is: a replay plays back only on the build that recorded it.</summary>
@@ -102,9 +110,16 @@ public static class ReplayFile
             var flags = (FrameFlags)f.Input & FrameFlags.InputMask;
             flags |= BitConverter.SingleToInt32Bits(f.Delta) != BitConverter.SingleToInt32Bits(delta) ? FrameFlags.NewDelta : 0;
             flags |= BitConverter.SingleToInt32Bits(f.TimeScale) != BitConverter.SingleToInt32Bits(scale) ? FrameFlags.NewScale : 0;
-            flags |= f.Keys != keys ? FrameFlags.NewKeys : 0;
-            flags |= f.ClickCount > 0 ? FrameFlags.Clicks : 0;
+            var more = f.Keys != keys ? MoreFlags.NewKeys : 0;
+            more |= f.KeysPressed != 0 ? MoreFlags.KeysPressed : 0;
+            more |= f.ClickCount > 0 ? MoreFlags.Clicks : 0;
+            flags |= more != 0 ? FrameFlags.More : 0;
             w.U8((byte)flags);
+            if (more != 0)
+            {
+                w.U8((byte)more);
+            }
+
             if ((flags & FrameFlags.NewDelta) != 0)
             {
                 w.F32(delta = f.Delta);
@@ -115,9 +130,14 @@ public static class ReplayFile
                 w.F32(scale = f.TimeScale);
             }
 
-            if ((flags & FrameFlags.NewKeys) != 0)
+            if ((more & MoreFlags.NewKeys) != 0)
             {
                 w.Count((int)(keys = f.Keys));
+            }
+
+            if ((more & MoreFlags.KeysPressed) != 0)
+            {
+                w.Count((int)f.KeysPressed);
             }
 
             if (f.ClickCount > 0)
@@ -275,9 +295,10 @@ public static class ReplayFile
         for (var i = 0; i < frames; i++)
         {
             var flags = (FrameFlags)r.U8("the frames");
-            if ((flags & ~(FrameFlags.InputMask | FrameFlags.NewDelta | FrameFlags.NewScale | FrameFlags.NewKeys | FrameFlags.Clicks)) != 0)
+            var more = (flags & FrameFlags.More) != 0 ? (MoreFlags)r.U8("the frames") : 0;
+            if ((more & ~(MoreFlags.NewKeys | MoreFlags.KeysPressed | MoreFlags.Clicks)) != 0)
             {
-                throw new ReplayFileException($"frame {i} of the replay is damaged (unknown flags {(byte)flags:x2})");
+                throw new ReplayFileException($"frame {i} of the replay is damaged (unknown flags {(byte)more:x2})");
             }
 
             if ((flags & FrameFlags.NewDelta) != 0)
@@ -290,10 +311,12 @@ public static class ReplayFile
                 scale = r.F32("the frames");
             }
 
-            if ((flags & FrameFlags.NewKeys) != 0)
+            if ((more & MoreFlags.NewKeys) != 0)
             {
                 keys = (uint)r.Count("the frames", int.MaxValue, 0);
             }
+
+            var pressed = (more & MoreFlags.KeysPressed) != 0 ? (uint)r.Count("the frames", int.MaxValue, 0) : 0u;
 
             if (!(delta >= 0f) || !float.IsFinite(delta) || !(scale >= 0f) || !float.IsFinite(scale))
             {
@@ -306,9 +329,10 @@ public static class ReplayFile
                 TimeScale = scale,
                 Input = (FrameInput)(flags & FrameFlags.InputMask),
                 Keys = keys,
+                KeysPressed = pressed,
                 FirstClick = replay.Clicks.Count,
             };
-            if ((flags & FrameFlags.Clicks) != 0)
+            if ((more & MoreFlags.Clicks) != 0)
             {
                 frame.ClickCount = r.Count("the clicks", 64, 1);
                 for (var c = 0; c < frame.ClickCount; c++)

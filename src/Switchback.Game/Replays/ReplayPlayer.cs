@@ -131,11 +131,15 @@ public sealed class ReplayPlayer : IInputSource, IDisposable
             return;
         }
 
-        var input = replay.Frames[next].Input;
+        var frame = replay.Frames[next];
+        var input = frame.Input;
         sample.PointerHeld = (input & FrameInput.PointerHeld) != 0;
+        sample.PointerTapped = (input & FrameInput.Tapped) != 0;
+        sample.PointerFromKeys = (input & FrameInput.FromKeys) != 0;
+        sample.KeysPressed = frame.KeysPressed;
         var width = runtime.Input.ScreenWidth;
         sample.Pointer = new Vector2((input & FrameInput.RightHalf) != 0 ? width * 0.75f : width * 0.25f, runtime.Input.ScreenHeight * 0.5f);
-        sample.KeysHeld = replay.Frames[next].Keys;
+        sample.KeysHeld = frame.Keys;
     }
 
     public void Dispose()

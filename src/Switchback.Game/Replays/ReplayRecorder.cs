@@ -224,12 +224,23 @@ public sealed class ReplayRecorder : IDisposable
             consumed |= FrameInput.CapturedByUI;
         }
 
+        if (input.PointerTapped)
+        {
+            consumed |= FrameInput.Tapped;
+        }
+
+        if (input.PointerFromKeys)
+        {
+            consumed |= FrameInput.FromKeys;
+        }
+
         replay.Frames.Add(new ReplayFrame
         {
             Delta = runtime.Clock.UnscaledDelta,
             TimeScale = runtime.Clock.FrameScale,
             Input = consumed,
             Keys = input.KeysHeld,
+            KeysPressed = input.KeysPressed,
             FirstClick = replay.Clicks.Count,
             ClickCount = pendingClicks.Count,
         });

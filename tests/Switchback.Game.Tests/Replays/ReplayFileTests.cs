@@ -26,8 +26,9 @@ public sealed class ReplayFileTests : IDisposable
             {
                 Delta = i == 1 ? 0.0171f : 1f / 60f,
                 TimeScale = i == 2 ? 0f : 1f,
-                Input = i == 1 ? FrameInput.PointerHeld | FrameInput.RightHalf : FrameInput.None,
+                Input = i == 1 ? FrameInput.PointerHeld | FrameInput.RightHalf | FrameInput.FromKeys : i == 2 ? FrameInput.Tapped : FrameInput.None,
                 Keys = i == 2 ? 6u : 0u,
+                KeysPressed = i == 2 ? 2u : 0u,
                 FirstClick = replay.Clicks.Count,
                 ClickCount = i == 0 ? 1 : 0,
             });
