@@ -27,6 +27,11 @@ public sealed class RaylibInput : IInputSource
         (Key.Escape, KeyboardKey.Escape),
         (Key.F11, KeyboardKey.F11),
         (Key.R, KeyboardKey.R),
+        (Key.Tab, KeyboardKey.Tab),
+        (Key.Shift, KeyboardKey.LeftShift),
+        (Key.Shift, KeyboardKey.RightShift),
+        (Key.Y, KeyboardKey.Y),
+        (Key.N, KeyboardKey.N),
     ];
 
     XInputClicks? clicks;
@@ -81,7 +86,11 @@ public sealed class RaylibInput : IInputSource
 
         foreach (var (key, raylibKey) in Keys)
         {
-            sample.SetKey(key, Raylib.IsKeyDown(raylibKey));
+            // Either Shift holds Shift: a key only ever turns on here.
+            if (Raylib.IsKeyDown(raylibKey))
+            {
+                sample.SetKey(key, true);
+            }
         }
 
         sample.KeysPressed = pressed;

@@ -140,6 +140,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         DrawUI(runtime);
+        if (runtime.UI.ShownFocus is { } focus)
+        {
+            DrawFocusRing(focus.ScreenRect);
+        }
+
         Overlay?.Invoke();
         if (ShowPausePanel)
         {
@@ -607,6 +612,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     break;
             }
         }
+    }
+
+    /// <summary>The keyboard and pad focus: a bright frame just outside the button.</summary>
+    static void DrawFocusRing(ScreenRect r)
+    {
+        var unit = MathF.Min(Raylib.GetScreenWidth() / 1280f, Raylib.GetScreenHeight() / 720f);
+        var gap = 6f * unit;
+        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2f * gap, r.Height + 2f * gap);
+        Raylib.DrawRectangleLinesEx(ring, MathF.Max(2f, 4f * unit), new RlColor(255, 200, 60, 255));
     }
 
     void DrawPausePanel()

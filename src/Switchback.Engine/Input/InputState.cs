@@ -17,6 +17,13 @@ public enum Key
     Escape,
     F11,
     R,
+    Tab,
+    Shift,
+    Y,
+    N,
+
+    /// <summary>A pad's Start: pauses and resumes a game.</summary>
+    Pause,
 }
 
 /// <summary>What an input source reports for one frame: pointer and held keys.</summary>
@@ -77,6 +84,7 @@ public sealed class InputState
 {
     InputSample current;
     InputSample previous;
+    uint taken;
 
     /// <summary>Screen size in pixels, as the pointer's coordinates are measured.</summary>
     public int ScreenWidth { get; set; } = 1280;
@@ -101,8 +109,16 @@ public sealed class InputState
 
     public bool IsKeyHeld(Key key) => current.IsKeyHeld(key);
 
-    /// <summary>True on the frame a key went down, a tap shorter than a frame included.</summary>
-    public bool IsKeyDown(Key key) => current.WasKeyPressed(key) || (current.IsKeyHeld(key) && !previous.IsKeyHeld(key));
+    /// <summary>True on the frame a key went down, a tap shorter than a frame included, until someone takes it.</summary>
+    public bool IsKeyDown(Key key) =>
+        (taken & (1u << (int)key)) == 0
+        && (current.WasKeyPressed(key) || (current.IsKeyHeld(key) && !previous.IsKeyHeld(key)));
+
+    /// <summary>True when any key went down this frame.</summary>
+    public bool AnyKeyDown => current.KeysPressed != 0 || (current.KeysHeld & ~previous.KeysHeld) != 0;
+
+    /// <summary>Acts on this frame's press of a key: whoever asks after does not see it, so one press does one thing.</summary>
+    public void TakeKey(Key key) => taken |= 1u << (int)key;
 
     /// <summary>This frame's held keys, one bit per <see cref="Key"/>.</summary>
     public uint KeysHeld => current.KeysHeld;
@@ -118,6 +134,7 @@ public sealed class InputState
     internal void Advance(IInputSource? source)
     {
         previous = current;
+        taken = 0;
         if (source is not null)
         {
             source.Sample(ref current);

@@ -26,6 +26,21 @@ public sealed class UIButton : Component
     /// <summary>Whether the last layout found it interactable through every group above it.</summary>
     public bool CanBeClicked { get; internal set; }
 
+    /// <summary>Whether keyboard and pad focus may land here (buttons with nothing to do never take it).</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>Where focus starts when it comes to this button's screen.</summary>
+    public bool FocusFirst { get; set; }
+
+    /// <summary>A key that clicks this button directly while it could take focus.</summary>
+    public Key Shortcut { get; set; }
+
+    /// <summary>The opacity the last layout gave it through the groups above it.</summary>
+    public float LayoutAlpha { get; internal set; }
+
+    /// <summary>The innermost focus scope above it in the last layout, or null.</summary>
+    public UIFocusScope? LayoutScope { get; internal set; }
+
     /// <summary>Runs the click actions now, as a click would; an action that throws does not stop the rest.</summary>
     public void Click()
     {
@@ -66,4 +81,12 @@ public sealed class UIGroup : Component
 
     /// <summary>False makes every button below not interactable.</summary>
     public bool Interactable { get; set; } = true;
+}
+
+/// <summary>
+/// A panel that keeps keyboard and pad focus inside it while it is shown: focus moves among the
+/// buttons of the topmost shown scope only.
+/// </summary>
+public sealed class UIFocusScope : Component
+{
 }

@@ -7,7 +7,7 @@ namespace Switchback.Engine;
 /// Routing runs right after input is sampled, so a press that lands on a button is marked as the
 /// UI's (<see cref="InputState.PointerCapturedByUI"/>) before any behaviour reads the pointer.
 /// </summary>
-public sealed class UISystem
+public sealed partial class UISystem
 {
     readonly List<UICanvas> canvases = [];
     readonly List<UIGraphic> graphics = [];
@@ -46,6 +46,7 @@ public sealed class UISystem
     {
         graphics.Clear();
         buttons.Clear();
+        topScope = null;
         SortCanvases();
         var width = runtime.Input.ScreenWidth;
         var height = runtime.Input.ScreenHeight;
@@ -77,8 +78,14 @@ public sealed class UISystem
         return null;
     }
 
-    /// <summary>Routes this frame's pointer edges to the buttons (step 3 of a frame, after sampling).</summary>
+    /// <summary>Routes this frame's pointer edges and focus keys to the buttons (step 3 of a frame, after sampling).</summary>
     public void Route(Runtime runtime)
+    {
+        RoutePointer(runtime);
+        RouteKeys(runtime);
+    }
+
+    void RoutePointer(Runtime runtime)
     {
         var input = runtime.Input;
         // The steering keys hold a stand-in pointer: it steers, and never presses what lies under it.
@@ -171,7 +178,7 @@ public sealed class UISystem
         static bool Before(UICanvas a, UICanvas b) => a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.Order < b.Order;
     }
 
-    readonly record struct Inherited(Vector2 Scale, float Alpha, bool Interactable, bool BlocksRaycasts);
+    readonly record struct Inherited(Vector2 Scale, float Alpha, bool Interactable, bool BlocksRaycasts, UIFocusScope? Scope = null);
 
     void LayoutObject(SceneObject obj, ScreenRect parent, float unit, Inherited state, bool isCanvas)
     {
@@ -209,12 +216,21 @@ public sealed class UISystem
             };
         }
 
+        var scope = obj.GetComponent<UIFocusScope>();
+        if (scope is not null && scope.IsActiveAndEnabled)
+        {
+            state = state with { Scope = scope };
+            topScope = scope;
+        }
+
         var tint = Color.White;
         var button = obj.GetComponent<UIButton>();
         if (button is not null && button.IsActiveAndEnabled)
         {
             button.ScreenRect = rect;
             button.CanBeClicked = state.Interactable && button.Interactable;
+            button.LayoutAlpha = state.Alpha;
+            button.LayoutScope = state.Scope;
             tint = !button.CanBeClicked ? button.DisabledTint : button.IsPressed ? button.PressedTint : Color.White;
             if (state.BlocksRaycasts)
             {

@@ -64,6 +64,7 @@ public sealed class AdScreen : Behaviour
         card.AddComponent<UIImage>().Color = CardColor;
         // The card takes every press, so nothing of the game below can be pressed through it.
         card.AddComponent<UIButton>().PressedTint = Color.White;
+        card.AddComponent<UIFocusScope>();
 
         cardTitle = Label(card, "Title", new Vector2(0f, -60f), 56f);
         cardCountdown = Label(card, "Countdown", new Vector2(0f, 20f), 32f);

@@ -177,8 +177,13 @@ public sealed class ExitConfirmation : Behaviour
             var text = s.Label("exitMessage", panel, center, new Vector2(0f, -20f), new Vector2(560f, 50f), 30f);
             text.Text = exit.message;
             text.Color = style.Dim;
-            s.Button("exitYesBtn", panel, new Vector2(0.5f, 1f), new Vector2(-130f, -30f), new Vector2(220f, 70f), exit.yesText, exit.Yes, 34f);
-            s.Button("exitNoBtn", panel, new Vector2(0.5f, 1f), new Vector2(130f, -30f), new Vector2(220f, 70f), exit.noText, exit.No, 34f);
+            var yes = s.Button("exitYesBtn", panel, new Vector2(0.5f, 1f), new Vector2(-130f, -30f), new Vector2(220f, 70f), exit.yesText, exit.Yes, 34f);
+            var no = s.Button("exitNoBtn", panel, new Vector2(0.5f, 1f), new Vector2(130f, -30f), new Vector2(220f, 70f), exit.noText, exit.No, 34f);
+            // Enter on the question keeps the game: a stray key press never quits.
+            yes.GetComponent<UIButton>()!.Shortcut = Key.Y;
+            var noButton = no.GetComponent<UIButton>()!;
+            noButton.Shortcut = Key.N;
+            noButton.FocusFirst = true;
             backdrop.SetActive(false);
             return exit;
         }

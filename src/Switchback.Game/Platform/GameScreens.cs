@@ -73,9 +73,11 @@ public static class GameScreens
 
         ui.title = s.Label("title", main, Center, new Vector2(0f, -170f), new Vector2(900f, 120f), 96f).SceneObject;
         ui.playBtn = s.Button("playBtn", main, Center, new Vector2(0f, 20f), new Vector2(320f, 110f), "PLAY", ui.StartPrePlayingGame, 52f);
+        ui.playBtn.GetComponent<UIButton>()!.FocusFirst = true;
 
         // Game over: restart, with the scores above it (they show and hide with it), and continue.
         ui.restartBtn = s.Button("restartBtn", main, Center, new Vector2(0f, 10f), new Vector2(320f, 100f), "RESTART", ui.RestartGame, 46f);
+        ui.restartBtn.GetComponent<UIButton>()!.FocusFirst = true;
         var scores = s.Rect("gameOverScores", ui.restartBtn, Top, new Vector2(0f, -220f), new Vector2(500f, 210f));
         ui.newBestScore = s.Label("newBestScore", scores, Top, Vector2.Zero, new Vector2(400f, 50f), 40f).SceneObject;
         ui.newBestScore.GetComponent<UIText>()!.Text = "NEW BEST!";
@@ -232,6 +234,8 @@ public static class GameScreens
             image.Color = style.Panel;
             if (blocksPresses)
             {
+                // Keys move among the panel's own buttons while it is open.
+                obj.AddComponent<UIFocusScope>();
                 // The controls a panel covers cannot be pressed through it, nor their labels read through it.
                 obj.AddComponent<UIButton>().PressedTint = Color.White;
                 image.Color = style.Panel.WithAlpha(1f);
