@@ -20,6 +20,8 @@ public sealed class FrameSeries
 
     public int Count { get; private set; }
 
+    public int Capacity => ticks.Length;
+
     /// <summary>Gen-0 collections during the measured frames.</summary>
     public int Gen0 { get; private set; }
 
@@ -176,6 +178,19 @@ public sealed class FrameSeries
 
     /// <summary>The first measured frame that allocated, or -1.</summary>
     public int FirstAllocatingFrame => Array.FindIndex(bytes, 0, Count, b => b > 0);
+
+    /// <summary>Frames that took longer than <paramref name="microseconds"/>.</summary>
+    public int FramesOver(double microseconds)
+    {
+        var limit = microseconds * Stopwatch.Frequency / 1e6;
+        var n = 0;
+        for (var i = 0; i < Count; i++)
+        {
+            n += ticks[i] > limit ? 1 : 0;
+        }
+
+        return n;
+    }
 
     public double MedianMicroseconds => Percentile(0.5);
 

@@ -62,6 +62,10 @@ public static class SteadyHarness
                 ["score"] = windowReport["score"],
                 ["drawCallsPerFrame"] = windowReport["drawCalls"],
                 ["trianglesPerFrame"] = windowReport["triangles"],
+                ["gameMaxUs"] = windowReport["maxUs"],
+                ["gameOver16700Us"] = windowReport["over16700us"],
+                ["reloads"] = windowReport["reloads"],
+                ["reloadMaxUs"] = windowReport["reloadMaxUs"],
             };
         }
 
@@ -99,7 +103,17 @@ public static class SteadyHarness
 
         var objectsBefore = SceneCensus.CountObjects(runtime);
         var frames = new FrameSeries(options.Frames);
-        frames.Measure(runtime.Step, PlayPhase, SettleFrames, () => runtime.ObjectsCreated);
+        var restarts = new RestartDriver(options.Restarts, options.Frames);
+        frames.Measure(
+            () =>
+            {
+                restarts.BeforeFrame();
+                runtime.Step();
+                restarts.AfterFrame();
+            },
+            PlayPhase,
+            SettleFrames,
+            () => runtime.ObjectsCreated);
 
         report = new Dictionary<string, object>
         {
@@ -118,6 +132,11 @@ public static class SteadyHarness
             ["allocatingStockedPlayFrames"] = frames.AllocatingStockedPlayFrames,
             ["gen0"] = frames.Gen0,
         };
+        foreach (var (key, value) in restarts.Report(frames))
+        {
+            report[key] = value;
+        }
+
         AddGameFigures(runtime, report, objectsBefore);
         return frames;
     }
@@ -153,7 +172,9 @@ public static class SteadyHarness
         LetTheJitCatchUp();
 
         var objectsBefore = SceneCensus.CountObjects(runtime);
-        var frames = new FrameSeries(Math.Min(options.Frames, 5000));
+        // Restarts take a few hundred frames each in a window (the player reads each screen in real time).
+        var frames = new FrameSeries(Math.Min(options.Frames, options.Restarts > 0 ? 20_000 : 5000));
+        var restarts = new RestartDriver(game ? options.Restarts : 0, frames.Capacity);
         long drawCalls = 0, triangles = 0;
         var measured = 0;
         frames.Measure(
@@ -165,7 +186,9 @@ public static class SteadyHarness
                     window.Renderer.RequestScreenshot(shot, runtime.Clock.FrameCount);
                 }
 
+                restarts.BeforeFrame();
                 window.Frame();
+                restarts.AfterFrame();
                 drawCalls += window.Renderer.DrawCalls;
                 triangles += window.Renderer.TrianglesDrawn;
             },
@@ -175,7 +198,13 @@ public static class SteadyHarness
         {
             ["drawCalls"] = Round((double)drawCalls / Math.Max(1, frames.Count)),
             ["triangles"] = Round((double)triangles / Math.Max(1, frames.Count)),
+            ["over16700us"] = frames.FramesOver(16_700),
+            ["maxUs"] = Round(frames.MaxMicroseconds),
         };
+        foreach (var (key, value) in restarts.Report(frames))
+        {
+            report[key] = value;
+        }
         if (game)
         {
             AddGameFigures(runtime, report, objectsBefore);

@@ -13,6 +13,7 @@ public sealed record SteadyOptions
           --out DIR      where the CSV and PNG go (default ./steady-out)
           --window       also time the game in a window against raylib's empty frame (needs a display)
           --check        exit 1 if any measured frame allocated or the game was not played
+          --restarts N   end N games on a schedule (the vehicle dies, the player restarts), to time restarts
           --shots N      with --window, save a PNG of every Nth measured game frame in --out
                          (to compare looks between builds: the saving spoils those frames' times)
         """;
@@ -32,6 +33,9 @@ public sealed record SteadyOptions
     /// <summary>Every how many measured window frames a screenshot is saved; 0 for none.</summary>
     public int Shots { get; init; }
 
+    /// <summary>Games ended on a schedule during the measured frames; 0 lets the player play on.</summary>
+    public int Restarts { get; init; }
+
     public static bool TryParse(string[] args, out SteadyOptions options, out string error)
     {
         options = new SteadyOptions();
@@ -46,7 +50,7 @@ public sealed record SteadyOptions
                 case "--check":
                     options = options with { Check = true };
                     break;
-                case "--frames" or "--warmup" or "--seed" or "--shots":
+                case "--frames" or "--warmup" or "--seed" or "--shots" or "--restarts":
                     var flag = args[i];
                     var min = flag == "--seed" ? int.MinValue : flag is "--frames" or "--shots" ? 1 : 0;
                     if (i + 1 >= args.Length
@@ -63,6 +67,7 @@ public sealed record SteadyOptions
                         "--frames" => options with { Frames = value },
                         "--warmup" => options with { Warmup = value },
                         "--shots" => options with { Shots = value },
+                        "--restarts" => options with { Restarts = value },
                         _ => options with { Seed = value },
                     };
                     break;

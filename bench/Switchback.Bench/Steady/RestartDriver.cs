@@ -1,0 +1,62 @@
+using Switchback.Engine;
+using Switchback.Game;
+
+namespace Switchback.Bench;
+
+/// <summary>
+/// Ends games on a schedule so a run holds many restarts: every <c>frames / (restarts + 1)</c>
+/// measured frames the vehicle dies the way it dies on an obstacle, and the scripted player goes
+/// through the game-over screens and presses restart as it always does. It also notes the frames
+/// in which a new scene's game manager appeared: the scene reloads.
+/// </summary>
+public sealed class RestartDriver
+{
+    readonly int interval;
+    int frame;
+    int nextDeath;
+    GameManager? seen;
+
+    public RestartDriver(int restarts, int frames)
+    {
+        interval = restarts > 0 ? Math.Max(1, frames / (restarts + 1)) : int.MaxValue;
+        nextDeath = interval;
+        Reloads = new List<int>(Math.Max(0, restarts) + 8);
+        seen = GameManager.Instance;
+    }
+
+    /// <summary>Measured frames in which the scene was reloaded.</summary>
+    public List<int> Reloads { get; }
+
+    public void BeforeFrame()
+    {
+        if (frame >= nextDeath && GameManager.Instance is { GameState: GameState.Playing, playerController: { } player })
+        {
+            player.Die();
+            nextDeath = frame + interval;
+        }
+    }
+
+    public void AfterFrame()
+    {
+        var manager = GameManager.Instance;
+        if (manager != seen && manager is not null)
+        {
+            Reloads.Add(frame);
+        }
+
+        seen = manager;
+        frame++;
+    }
+
+    /// <summary>The reload frames' times: how many, the median and the worst, in microseconds.</summary>
+    public Dictionary<string, object> Report(FrameSeries frames)
+    {
+        var times = Reloads.Select(frames.MicrosecondsAt).Order().ToArray();
+        return new Dictionary<string, object>
+        {
+            ["reloads"] = times.Length,
+            ["reloadMedianUs"] = times.Length == 0 ? 0 : Math.Round(times[(times.Length - 1) / 2], 1),
+            ["reloadMaxUs"] = times.Length == 0 ? 0 : Math.Round(times[^1], 1),
+        };
+    }
+}
