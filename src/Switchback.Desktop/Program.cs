@@ -9,6 +9,8 @@ public static class Program
 {
     // Held for the whole run: a collected registration stops listening.
     static List<PosixSignalRegistration>? signals;
+    static Runtime? signalTarget;
+    static int signalled;
 
     public static int Main(string[] args)
     {
@@ -32,6 +34,14 @@ public static class Program
         }
 
         var options = CommandLine.Read(parsed);
+
+        // Before any file is opened: a signal during a slow start still ends the run through the quit.
+        // A replay keeps nothing, so the usual ending does for it.
+        if (options.Replay is null)
+        {
+            signals = QuitOnSignals();
+        }
+
         // Raylib takes the whole process down when it opens a window without a display.
         if (!options.Headless && !Display.IsAvailable(out var why))
         {
@@ -52,9 +62,25 @@ public static class Program
         Log.OpenFile(options.LogFile);
         try
         {
+            // A replay reads its own file and no data folder, so it takes no lock.
             if (options.Replay is { } file)
             {
                 return options.Headless ? CheckReplay(file) : WatchReplay(options, file);
+            }
+
+            var folder = options.DataDir ?? DataFolder.Default();
+            using var folderLock = DataFolderLock.TryTake(folder);
+            if (folderLock is null)
+            {
+                Console.Error.WriteLine($"switchback: {DataFolderLock.InUse(folder)}");
+                return 1;
+            }
+
+            // Only now, with the folder ours, can a temporary file be known to be nobody's.
+            var removed = AtomicFile.RemoveStaleTemporaries(folder) + AtomicFile.RemoveStaleTemporaries(System.IO.Path.Combine(folder, ReplayStore.FolderName));
+            if (removed > 0)
+            {
+                Log.Message($"removed {removed} temporary files left in {folder} by a run stopped mid-save");
             }
 
             if (options.Daily)
@@ -68,7 +94,7 @@ public static class Program
                 DailyRoad.Begin(date);
             }
 
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return options.Headless ? RunHeadless(options, folder) : RunWindow(options, folder);
         }
         finally
         {
@@ -82,32 +108,43 @@ public static class Program
         }
     }
 
-    static Runtime CreateRuntime(Options options)
+    static Runtime CreateRuntime(Options options, string folder)
     {
-        var runtime = new Runtime(new RuntimeOptions { DataFolder = options.DataDir ?? DataFolder.Default() });
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = folder });
         runtime.LoadScene(Scenes.Register(runtime, options));
         Scenes.Recorder = ReplayRecorder.Attach(runtime);
-        signals = QuitOnSignals(runtime);
+        Volatile.Write(ref signalTarget, runtime);
+        if (Volatile.Read(ref signalled) != 0)
+        {
+            runtime.Post(runtime.Quit);
+        }
+
         return runtime;
     }
 
-    static int RunHeadless(Options options)
+    static int RunHeadless(Options options, string folder)
     {
-        var runtime = CreateRuntime(options);
+        var runtime = CreateRuntime(options, folder);
         var frames = options.Frames ?? 600;
-        for (var i = 0; i < frames && !runtime.QuitRequested; i++)
+        try
         {
-            runtime.Step();
+            for (var i = 0; i < frames && !runtime.QuitRequested; i++)
+            {
+                runtime.Step();
+            }
+        }
+        finally
+        {
+            Finish(runtime);
         }
 
-        Finish(runtime);
         PrintSummary(runtime, null);
         return 0;
     }
 
-    static int RunWindow(Options options)
+    static int RunWindow(Options options, string folder)
     {
-        var runtime = CreateRuntime(options);
+        var runtime = CreateRuntime(options, folder);
         using var window = new GameWindow(runtime, new WindowSettings
         {
             Width = options.Width,
@@ -145,8 +182,15 @@ public static class Program
             window.Renderer.RequestScreenshot(shot, options.ScreenshotFrame ?? options.Frames ?? 60);
         }
 
-        window.Run(options.Frames);
-        Finish(runtime);
+        try
+        {
+            window.Run(options.Frames);
+        }
+        finally
+        {
+            Finish(runtime);
+        }
+
         PrintSummary(runtime, window.Renderer);
         if (options.Screenshot is not null && window.Renderer.ScreenshotSaved != true)
         {
@@ -167,22 +211,27 @@ public static class Program
     /// </summary>
     static void Finish(Runtime runtime) => runtime.Quit();
 
-    /// <summary>Ctrl+C and a polite kill end the run through the game's own quit, so nothing kept is lost.</summary>
-    static List<PosixSignalRegistration> QuitOnSignals(Runtime runtime)
+    /// <summary>
+    /// Ctrl+C, a polite kill and a closed terminal end the run through the game's own quit, so
+    /// nothing kept is lost; a signal before the runtime exists quits it as soon as it does.
+    /// </summary>
+    static List<PosixSignalRegistration> QuitOnSignals()
     {
-        var signalled = 0;
-        void Handle(PosixSignalContext context)
+        static void Handle(PosixSignalContext context)
         {
             // A second signal while the first is on its way ends the process the usual way.
             if (Interlocked.Exchange(ref signalled, 1) == 0)
             {
                 context.Cancel = true;
-                runtime.Post(runtime.Quit);
+                if (Volatile.Read(ref signalTarget) is { } runtime)
+                {
+                    runtime.Post(runtime.Quit);
+                }
             }
         }
 
         var registrations = new List<PosixSignalRegistration>();
-        foreach (var signal in (PosixSignal[])[PosixSignal.SIGINT, PosixSignal.SIGTERM])
+        foreach (var signal in (PosixSignal[])[PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP])
         {
             try
             {

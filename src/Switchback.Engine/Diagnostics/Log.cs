@@ -116,12 +116,20 @@ public static class Log
             if (ToConsole || file is not null)
             {
                 var line = entry.ToString();
-                if (ToConsole && (level != LogLevel.Message || ConsoleMessages))
+                try
                 {
-                    (level == LogLevel.Message ? Console.Out : Console.Error).WriteLine(line);
-                }
+                    if (ToConsole && (level != LogLevel.Message || ConsoleMessages))
+                    {
+                        (level == LogLevel.Message ? Console.Out : Console.Error).WriteLine(line);
+                    }
 
-                file?.WriteLine(line);
+                    file?.WriteLine(line);
+                }
+                catch (IOException)
+                {
+                    // A closed terminal or a full disk must not stop what is being logged about,
+                    // least of all the saves on the way out.
+                }
             }
         }
 

@@ -46,53 +46,19 @@ public sealed partial class ProgramTests : IDisposable
         Assert.Contains("\"frames\":30", output);
     }
 
-    [Fact]
-    public async Task ASignalEndsTheRunThroughTheGamesQuitSoItsFilesAreWritten()
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public async Task ASignalEndsTheRunThroughTheGamesQuitSoItsFilesAreWritten(string signal)
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "switchback.dll");
-        var log = Path.Combine(folder, "game.log");
-        var info = new ProcessStartInfo("dotnet", $"\"{game}\" --data-dir \"{folder}\" --log \"{log}\" --headless --frames 10000000 --seed 3")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var p = Process.Start(info)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
+        using var game = GameProcess.Start(folder, "--frames 10000000 --seed 3");
+        await game.WaitUntilPlaying();
+        game.Signal(signal);
 
-        // The log's first line comes once the scene runs and its signal handlers are in place.
-        using (var wait = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
-        {
-            while (!File.Exists(log) || new FileInfo(log).Length == 0)
-            {
-                if (p.HasExited)
-                {
-                    Assert.Fail(await stderr);
-                }
-
-                await Task.Delay(20, wait.Token);
-            }
-        }
-
-        using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-        {
-            await kill.WaitForExitAsync();
-        }
-
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await p.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game ignored the signal");
-        }
-
-        Assert.True(p.ExitCode == 0, await stderr);
-        Assert.Contains("\"frames\":", await output);
+        var (code, output, error) = await game.Exit();
+        Assert.True(code == 0, error);
+        Assert.Contains("\"frames\":", output);
         Assert.True(File.Exists(Path.Combine(folder, "Saved_Data.xml")), "the save file is written on the way out");
         Assert.True(File.Exists(Path.Combine(folder, "preferences.json")), "the preferences are written on the way out");
     }

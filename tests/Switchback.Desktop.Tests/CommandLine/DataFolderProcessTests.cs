@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace Switchback.Desktop.Tests.CommandLine;
+
+/// <summary>
+/// Faults that belong to processes, on the real game: killed at random moments, two copies on one
+/// folder, a FIFO where a stored file should be. A player's files come through whole every time.
+/// CI kills a short batch; SWITCHBACK_KILL_RUNS=200 kills many more.
+/// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class DataFolderProcessTests(ITestOutputHelper output) : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("switchback-folder-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    string PrefsPath => Path.Combine(folder, "preferences.json");
+
+    [Fact]
+    public async Task KilledAtRandomMomentsEveryFileComesThroughWholeAndTheBestScoreNeverDrops()
+    {
+        var runs = int.TryParse(Environment.GetEnvironmentVariable("SWITCHBACK_KILL_RUNS"), CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 6;
+        var random = new Random(20261225);
+        var best = 0;
+        var wall = Stopwatch.StartNew();
+        for (var run = 0; run < runs; run++)
+        {
+            using (var game = GameProcess.Start(folder, $"--bot --start --frames 100000000 --seed {run}"))
+            {
+                await game.WaitUntilPlaying();
+                await Task.Delay(random.Next(0, 1500));
+                game.KillHard();
+            }
+
+            Assert.Empty(Directory.GetFiles(folder, "*.corrupt"));
+            if (File.Exists(PrefsPath))
+            {
+                using var prefs = JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
+                var stored = prefs.RootElement.GetProperty("ints").TryGetProperty("HIGHSCORE", out var h) ? h.GetInt32() : 0;
+                Assert.True(stored >= best, $"after kill {run} the best score went from {best} to {stored}");
+                best = stored;
+            }
+        }
+
+        // The next start finds every file whole (no warning, nothing kept aside) and clears what the kills left.
+        var temporaries = Directory.GetFiles(folder, "*.tmp", new EnumerationOptions { AttributesToSkip = 0 }).Length;
+        using var last = GameProcess.Start(folder, "--frames 30");
+        var (code, _, error) = await last.Exit();
+        output.WriteLine($"{runs} kills in {wall.Elapsed.TotalSeconds:F1} s; best score {best}; {temporaries} temporaries left by the kills");
+        Assert.True(code == 0, error);
+        Assert.DoesNotContain("warning", error, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(folder, "*.corrupt"));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp", new EnumerationOptions { AttributesToSkip = 0 }));
+    }
+
+    [Fact]
+    public async Task ASecondCopyOnTheSameFolderSaysSoAndLeavesItToTheFirst()
+    {
+        using var first = GameProcess.Start(folder, "--bot --start --frames 100000000 --seed 1");
+        await first.WaitUntilPlaying();
+
+        using (var second = GameProcess.Start(folder, "--frames 30", "second.log"))
+        {
+            var (code, _, error) = await second.Exit();
+            Assert.Equal(1, code);
+            Assert.Contains($"another copy of the game is using {folder}", error, StringComparison.Ordinal);
+        }
+
+        first.Signal("TERM");
+        Assert.Equal(0, (await first.Exit()).Code);
+        Assert.True(File.Exists(PrefsPath), "the first copy saved on its way out");
+
+        // Once the first has gone, the folder is free again.
+        using var third = GameProcess.Start(folder, "--frames 30");
+        Assert.Equal(0, (await third.Exit()).Code);
+    }
+
+    [Theory]
+    [InlineData("preferences.json")]
+    [InlineData("Saved_Data.xml")]
+    [InlineData("save.key")]
+    public async Task AFifoInAStoredFilesPlaceIsReportedAndNeverWaitedOn(string name)
+    {
+        using (var setUp = GameProcess.Start(folder, "--frames 30"))
+        {
+            Assert.Equal(0, (await setUp.Exit()).Code);
+        }
+
+        var save = Path.Combine(folder, "Saved_Data.xml");
+        var healthySave = File.ReadAllBytes(save);
+        var path = Path.Combine(folder, name);
+        File.Delete(path);
+        using (var mkfifo = Process.Start("mkfifo", [path]))
+        {
+            await mkfifo.WaitForExitAsync();
+        }
+
+        using var game = GameProcess.Start(folder, "--frames 30");
+        var (code, _, error) = await game.Exit(seconds: 30);
+
+        Assert.True(code == 0, error);
+        var warning = Assert.Single(error.Split('\n'), l => l.StartsWith("warning: ", StringComparison.Ordinal));
+        Assert.Contains(path, warning, StringComparison.Ordinal);
+        Assert.Contains("FIFO", warning, StringComparison.Ordinal);
+        if (name == "save.key")
+        {
+            // Without its key the save is left exactly as it was.
+            Assert.Equal(healthySave, File.ReadAllBytes(save));
+        }
+        else
+        {
+            Assert.True(File.Exists(path + ".corrupt"), "the FIFO is kept aside");
+            Assert.True(File.Exists(path), "a fresh file is written in its place");
+        }
+    }
+}
