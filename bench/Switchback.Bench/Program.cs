@@ -6,10 +6,21 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // "steady" is the hand-timed play harness, "memory" the soak's memory figure on its own; anything else goes to BenchmarkDotNet.
+        // "steady" is the hand-timed play harness, "balance" the many-game balance run (and "balance-worker" one of its workers),
+        // "memory" the soak's memory figure on its own; anything else goes to BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "steady")
         {
             return SteadyHarness.Run(args.AsSpan(1).ToArray());
+        }
+
+        if (args.Length > 0 && args[0] == "balance")
+        {
+            return BalanceRun.Run(args.AsSpan(1).ToArray());
+        }
+
+        if (args.Length > 0 && args[0] == "balance-worker")
+        {
+            return BalanceWorker.Run(args.AsSpan(1).ToArray());
         }
 
         if (args.Length > 0 && args[0] == "memory")

@@ -162,10 +162,15 @@ public sealed partial class PlayerController
     /// <summary>Raised for every coin the vehicle touches.</summary>
     public static event Action? CoinCollected;
 
+    /// <summary>What ended the game: the obstacle part touched, or null when the vehicle fell off or was killed otherwise.</summary>
+    public SceneObject? KilledBy { get; private set; }
+
     /// <summary>Kills the vehicle if the game is being played: the end of a fall.</summary>
     public void Die() => Die(DeathCause.Fall);
 
-    public void Die(DeathCause cause)
+    public void Die(DeathCause cause) => Die(cause, null);
+
+    void Die(DeathCause cause, SceneObject? obstacle)
     {
         var manager = GameManager.Instance;
         if (!manager.IsAlive() || manager.GameState != GameState.Playing)
@@ -174,6 +179,7 @@ public sealed partial class PlayerController
         }
 
         LastDeath = (cause, Clock.FrameCount);
+        KilledBy = obstacle;
 
         // The game flow ends the game inside this call, which stops the vehicle.
         PlayerDied?.Invoke();
@@ -207,7 +213,7 @@ public sealed partial class PlayerController
         var obj = other.SceneObject;
         if (obj.CompareTag(ObstacleTag))
         {
-            Die(DeathCause.Obstacle);
+            Die(DeathCause.Obstacle, obj);
         }
         else if (obj.CompareTag(CoinTag))
         {

@@ -10,7 +10,13 @@ namespace Switchback.Game.Tests;
 static class BenchProcess
 {
     /// <summary>Starts the bench with <paramref name="args"/>, its output and errors redirected.</summary>
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => StartAssembly(BenchAssembly(), args);
+
+    /// <summary>Runs the desktop game built beside the bench (the same build the bench plays) to its end within <paramref name="limit"/>.</summary>
+    public static (int ExitCode, string Output, string Errors) RunGame(TimeSpan limit, params string[] args) =>
+        Wait(StartAssembly(System.IO.Path.Combine(System.IO.Path.GetDirectoryName(BenchAssembly())!, "switchback.dll"), args), limit, args);
+
+    static Process StartAssembly(string assembly, string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -18,7 +24,7 @@ static class BenchProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(BenchAssembly());
+        start.ArgumentList.Add(assembly);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -28,9 +34,11 @@ static class BenchProcess
     }
 
     /// <summary>Runs the bench to its end within <paramref name="limit"/>; its exit code and output.</summary>
-    public static (int ExitCode, string Output, string Errors) Run(TimeSpan limit, params string[] args)
+    public static (int ExitCode, string Output, string Errors) Run(TimeSpan limit, params string[] args) => Wait(Start(args), limit, args);
+
+    static (int ExitCode, string Output, string Errors) Wait(Process started, TimeSpan limit, string[] args)
     {
-        using var process = Start(args);
+        using var process = started;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(limit))
