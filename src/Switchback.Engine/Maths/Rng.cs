@@ -9,6 +9,7 @@ namespace Switchback.Engine;
 public static class Rng
 {
     static Random random = new(CurrentSeed = Environment.TickCount);
+    static RandomStream? routed;
 
     /// <summary>The seed of the current sequence: the last one given, or the one drawn at start.</summary>
     public static int CurrentSeed { get; private set; }
@@ -33,10 +34,31 @@ public static class Rng
     }
 
     /// <summary>An integer in [min, max): the upper end is excluded; min when max ≤ min.</summary>
-    public static int Range(int min, int max) => max <= min ? min : random.Next(min, max);
+    public static int Range(int min, int max) => max <= min ? min : routed?.Next(min, max) ?? random.Next(min, max);
 
     /// <summary>A float in [0, 1], both ends included.</summary>
-    public static float Value => (float)(random.Next(0, (1 << 24) + 1) / (double)(1 << 24));
+    public static float Value => (float)(Range(0, (1 << 24) + 1) / (double)(1 << 24));
+
+    /// <summary>
+    /// Routes every draw to <paramref name="stream"/> until the returned scope is disposed (a null
+    /// stream leaves the draws where they go). The global sequence is neither read nor moved meanwhile.
+    /// </summary>
+    public static Scope Use(RandomStream? stream)
+    {
+        var before = routed;
+        if (stream is not null)
+        {
+            routed = stream;
+        }
+
+        return new Scope(before);
+    }
+
+    /// <summary>Puts back the routing a <see cref="Use"/> found.</summary>
+    public readonly struct Scope(RandomStream? before) : IDisposable
+    {
+        public void Dispose() => routed = before;
+    }
 
     /// <summary>A point inside (or on) the unit sphere.</summary>
     public static Vector3 InsideUnitSphere

@@ -58,9 +58,30 @@ public class Obstacle : Behaviour
         }
     }
 
-    /// <summary>Places the obstacle across the road at <paramref name="slot"/> and starts its motion.</summary>
-    public void SetupInfo(ObjectInfo slot)
+    RandomStream? ownStream;
+
+    /// <summary>Where this placement's draws come from: its own stream on the daily road, else null (the global sequence).</summary>
+    internal RandomStream? Draws { get; private set; }
+
+    /// <summary>
+    /// Places the obstacle across the road at <paramref name="slot"/> and starts its motion. On the
+    /// daily road <paramref name="content"/> is the piece's stream: the obstacle takes a stream of its
+    /// own from it, so its timings, now and in its routines later, do not hang on anything in play.
+    /// </summary>
+    public void SetupInfo(ObjectInfo slot, RandomStream? content = null)
     {
+        if (content is not null)
+        {
+            ownStream ??= new RandomStream();
+            ownStream.Reseed(content.NextSeed());
+            Draws = ownStream;
+        }
+        else
+        {
+            Draws = null;
+        }
+
+        using var draws = Rng.Use(Draws);
         timeScale = Rng.Range(timeRandScale.X, timeRandScale.Y);
         timeDelayScale = Rng.Range(timeDelayRandScale.X, timeDelayRandScale.Y);
         speedMoveHor = Rng.Range(speedRandMoveHor.X, speedRandMoveHor.Y);
@@ -104,6 +125,7 @@ public class Obstacle : Behaviour
     {
         if (state == (int)ObstacleState.Random)
         {
+            using var draws = Rng.Use(Draws);
             state = Rng.Range(1, 5);
         }
 
@@ -216,7 +238,11 @@ public class Obstacle : Behaviour
                         return false;
                     }
 
-                    o.isScaleUp = Rng.Range(0, 2) != 0;
+                    using (Rng.Use(o.Draws))
+                    {
+                        o.isScaleUp = Rng.Range(0, 2) != 0;
+                    }
+
                     o.SetHeights(o.isScaleUp ? o.originalChildScale.Y : o.minScaleY);
                     hold.Seconds = o.timeDelayScale;
                     BeginMove();

@@ -94,7 +94,11 @@ public sealed class SteppedObstacleGroup : Obstacle
                         o.SetCollider(i, false);
                     }
 
-                    wait.Seconds = Rng.Range(0.1f, 2.1f);
+                    using (Rng.Use(o.Draws))
+                    {
+                        wait.Seconds = Rng.Range(0.1f, 2.1f);
+                    }
+
                     Current = wait;
                     state = 1;
                     return true;

@@ -34,6 +34,30 @@ public static class DailyRoad
     /// <summary>The road's seed for a date: the same on every machine.</summary>
     public static int SeedOf(DateOnly date) => Mix(date.DayNumber, 0x5eed);
 
+    /// <summary>The seed the generator gets when play begins on the daily road (after the start screen's draws).</summary>
+    public static int PlaySeedOf(DateOnly date) => Mix(date.DayNumber, 0x91a7);
+
+    static int places;
+
+    /// <summary>Called as a scene is built: the first piece laid out is at place 0 again.</summary>
+    public static void BeginScene() => places = 0;
+
+    /// <summary>
+    /// On the daily road, reseeds <paramref name="stream"/> (made when null) for the next place
+    /// along the road and returns it; in a normal game returns null and draws stay global.
+    /// </summary>
+    public static RandomStream? NextPlace(ref RandomStream? stream)
+    {
+        if (Date is not { } date)
+        {
+            return null;
+        }
+
+        stream ??= new RandomStream();
+        stream.Reseed(ContentSeedOf(date, places++));
+        return stream;
+    }
+
     /// <summary>The seed of the content of the piece at <paramref name="place"/> along the daily road.</summary>
     public static int ContentSeedOf(DateOnly date, int place) => Mix(date.DayNumber, place);
 

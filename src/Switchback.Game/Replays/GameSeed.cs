@@ -40,9 +40,9 @@ public static class GameSeed
         {
             seed = given;
         }
-        else if (start == GameStart.SceneLoad && DailyRoad.Date is { } date)
+        else if (DailyRoad.Date is { } date)
         {
-            seed = DailyRoad.SeedOf(date);
+            seed = start == GameStart.SceneLoad ? DailyRoad.SeedOf(date) : DailyRoad.PlaySeedOf(date);
         }
         else
         {

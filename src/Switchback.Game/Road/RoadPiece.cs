@@ -66,6 +66,10 @@ public sealed class RoadPiece : Behaviour
     float roadWidth;
 
     SequenceHandle contentSequence;
+
+    // On the daily road, the draws of the piece's current place along the road; null in a normal game.
+    RandomStream? content;
+    RandomStream? dailyStream;
     MeshRenderer? pieceRenderer;
 
     public Vector3 PosBegin
@@ -97,7 +101,11 @@ public sealed class RoadPiece : Behaviour
     {
         if (SceneObject.CompareTag(RoadTag) && GetComponent<RoadShaper>() is { } spline)
         {
-            spline.ShapeIt();
+            using (Rng.Use(content))
+            {
+                spline.ShapeIt();
+            }
+
 
             // Room for all the content the slots call for, so placing it in play never regrows a list.
             scoreList.EnsureCapacity(scoreInfoList.Count);
@@ -118,6 +126,8 @@ public sealed class RoadPiece : Behaviour
     public void LayOutControlPoints()
     {
         var manager = GameManager.Instance!;
+        content = DailyRoad.NextPlace(ref dailyStream);
+        using var draws = Rng.Use(content);
         posBegin = manager.posNextRoad;
         Transform.SetPositionAndRotation(posBegin, Quaternion.Identity);
         startPoint = posBegin;
@@ -243,6 +253,7 @@ public sealed class RoadPiece : Behaviour
     /// <summary>Moves a reused piece to start at <paramref name="pos"/>, with its nodes and slots.</summary>
     public void SetUp(Vector3 pos)
     {
+        content = DailyRoad.NextPlace(ref dailyStream);
         var v = pos - startPoint;
         startPoint = pos;
         Transform.SetPositionAndRotation(pos, Quaternion.Identity);
@@ -533,8 +544,9 @@ public sealed class RoadPiece : Behaviour
     {
         var manager = GameManager.Instance!;
         var names = manager.obstacleNameList;
+        using var draws = Rng.Use(content);
         var obstacle = Place(names[Rng.Range(0, names.Length)], slot);
-        obstacle.GetComponent<Obstacle>()?.SetupInfo(slot);
+        obstacle.GetComponent<Obstacle>()?.SetupInfo(slot, content);
         manager.RandomObstacleDistance();
         obstacleList.Add(obstacle);
     }

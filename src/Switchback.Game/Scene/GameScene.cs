@@ -27,6 +27,7 @@ public static class GameScene
         // Every load begins a game (a restart's, a continue's, the daily road's, or the one the
         // start screen will begin): its road is laid out from a seed of its own.
         GameSeed.Begin(GameStart.SceneLoad);
+        DailyRoad.BeginScene();
         var kit = KitOf(runtime);
         StartupSequence.EnsureStartup(runtime);
         BuildServices(runtime);

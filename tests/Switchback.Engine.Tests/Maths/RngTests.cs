@@ -119,4 +119,43 @@ public class RngTests
         Assert.True(farthest > 0.99f);
         Assert.True(negativeX);
     }
+
+    [Fact]
+    public void DrawsRoutedToAStreamNeitherReadNorMoveTheGlobalSequenceAndTheScopePutsItBack()
+    {
+        Rng.Seed(5);
+        var plain = new[] { Rng.Range(0, 1000), Rng.Range(0, 1000) };
+
+        Rng.Seed(5);
+        var stream = new RandomStream(77);
+        int[] routed;
+        using (Rng.Use(stream))
+        {
+            routed = [Rng.Range(0, 1000), Rng.Range(0, 1000), (int)(Rng.Value * 1000)];
+            using (Rng.Use(null))
+            {
+                routed = [.. routed, Rng.Range(0, 1000)];
+            }
+        }
+
+        Assert.Equal(plain, new[] { Rng.Range(0, 1000), Rng.Range(0, 1000) });
+
+        stream.Reseed(77);
+        Assert.Equal(routed, new[] { stream.Next(0, 1000), stream.Next(0, 1000), (int)(stream.Next(0, (1 << 24) + 1) / (double)(1 << 24) * 1000), stream.Next(0, 1000) });
+    }
+
+    [Theory]
+    [InlineData(0, 5)]
+    [InlineData(-3, 3)]
+    [InlineData(int.MinValue, int.MaxValue)]
+    public void AStreamReseededRepeatsItselfAndStaysInRange(int min, int max)
+    {
+        var stream = new RandomStream(1);
+        var first = Enumerable.Range(0, 200).Select(_ => stream.Next(min, max)).ToArray();
+        stream.Reseed(1);
+        Assert.Equal(first, Enumerable.Range(0, 200).Select(_ => stream.Next(min, max)));
+        Assert.All(first, v => Assert.InRange(v, min, max - 1));
+        stream.Reseed(2);
+        Assert.NotEqual(first, Enumerable.Range(0, 200).Select(_ => stream.Next(min, max)));
+    }
 }

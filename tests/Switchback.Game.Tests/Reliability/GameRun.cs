@@ -29,14 +29,22 @@ sealed class GameRun : IDisposable
     public static string NewFolder() =>
         System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-reliability-" + Guid.NewGuid().ToString("N"));
 
-    /// <summary>Starts the game scene in <paramref name="folder"/> (a new one when null) with the generator seeded.</summary>
-    public static GameRun Start(int seed, string? folder = null, bool bot = true)
+    /// <summary>
+    /// Starts the game scene in <paramref name="folder"/> (a new one when null) with the generator
+    /// seeded; with <paramref name="daily"/>, that date's daily road, begun at once.
+    /// </summary>
+    public static GameRun Start(int seed, string? folder = null, bool bot = true, DateOnly? daily = null)
     {
         ClearSingletons();
         var owns = folder is null;
         folder ??= NewFolder();
         var runtime = new Runtime(new RuntimeOptions { DataFolder = folder });
         Rng.Seed(seed);
+        if (daily is { } date)
+        {
+            DailyRoad.Begin(date);
+        }
+
         runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
         var player = bot ? ScriptedPlayer.Attach(runtime) : null;
         return new GameRun(runtime, folder, owns, player);
