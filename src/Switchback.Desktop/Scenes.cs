@@ -17,6 +17,7 @@ public static class Scenes
     {
         var first = GameScene.Register(runtime);
         Bot = options.Bot ? ScriptedPlayer.Attach(runtime) : null;
+        Tally = Bot?.Tally ?? RunTally.Attach(runtime);
         if (options.Start)
         {
             StartAtOnce.Attach(runtime);
@@ -25,23 +26,21 @@ public static class Scenes
         return first;
     }
 
+    /// <summary>The run's tally of games, whoever plays.</summary>
+    public static RunTally? Tally { get; private set; }
+
     /// <summary>
-    /// The bot's report for the run summary: score, best, coins, games, deaths and time alive per game
-    /// (the game still running when the run ended counts with the time it had).
+    /// The run's figures for its summary, whoever played: score, best, coins, games, deaths and time
+    /// alive per game (the game still running when the run ended counts with the time it had).
     /// </summary>
     public static void Report(Dictionary<string, object> summary)
     {
-        if (Bot is not { } bot)
-        {
-            return;
-        }
-
         summary["score"] = ScoreManager.Instance?.Score ?? 0;
-        summary["best"] = Math.Max(ScoreManager.Instance?.HighScore ?? 0, bot.BestScore);
+        summary["best"] = Math.Max(ScoreManager.Instance?.HighScore ?? 0, Tally?.BestScore ?? 0);
         summary["coins"] = CoinManager.Instance?.Coins ?? 0;
-        summary["games"] = bot.Games;
-        summary["deaths"] = bot.Deaths;
-        summary["aliveSeconds"] = bot.AllAliveSeconds().Select(s => Math.Round(s, 2)).ToArray();
+        summary["games"] = Tally?.Games ?? 0;
+        summary["deaths"] = Tally?.Deaths ?? 0;
+        summary["aliveSeconds"] = (Tally?.AllAliveSeconds() ?? []).Select(s => Math.Round(s, 2)).ToArray();
     }
 }
 

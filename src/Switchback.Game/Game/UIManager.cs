@@ -100,6 +100,7 @@ public sealed class UIManager : Singleton<UIManager>
     protected override void OnFrame()
     {
         UpdateCounters();
+        RestartOnKeys();
 
         if (Daily is { disable: false } daily && dailyRewardBtn is { ActiveInHierarchy: true })
         {
@@ -276,6 +277,29 @@ public sealed class UIManager : Singleton<UIManager>
         }
 
         CheckFreeVehicleUnlock();
+    }
+
+    /// <summary>
+    /// Space, Enter and R restart once the game-over screen offers RESTART with nothing over it
+    /// (a panel, an ad card, the exit dialog), as a click on it would.
+    /// </summary>
+    void RestartOnKeys()
+    {
+        if (restartBtn is not { ActiveInHierarchy: true }
+            || restartBtn.GetComponent<UIButton>() is not { IsActiveAndEnabled: true } button
+            || !(Input.IsKeyDown(Key.Space) || Input.IsKeyDown(Key.Enter) || Input.IsKeyDown(Key.R)))
+        {
+            return;
+        }
+
+        Runtime.UI.Layout(Runtime);
+        if (button.CanBeClicked && Runtime.UI.HitTest(button.ScreenRect.Center) == button)
+        {
+            Input.TakeKey(Key.Space);
+            Input.TakeKey(Key.Enter);
+            Input.TakeKey(Key.R);
+            button.Click();
+        }
     }
 
     void OfferSharing()

@@ -27,8 +27,24 @@ public sealed class AdNetworkSettings
     /// <summary>Reward amount reported by a rewarded card watched to the end.</summary>
     public double RewardAmount { get; set; } = 10;
 
-    /// <summary>Real seconds before the interstitial card offers its close button.</summary>
-    public float CloseDelay { get; set; } = 3f;
+    /// <summary>Real seconds before the interstitial card offers its close button; 0 lets it be closed at once.</summary>
+    public float CloseDelay { get; set; }
+
+    /// <summary>
+    /// Frequency cap: at most one interstitial every this many games. A loaded interstitial is held
+    /// back (it reads as not loaded, and stays loaded) until the cap allows it. 0 switches the
+    /// whole cap off, so every game over may show one.
+    /// </summary>
+    public int InterstitialGamesApart { get; set; } = 3;
+
+    /// <summary>Frequency cap: no interstitial within this many seconds of game time of the last one shown.</summary>
+    public float InterstitialSecondsApart { get; set; } = 120f;
+
+    /// <summary>
+    /// Frequency cap: none at the game over that ends a game continued through a rewarded video,
+    /// which has just shown an ad; the continued game does not count as a new game either.
+    /// </summary>
+    public bool HoldBackAfterContinue { get; set; } = true;
 
     /// <summary>Real seconds a rewarded card must stay on screen to earn its reward.</summary>
     public float VideoLength { get; set; } = 5f;
@@ -99,6 +115,11 @@ public sealed class AdNetwork
     readonly Random random;
     RewardedVideo? rewardedVideo;
     object? showing;
+    int gamesEnded;
+    int gamesSinceInterstitial;
+    double? lastInterstitialAt;
+    bool rewardedSinceGameOver;
+    bool continuedGameEnded;
 
     public AdNetwork(AdNetworkSettings? settings = null)
     {
@@ -152,6 +173,49 @@ public sealed class AdNetwork
 
     public InterstitialCard CreateInterstitial(string unitId) => new(this, unitId);
 
+    /// <summary>Whether the frequency cap lets an interstitial show now.</summary>
+    public bool InterstitialAllowed
+    {
+        get
+        {
+            if (Settings.InterstitialGamesApart <= 0)
+            {
+                return true;
+            }
+
+            if (Settings.HoldBackAfterContinue && continuedGameEnded)
+            {
+                return false;
+            }
+
+            return gamesSinceInterstitial >= Settings.InterstitialGamesApart
+                && (lastInterstitialAt is not { } last || GameTime - last >= Settings.InterstitialSecondsApart);
+        }
+    }
+
+    /// <summary>
+    /// A game has ended (the game reports each game over). A rewarded video watched since the
+    /// last game over means the game that ended was a continue of the one lost before it.
+    /// </summary>
+    public void NoteGameEnded()
+    {
+        continuedGameEnded = rewardedSinceGameOver && gamesEnded > 0;
+        rewardedSinceGameOver = false;
+        gamesEnded++;
+        if (!continuedGameEnded)
+        {
+            gamesSinceInterstitial++;
+        }
+    }
+
+    double GameTime => Runtime?.Clock.GameTime ?? 0d;
+
+    internal void NoteInterstitialShown()
+    {
+        gamesSinceInterstitial = 0;
+        lastInterstitialAt = GameTime;
+    }
+
     /// <summary>A banner for a unit; an empty unit id is a configuration error and throws.</summary>
     public BannerStrip CreateBanner(string unitId, AdSize size, AdPosition position)
     {
@@ -183,6 +247,7 @@ public sealed class AdNetwork
             if (card.Kind == AdCardKind.Rewarded && !card.Watched && card.Remaining <= 0f)
             {
                 card.Watched = true;
+                rewardedSinceGameOver = true;
                 rewardedVideo?.ReportRewarded(Settings.RewardType, Settings.RewardAmount);
             }
         }

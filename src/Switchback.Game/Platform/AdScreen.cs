@@ -26,6 +26,10 @@ public sealed class AdScreen : Behaviour
     float resumeScale = 1f;
     bool holdsTime;
 
+    readonly Action<GameState, GameState> onGameStateChanged;
+
+    public AdScreen() => onGameStateChanged = GameManager_GameStateChanged;
+
     public AdNetwork? Network { get; set; }
 
     public Color CardColor { get; set; } = new(0.08f, 0.09f, 0.14f, 0.96f);
@@ -45,6 +49,19 @@ public sealed class AdScreen : Behaviour
         BuildCard();
     }
 
+    protected override void OnEnable() => GameManager.GameStateChanged += onGameStateChanged;
+
+    protected override void OnDisable() => GameManager.GameStateChanged -= onGameStateChanged;
+
+    // The network's frequency cap counts games.
+    void GameManager_GameStateChanged(GameState newState, GameState oldState)
+    {
+        if (newState == GameState.GameOver)
+        {
+            Network?.NoteGameEnded();
+        }
+    }
+
     protected override void OnFrame()
     {
         if (Network is not { } network)
@@ -53,8 +70,38 @@ public sealed class AdScreen : Behaviour
         }
 
         network.Advance(Clock.UnscaledDelta);
+        if (network.ShownCard is { } shown && ClosePressed(shown))
+        {
+            network.CloseShownCard();
+        }
+
         SyncCard(network.ShownCard);
         SyncBanners(network.Banners, network.ShownCard is null);
+    }
+
+    /// <summary>
+    /// The keys that close a card: Esc (or a pad's back button) closes any card that can be
+    /// closed; Enter and Space close an interstitial, or a rewarded card once it has paid.
+    /// </summary>
+    bool ClosePressed(AdCard shown)
+    {
+        if (Take(Key.Escape))
+        {
+            return true;
+        }
+
+        return (shown.Kind == AdCardKind.Interstitial || shown.Watched) && (Take(Key.Enter) || Take(Key.Space));
+    }
+
+    bool Take(Key key)
+    {
+        if (!Input.IsKeyDown(key))
+        {
+            return false;
+        }
+
+        Input.TakeKey(key);
+        return true;
     }
 
     void BuildCard()

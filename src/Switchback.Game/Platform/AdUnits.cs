@@ -46,15 +46,21 @@ public sealed class InterstitialCard
         UnitId = unitId;
     }
 
+    bool filled;
+
     public string UnitId { get; }
 
-    public bool IsLoaded { get; private set; }
+    /// <summary>Loaded and allowed by the network's frequency cap; a card the cap holds back stays loaded for later.</summary>
+    public bool IsLoaded => filled && network.InterstitialAllowed;
+
+    /// <summary>Loaded, but held back by the frequency cap.</summary>
+    public bool IsHeldBack => filled && !network.InterstitialAllowed;
 
     /// <summary>Raised on the main thread when the shown card is closed.</summary>
     public event EventHandler<AdReport>? Closed;
 
     public void Load(AdRequest request) => network.RequestLoad("interstitial", UnitId, request,
-        () => network.Report(() => IsLoaded = true),
+        () => network.Report(() => filled = true),
         _ => { });
 
     /// <summary>
@@ -68,11 +74,14 @@ public sealed class InterstitialCard
             return;
         }
 
-        IsLoaded = false;
+        filled = false;
         if (!network.Show(this, AdCardKind.Interstitial, UnitId))
         {
             ReportClosed();
+            return;
         }
+
+        network.NoteInterstitialShown();
     }
 
     internal void ReportClosed() => network.Report(() => Closed?.Invoke(this, new AdReport($"Interstitial {UnitId} closed")));

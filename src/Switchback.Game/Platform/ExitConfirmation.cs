@@ -37,7 +37,7 @@ public sealed class ExitConfirmation : Behaviour
         GameManager.Instance is not { } game || game.GameState is GameState.Prepare or GameState.GameOver;
 
     /// <summary>
-    /// The back key: closes the open dialog; on a menu screen, first goes back from an open panel
+    /// The back key: closes the open dialog, else an ad card on screen; on a menu screen, first goes back from an open panel
     /// (settings, vehicles, a reward, sharing), then asks. False when the key is not the dialog's.
     /// </summary>
     public bool Back()
@@ -45,6 +45,13 @@ public sealed class ExitConfirmation : Behaviour
         if (IsShowing)
         {
             No();
+            return true;
+        }
+
+        // An ad card over the screen takes the back key: it closes the card, as the card's own keys do.
+        if (AdNetwork.Shared.ShownCard is not null)
+        {
+            AdNetwork.Shared.CloseShownCard();
             return true;
         }
 

@@ -38,12 +38,25 @@ public sealed partial class ProgramTests : IDisposable
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    [Fact]
-    public void HeadlessRunsTheFramesAndPrintsASummary()
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("--bot --start --frames 900", 1)]
+    public void HeadlessRunsTheFramesAndPrintsASummaryWithTheRunsFigures(string flags, int games)
     {
-        var (code, output, error) = Run("--headless --frames 30 --seed 3", withDisplay: false);
+        var frames = flags.Length == 0 ? "--frames 30" : "";
+        var (code, output, error) = Run($"--headless {frames} {flags} --seed 3", withDisplay: false);
         Assert.True(code == 0, error);
-        Assert.Contains("\"frames\":30", output);
+        var summary = System.Text.Json.JsonDocument.Parse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]).RootElement;
+        Assert.Equal(flags.Length == 0 ? 30 : 900, summary.GetProperty("frames").GetInt32());
+
+        // Whoever plays, the run can be judged from outside.
+        foreach (var key in (string[])["score", "best", "coins", "deaths"])
+        {
+            Assert.True(summary.GetProperty(key).GetInt32() >= 0, key);
+        }
+
+        Assert.Equal(games, summary.GetProperty("games").GetInt32());
+        Assert.Equal(games, summary.GetProperty("aliveSeconds").GetArrayLength());
     }
 
     [Theory]

@@ -89,7 +89,7 @@ public class AdServiceTests
     [Fact]
     public void TimeStaysStillWhileTheInterstitialShowsAndResumesOnItsClose()
     {
-        using var f = new ScreensFixture(new AdNetworkSettings { LoadLatency = 0f, CloseDelay = 2f });
+        using var f = new ScreensFixture(new AdNetworkSettings { LoadLatency = 0f, CloseDelay = 2f, InterstitialGamesApart = 0 });
         f.Step(2);
         var shown = AdService.interstitial!;
 

@@ -8,12 +8,12 @@ public class UIManagerTests
 {
     static readonly DateTime Noon = new(2026, 5, 4, 12, 0, 0, DateTimeKind.Local);
 
-    /// <summary>The full screens with the kit around them; the interstitial fills only when asked.</summary>
+    /// <summary>The full screens with the kit around them; the interstitial fills only when asked, and then after every game.</summary>
     static ScreensFixture Screens(bool interstitials = false, bool premium = false, int minReward = 20, int maxReward = 60,
         Action<Runtime>? before = null)
     {
         WallClock.LocalNow = () => Noon;
-        var settings = new AdNetworkSettings { LoadLatency = 0f, Fill = interstitials ? 1f : 0f };
+        var settings = new AdNetworkSettings { LoadLatency = 0f, Fill = interstitials ? 1f : 0f, InterstitialGamesApart = 0 };
         return new ScreensFixture(settings, runtime =>
         {
             before?.Invoke(runtime);

@@ -186,18 +186,82 @@ public sealed class ExitConfirmationTests : IDisposable
     [Fact]
     public void YesWritesTheSaveFileAndThePreferencesAndQuits()
     {
+        EveryGameOverShowsAnInterstitial();
         PlayOneGame(3);
         var save = runtime.FindObjectOfType<SaveFile>()!;
         save.SetValue("probe", "kept");
         Assert.False(File.Exists(save.FilePath));
         Assert.True(runtime.FindObjectOfType<AdScreen>()!.CloseButton is not null, "the game-over interstitial is up, and the dialog must show above it");
 
-        Assert.True(Dialog.Back());
+        // Closing the window asks even over the card.
+        Dialog.RequestClose();
         runtime.Step();
         Press("exitYesBtn");
 
         AssertKept(save);
     }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    [InlineData(Key.None)] // the back key as the window hands it over
+    public void TheAdCardClosesOnItsKeysWithoutTheExitDialog(Key key)
+    {
+        EveryGameOverShowsAnInterstitial();
+        var keys = new ManualInput();
+        runtime.InputSource = keys;
+        PlayOneGame(3);
+        var ads = runtime.FindObjectOfType<AdScreen>()!;
+        Assert.NotNull(ads.CloseButton);
+        Assert.Equal(0f, runtime.Clock.TimeScale);
+
+        if (key == Key.None)
+        {
+            Assert.True(Dialog.Back());
+        }
+        else
+        {
+            keys.Tap(key);
+        }
+
+        runtime.Step(2);
+        Assert.Null(ads.CloseButton);
+        Assert.False(Dialog.IsShowing);
+        Assert.Equal(1f, runtime.Clock.TimeScale);
+
+        // The game-over screen follows; the same key does not restart behind the card's back.
+        runtime.StepSeconds(1.5f);
+        Assert.Equal(GameState.GameOver, Game.GameState);
+        Assert.True(runtime.Find("restartBtn")!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.R)]
+    public void RestartKeysRestartOnceTheGameOverScreenOffersIt(Key key)
+    {
+        var keys = new ManualInput();
+        runtime.InputSource = keys;
+        GoTo(GameState.Playing);
+        Game.GameOver();
+        runtime.StepSeconds(0.5f);
+        keys.Tap(key);
+        runtime.StepSeconds(0.3f);
+        Assert.False(runtime.Find("restartBtn")?.ActiveInHierarchy == true);
+        Assert.Equal(GameState.GameOver, Game.GameState);
+
+        runtime.StepSeconds(1f);
+        Assert.True(runtime.Find("restartBtn")!.ActiveInHierarchy);
+        keys.Tap(key);
+        runtime.StepSeconds(0.5f);
+        Assert.Equal(GameState.Playing, Game.GameState);
+        Assert.False(Dialog.IsShowing);
+    }
+
+    /// <summary>The network's frequency cap off, so the first game over already shows an interstitial.</summary>
+    static void EveryGameOverShowsAnInterstitial() => AdNetwork.Shared.Settings.InterstitialGamesApart = 0;
 
     [Fact]
     public void AGameOverWritesTheBestScoreAndThePlayCountWithoutWaitingForTheQuit()
@@ -213,6 +277,7 @@ public sealed class ExitConfirmationTests : IDisposable
     [Fact]
     public void QuittingWithoutTheDialogWritesTheSameMidRun()
     {
+        EveryGameOverShowsAnInterstitial();
         PlayOneGame(3);
         runtime.StepSeconds(2f);
         Press(runtime.FindObjectOfType<AdScreen>()!.CloseButton!);

@@ -119,6 +119,30 @@ public sealed class PlaythroughTests : IDisposable
         Assert.True(StepUntil(() => ads.CloseButton is null, 1f), "the card goes away");
     }
 
+    /// <summary>No interstitial comes up after this game over: the network's frequency cap holds it back.</summary>
+    void NoInterstitial()
+    {
+        var ads = runtime.FindObjectOfType<AdScreen>()!;
+        Assert.False(StepUntil(() => ads.CloseButton is not null, 1.5f), "an interstitial came up");
+    }
+
+    /// <summary>
+    /// Holds the right half from before the vehicle switches on: it turns on its first active
+    /// frame, with no fresh press.
+    /// </summary>
+    void HoldSteersFromTheSwitchOn()
+    {
+        pointer.Hold(new Vector2(runtime.Input.ScreenWidth * 0.75f, runtime.Input.ScreenHeight * 0.5f));
+        Assert.True(StepUntil(() => runtime.FindObjectOfType<PlayerController>() is { isActivePlayer: false }, 3f), "a vehicle waits to switch on");
+        Assert.True(StepUntil(() => Vehicle.isActivePlayer, 5f), "the vehicle switches on");
+        var before = Vehicle.Transform.EulerAngles.Y;
+        runtime.Step();
+        var turned = MathX.DeltaAngle(before, Vehicle.Transform.EulerAngles.Y);
+        pointer.Release();
+        runtime.Step();
+        Assert.True(MathF.Abs(turned - Game.PlayerSpeedRotate * runtime.VirtualFrameStep) < 0.01f, $"turned {turned}° on the first active frame");
+    }
+
     PlayerController Vehicle => runtime.FindObjectOfType<PlayerController>()!;
 
     /// <summary>Holds one half of the window for a moment and returns how far the vehicle turned (degrees, signed).</summary>
@@ -226,7 +250,8 @@ public sealed class PlaythroughTests : IDisposable
     {
         Press("PLAY");
         Assert.Equal(GameState.PrePlaying, Game.GameState);
-        Assert.True(StepUntil(() => Game.GameState == GameState.Playing, 5f), "play begins after the lead-in");
+        HoldSteersFromTheSwitchOn();
+        Assert.Equal(GameState.Playing, Game.GameState);
 
         // Holding a half of the window turns that way; letting go drives straight on.
         // The vehicle answers the pointer once it has switched on, a moment into play.
@@ -243,8 +268,8 @@ public sealed class PlaythroughTests : IDisposable
         var lost = Score;
         Assert.True(lost > 0);
 
-        // The interstitial after a game over, then the game-over screen with the score.
-        WatchAndCloseCard();
+        // No interstitial after the first game: the game-over screen with the score.
+        NoInterstitial();
         Assert.True(StepUntil(() => FindButton("RESTART") is not null, 3f), "the game-over screen comes up");
         Assert.Equal(lost.ToString(System.Globalization.CultureInfo.InvariantCulture), UIManager.Instance!.endGameScore!.Text);
 
@@ -262,13 +287,15 @@ public sealed class PlaythroughTests : IDisposable
         Assert.True(StepUntil(() => AdService.rewardBasedVideo is { IsLoaded: true }, 3f), "the next video loads");
         Press("CONTINUE  (watch ad)");
         WatchAndCloseCard();
-        Assert.True(StepUntil(() => Game.GameState == GameState.Playing, 3f), "the continue starts a game");
+        HoldSteersFromTheSwitchOn();
+        Assert.Equal(GameState.Playing, Game.GameState);
         Assert.Equal(lost, Score);
         Assert.True(StepUntil(() => Score > lost, 10f), "the continued game scores on");
 
         PlayUntilGameOver();
         Assert.True(Score > lost);
-        WatchAndCloseCard();
+        // The rewarded video just shown is all the ad this game over gets.
+        NoInterstitial();
         // The second game ever played gives a vehicle away; its panel covers the screen until closed.
         Assert.True(StepUntil(() => FindButton("GREAT") is not null, 3f), "the free vehicle is announced");
         Assert.Null(FindButton("RESTART"));
@@ -278,7 +305,8 @@ public sealed class PlaythroughTests : IDisposable
         Assert.Equal(2, Vehicle.GetComponent<Character>()!.characterSequenceNumber);
 
         Press("RESTART");
-        Assert.True(StepUntil(() => Game.GameState == GameState.Playing, 3f), "restart begins a new game");
+        HoldSteersFromTheSwitchOn();
+        Assert.Equal(GameState.Playing, Game.GameState);
         Assert.Equal(0, Score);
         Assert.True(StepUntil(() => Score > 0, 10f), "the new game scores");
         Assert.DoesNotContain(Log.Captured, e => e.Level == LogLevel.Error);
@@ -384,7 +412,7 @@ public sealed class PlaythroughTests : IDisposable
             "the game ends");
         pointer.Release();
         Assert.False(fell, "ended by the obstacle, not a fall");
-        WatchAndCloseCard();
+        NoInterstitial();
         Assert.True(StepUntil(() => FindButton("RESTART") is not null, 3f), "the game-over screen comes up");
     }
 
@@ -414,7 +442,7 @@ public sealed class PlaythroughTests : IDisposable
         Assert.Empty(audio.Levels);
 
         // Switched back on, both come back, and that too is remembered.
-        WatchAndCloseCard();
+        NoInterstitial();
         Assert.True(StepUntil(() => FindButton("RESTART") is not null, 3f));
         Press("SETTINGS");
         Press("SOUND: OFF");

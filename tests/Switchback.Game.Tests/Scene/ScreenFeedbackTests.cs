@@ -121,6 +121,8 @@ public sealed class ScreenFeedbackTests : IDisposable
     [Fact]
     public void AContinueEarnedByARewardedVideoWaitsBehindItsCardUntilItCloses()
     {
+        // Every game over shows an interstitial, the first one too.
+        AdNetwork.Shared.Settings.InterstitialGamesApart = 0;
         UIManager.Instance!.StartPrePlayingGame();
         runtime.StepSeconds(4f);
         Game.GameOver();

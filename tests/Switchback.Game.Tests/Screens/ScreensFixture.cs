@@ -4,7 +4,8 @@ namespace Switchback.Game.Tests.Screens;
 
 /// <summary>
 /// A headless runtime with the ad service, the wallet, the score keeper, the game flow and a reward
-/// panel, talking to a fresh local ad network whose loads fill at its next tick.
+/// panel, talking to a fresh local ad network whose loads fill at its next tick. Unless a test gives
+/// settings of its own, the network's frequency cap is off: every game over may show an interstitial.
 /// </summary>
 public sealed class ScreensFixture : TestRuntime
 {
@@ -12,7 +13,7 @@ public sealed class ScreensFixture : TestRuntime
 
     public ScreensFixture(AdNetworkSettings? settings = null, Action<Runtime>? extraScene = null, bool fullScreens = false)
     {
-        Network = new AdNetwork(settings ?? new AdNetworkSettings { LoadLatency = 0f });
+        Network = new AdNetwork(settings ?? new AdNetworkSettings { LoadLatency = 0f, InterstitialGamesApart = 0 });
         AdNetwork.Shared = Network;
 
         // Kept across loads, as in the game: the ad service and the score keeper.

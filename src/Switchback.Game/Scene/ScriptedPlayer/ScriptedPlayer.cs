@@ -78,7 +78,6 @@ public sealed partial class ScriptedPlayer : Behaviour, IInputSource
     int pressLeft;
     float screenSince;
     GameState seenState = (GameState)(-1);
-    float playStartedAt;
     bool playing;
     float lane;
     readonly List<Vector3> ahead = new(128);
@@ -95,23 +94,20 @@ public sealed partial class ScriptedPlayer : Behaviour, IInputSource
     // Sized for what it keeps before it forgets (see ChooseLane), so it never regrows in play.
     readonly Dictionary<Transform, (Vector3 Position, double Time)> seen = new(1024);
 
-    /// <summary>Games started (each switch to play).</summary>
-    public int Games { get; private set; }
+    /// <summary>The run's counts of games, deaths, time alive and best score.</summary>
+    public RunTally Tally { get; private set; } = null!;
 
-    /// <summary>Times the vehicle died.</summary>
-    public int Deaths { get; private set; }
+    public int Games => Tally.Games;
 
-    /// <summary>Game seconds from the start of play to its end, one entry per finished game.</summary>
-    public List<float> AliveSeconds { get; } = [];
+    public int Deaths => Tally.Deaths;
 
-    /// <summary>Game seconds of the game being played now, or null between games.</summary>
-    public float? CurrentAliveSeconds => playing ? (float)Clock.GameTime - playStartedAt : null;
+    public List<float> AliveSeconds => Tally.AliveSeconds;
 
-    /// <summary>Every game's time alive, the one still running (cut short by the end of the run) last.</summary>
-    public List<float> AllAliveSeconds() => CurrentAliveSeconds is { } current ? [.. AliveSeconds, current] : [.. AliveSeconds];
+    public float? CurrentAliveSeconds => Tally.CurrentAliveSeconds;
 
-    /// <summary>The best score reached in any game so far.</summary>
-    public int BestScore { get; private set; }
+    public List<float> AllAliveSeconds() => Tally.AllAliveSeconds();
+
+    public int BestScore => Tally.BestScore;
 
     /// <summary>Gates passed over every game.</summary>
     public int GatesPassed { get; private set; }
@@ -128,6 +124,7 @@ public sealed partial class ScriptedPlayer : Behaviour, IInputSource
             var holder = new SceneObject(runtime, "ScriptedPlayer");
             holder.KeepAcrossLoads();
             var player = holder.AddComponent<ScriptedPlayer>();
+            player.Tally = holder.AddComponent<RunTally>();
             runtime.InputSource = player;
             return player;
         }
@@ -155,14 +152,12 @@ public sealed partial class ScriptedPlayer : Behaviour, IInputSource
     protected override void OnEnable()
     {
         GameManager.GameStateChanged += GameManager_GameStateChanged;
-        PlayerController.PlayerDied += PlayerController_PlayerDied;
         ScoreManager.ScoreUpdated += ScoreManager_ScoreUpdated;
     }
 
     protected override void OnDisable()
     {
         GameManager.GameStateChanged -= GameManager_GameStateChanged;
-        PlayerController.PlayerDied -= PlayerController_PlayerDied;
         ScoreManager.ScoreUpdated -= ScoreManager_ScoreUpdated;
     }
 
@@ -171,22 +166,17 @@ public sealed partial class ScriptedPlayer : Behaviour, IInputSource
         if (newState == GameState.Playing && !playing)
         {
             playing = true;
-            Games++;
-            playStartedAt = (float)Clock.GameTime;
             lane = 0f;
 
             // Obstacles of the last game went with its scene; holding their transforms would keep it all alive.
             seen.Clear();
             stepWatch.Clear();
         }
-        else if (newState == GameState.GameOver && playing)
+        else if (newState == GameState.GameOver)
         {
             playing = false;
-            AliveSeconds.Add((float)Clock.GameTime - playStartedAt);
         }
     }
-
-    void PlayerController_PlayerDied() => Deaths++;
 
     void ScoreManager_ScoreUpdated(int score)
     {
@@ -194,8 +184,6 @@ public sealed partial class ScriptedPlayer : Behaviour, IInputSource
         {
             GatesPassed++;
         }
-
-        BestScore = Math.Max(BestScore, score);
     }
 
     /// <summary>Decides the pointer for the next frame: it acts on what it saw, one frame late, as a player does.</summary>
