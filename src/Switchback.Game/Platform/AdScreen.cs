@@ -158,6 +158,8 @@ public sealed class AdScreen : Behaviour
         }
 
         closeButton!.Interactable = shown.CanClose;
+        // Enter on a rewarded card that has not paid yet must not forfeit the reward by a stray press.
+        closeButton.Focusable = shown.Kind == AdCardKind.Interstitial || shown.Watched;
         var seconds = (int)MathF.Ceiling(shown.Remaining);
         if (seconds == shownSeconds)
         {

@@ -237,6 +237,30 @@ public sealed class ExitConfirmationTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void EnterAndSpaceCloseARewardedCardOnlyOnceItHasPaid(Key key)
+    {
+        var keys = new ManualInput();
+        runtime.InputSource = keys;
+        GoTo(GameState.GameOver);
+        runtime.StepSeconds(1f);
+        Press("VideoBtn");
+        runtime.StepSeconds(1f);
+        var ads = runtime.FindObjectOfType<AdScreen>()!;
+        Assert.NotNull(ads.CloseButton);
+
+        keys.Tap(key);
+        runtime.Step(2);
+        Assert.NotNull(ads.CloseButton);
+
+        runtime.StepSeconds(AdNetwork.Shared.Settings.VideoLength);
+        keys.Tap(key);
+        runtime.Step(2);
+        Assert.Null(ads.CloseButton);
+    }
+
+    [Theory]
     [InlineData(Key.Space)]
     [InlineData(Key.Enter)]
     [InlineData(Key.R)]
