@@ -7,7 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         // "steady" is the hand-timed play harness, "balance" the many-game balance run (and "balance-worker" one of its workers),
-        // "memory" the soak's memory figure on its own; anything else goes to BenchmarkDotNet.
+        // "memory" the soak's memory figure on its own, "mix" the sound mix measured; anything else goes to BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "steady")
         {
             return SteadyHarness.Run(args.AsSpan(1).ToArray());
@@ -26,6 +26,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "memory")
         {
             return MemorySoak.Run(args.AsSpan(1).ToArray());
+        }
+
+        if (args.Length > 0 && args[0] == "mix")
+        {
+            return MixMeasure.Run(args.AsSpan(1).ToArray());
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,0 +1,64 @@
+using System.Globalization;
+using Switchback.Desktop;
+using Switchback.Engine;
+using Switchback.Game;
+
+namespace Switchback.Bench;
+
+/// <summary>
+/// The mix as heard: the game as `--headless --bot --seed S` runs it, with a recording audio
+/// backend, made into one signal and measured against the play music (a table in dB). With
+/// `--out FILE.wav` the mix is written out to listen to.
+/// </summary>
+public static class MixMeasure
+{
+    public static int Run(string[] args)
+    {
+        var seed = 1;
+        var seconds = 120;
+        string? wav = null;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--seed":
+                    seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--seconds":
+                    seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--out":
+                    wav = System.IO.Path.GetFullPath(args[i + 1]);
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+
+        var data = Directory.CreateTempSubdirectory("switchback-mix-").FullName;
+        try
+        {
+            Log.Capturing = false;
+            Rng.Seed(seed);
+            var runtime = new Runtime(new RuntimeOptions { DataFolder = data });
+            var audio = new RecordingAudioBackend();
+            runtime.Audio = audio;
+            runtime.LoadScene(Scenes.Register(runtime, new Options { Bot = true }));
+            runtime.StepSeconds(seconds);
+            var mix = MixDown.Of(audio, runtime.VirtualFrameStep);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed}, {seconds} s, games {Scenes.Bot?.Games ?? 0}, score {ScoreManager.Instance?.HighScore ?? 0} best"));
+            Console.Write(mix.Report());
+            if (wav is not null)
+            {
+                mix.WriteWav(wav);
+                Console.WriteLine($"mix written to {wav}");
+            }
+
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
