@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Switchback.Engine;
@@ -14,7 +15,7 @@ internal sealed class MeshBvh
     const int MaxDepth = 60;
 
     /// <summary>Node boxes grow by this much, so rays lying exactly on a box face are not culled.</summary>
-    const float Padding = 1e-4f;
+    internal const float Padding = 1e-4f;
 
     internal struct Node
     {
@@ -92,16 +93,33 @@ internal sealed class MeshBvh
         NodeCount = 0;
     }
 
+    /// <summary>Makes room for the tree over <paramref name="mesh"/>'s storage without building it.</summary>
+    public void Reserve(Mesh mesh) => Reserve(Room(mesh));
+
+    static int Room(Mesh mesh) => Math.Max(1, Math.Max(mesh.TriangleCount, mesh.TriangleCapacity));
+
+    void Reserve(int room)
+    {
+        // Leaves hold at least one triangle, so n triangles never need more than 2n - 1 nodes.
+        if (triangles.Length < room)
+        {
+            triangles = new Triangle[room];
+            nodes = new Node[2 * room - 1];
+        }
+    }
+
     /// <summary>
     /// Rebuilds over every sub-mesh of <paramref name="mesh"/>. The tree keeps room for as many
     /// triangles as the mesh's index storage holds (and the most nodes those can need), so a mesh
     /// refilled within its storage never regrows it, and every tree over such storage is one size.
     /// </summary>
+    // Runs a few times a game, never enough to be recompiled optimised: compiled optimised from the start.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(Mesh mesh)
     {
         BuildCount++;
         var vertices = mesh.VertexSpan;
-        var room = Math.Max(1, Math.Max(mesh.TriangleCount, mesh.TriangleCapacity));
+        var room = Room(mesh);
         var work = scratch ??= new BuildScratch();
         work.Fit(room);
         order = work.Order;
@@ -148,13 +166,7 @@ internal sealed class MeshBvh
             Split(0, 0, k, 0);
         }
 
-        // Leaves hold at least one triangle, so n triangles never need more than 2n - 1 nodes.
-        if (triangles.Length < room)
-        {
-            triangles = new Triangle[room];
-            nodes = new Node[2 * room - 1];
-        }
-
+        Reserve(room);
         building.AsSpan(0, NodeCount).CopyTo(nodes);
         for (var i = 0; i < k; i++)
         {
@@ -166,6 +178,7 @@ internal sealed class MeshBvh
         building = [];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Split(int nodeIndex, int start, int count, int depth)
     {
         var min = new Vector3(float.MaxValue);
@@ -211,6 +224,7 @@ internal sealed class MeshBvh
     /// Splits the range where the binned surface-area estimate of ray cost is lowest, over all
     /// three axes; returns the first index of the right part (start when no split helps).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int PartitionBySurfaceArea(int start, int count, Vector3 cmin, Vector3 cmax)
     {
         const int Bins = 12;

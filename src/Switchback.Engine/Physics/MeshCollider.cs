@@ -37,11 +37,16 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    internal override bool IsShapeCurrent() => ReferenceEquals(mesh, builtMesh) && (mesh is null || mesh.Version == builtVersion);
+    // The world box needs only the mesh's bounds; the tree is built at the first query that reaches
+    // past the box, so a scene's fresh pieces do not all build theirs in one frame.
+    internal override bool IsShapeCurrent() => ReferenceEquals(mesh, boxedMesh) && (mesh is null || mesh.Version == boxedVersion);
+
+    Mesh? boxedMesh;
+    int boxedVersion = -1;
 
     void EnsureBuilt()
     {
-        if (IsShapeCurrent() && builtVersion != -1)
+        if (ReferenceEquals(mesh, builtMesh) && (mesh is null || mesh.Version == builtVersion) && builtVersion != -1)
         {
             return;
         }
@@ -60,16 +65,21 @@ public sealed class MeshCollider : Collider
 
     internal override void UpdateWorldShape()
     {
-        EnsureBuilt();
-        if (bvh.NodeCount == 0)
+        boxedMesh = mesh;
+        boxedVersion = mesh?.Version ?? 0;
+        if (mesh is null || mesh.VertexCount == 0 || mesh.TriangleCount == 0)
         {
+            EnsureBuilt();
             var p = LocalToWorld.Translation;
             WorldMin = p;
             WorldMax = p;
             return;
         }
 
-        TransformBox(bvh.Min, bvh.Max, LocalToWorld, out WorldMin, out WorldMax);
+        // Room for the tree now, while the scene loads, so a build in play allocates nothing.
+        bvh.Reserve(mesh);
+        var bounds = mesh.Bounds;
+        TransformBox(bounds.Min - new Vector3(MeshBvh.Padding), bounds.Max + new Vector3(MeshBvh.Padding), LocalToWorld, out WorldMin, out WorldMax);
     }
 
     internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
@@ -79,6 +89,7 @@ public sealed class MeshCollider : Collider
 
         // The local ray keeps the world parameter: local point = local origin + local direction × t.
         // Front and back are the mesh's own, so a mirrored object needs no flip here.
+        EnsureBuilt();
         var localOrigin = Vector3.Transform(origin, WorldToLocal);
         var localDir = Vector3.TransformNormal(direction, WorldToLocal);
         if (!bvh.Raycast(localOrigin, localDir, maxDistance, out var t, out var index))
@@ -95,6 +106,7 @@ public sealed class MeshCollider : Collider
 
     internal override void GatherShapes(Vector3 min, Vector3 max, ShapeList into)
     {
+        EnsureBuilt();
         TransformBox(min, max, WorldToLocal, out var localMin, out var localMax);
         overlapScratch ??= new int[64];
         var count = bvh.Overlap(localMin, localMax, ref overlapScratch);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Switchback.Engine;
 
 namespace Switchback.Game;
@@ -98,6 +99,8 @@ public sealed class MeshCollector
     /// candidates, so this is near-linear; the result is exactly that of comparing every vertex
     /// with all earlier ones (<see cref="RemoveDoublesQuadratic"/>).
     /// </summary>
+    // Runs a few times a game, never enough to be recompiled optimised: compiled optimised from the start.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RemoveDoubles()
     {
         var count = _vertices.Count;

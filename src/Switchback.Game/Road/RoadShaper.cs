@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Switchback.Engine;
 
 namespace Switchback.Game;
@@ -162,6 +163,8 @@ public sealed class RoadShaper : Behaviour
     /// Walks the path in box-length steps, the last one clamped to the path's end. Each step's start
     /// frame is the step before's end frame, so its bent vertices are carried over, not bent again.
     /// </summary>
+    // Runs a few times a game, never enough to be recompiled optimised: compiled optimised from the start.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Craft()
     {
         thisPath = GetComponent<PathComponent>()!;
@@ -228,6 +231,7 @@ public sealed class RoadShaper : Behaviour
     }
 
     /// <summary>The box's cross-section laid into <paramref name="frame"/>'s right and up axes, in the piece's space.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BendInto(in HelpFrame frame, in Matrix4x4 toLocal, Vector3[] points, Vector3[] normals)
     {
         var mesh = segmentSourceMesh!;
@@ -246,6 +250,7 @@ public sealed class RoadShaper : Behaviour
     /// right and up axes, z picks the blend between the start frame and the end frame. Each source
     /// vertex is blended once and shared by the triangles that use it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddSegment()
     {
         var mesh = segmentSourceMesh!;

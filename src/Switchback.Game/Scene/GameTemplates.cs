@@ -99,18 +99,22 @@ public sealed class GameTemplates
         piece.maxZ = SceneData.MaxZ;
     }
 
+    // Made once and shared by every gate: a restart builds seventy gates, not seventy pairs of models.
+    Mesh? gateFrame;
+    Mesh? gateAccent;
+
     void BuildScoreGate(SceneObject gate)
     {
         var surface = SceneData.RoadThickness * 0.5f;
         var halfSpan = SceneData.RoadWidth * 0.5f + 0.2f;
-        var frame = new MeshBuilder()
+        var frame = gateFrame ??= new MeshBuilder()
             .Box(new Vector3(-halfSpan, surface + SceneData.GateHeight * 0.5f, 0f), new Vector3(0.25f, SceneData.GateHeight, 0.25f))
             .Box(new Vector3(halfSpan, surface + SceneData.GateHeight * 0.5f, 0f), new Vector3(0.25f, SceneData.GateHeight, 0.25f))
             .Box(new Vector3(0f, surface + SceneData.GateHeight, 0f), new Vector3(halfSpan * 2f + 0.25f, 0.22f, 0.3f))
             .ToMesh("Gate Frame");
         Child(gate, "Frame", frame, looks.GateFrame);
 
-        var feet = new MeshBuilder()
+        var feet = gateAccent ??= new MeshBuilder()
             .Box(new Vector3(-halfSpan, surface + 0.1f, 0f), new Vector3(0.4f, 0.2f, 0.4f))
             .Box(new Vector3(halfSpan, surface + 0.1f, 0f), new Vector3(0.4f, 0.2f, 0.4f))
             .Box(new Vector3(0f, surface + SceneData.GateHeight - 0.16f, 0f), new Vector3(halfSpan * 2f - 0.2f, 0.08f, 0.32f))

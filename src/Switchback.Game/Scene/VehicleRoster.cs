@@ -130,7 +130,32 @@ public sealed class VehicleRoster
         sound.landFullDrop = SceneData.LandFullDrop;
     }
 
+    // Each shape's meshes are made once and shared by every copy: a restart makes a fresh vehicle, not fresh models.
+    readonly Dictionary<VehicleShape, (Mesh Main, Mesh? Trim, Mesh? Glass)> bodies = [];
+    readonly Dictionary<VehicleShape, Mesh> wheels = [];
+    readonly Mesh[] wingMeshes = new Mesh[2];
+    Mesh? axleMesh;
+
     void BuildBody(SceneObject car, VehicleShape shape, Material body, Material accent)
+    {
+        if (!bodies.TryGetValue(shape, out var meshes))
+        {
+            meshes = bodies[shape] = BodyMeshes(shape);
+        }
+
+        GameTemplates.Child(car, "Body", meshes.Main, body);
+        if (meshes.Trim is { } trimMesh)
+        {
+            GameTemplates.Child(car, "Trim", trimMesh, accent);
+        }
+
+        if (meshes.Glass is { } glassMesh)
+        {
+            GameTemplates.Child(car, "Glass", glassMesh, looks.Glass);
+        }
+    }
+
+    static (Mesh Main, Mesh? Trim, Mesh? Glass) BodyMeshes(VehicleShape shape)
     {
         var main = new MeshBuilder();
         var trim = new MeshBuilder();
@@ -192,16 +217,10 @@ public sealed class VehicleRoster
                 break;
         }
 
-        GameTemplates.Child(car, "Body", main.ToMesh(shape + " Body"), body);
-        if (trim.VertexCount > 0)
-        {
-            GameTemplates.Child(car, "Trim", trim.ToMesh(shape + " Trim"), accent);
-        }
-
-        if (glass.VertexCount > 0)
-        {
-            GameTemplates.Child(car, "Glass", glass.ToMesh(shape + " Glass"), looks.Glass);
-        }
+        return (
+            main.ToMesh(shape + " Body"),
+            trim.VertexCount > 0 ? trim.ToMesh(shape + " Trim") : null,
+            glass.VertexCount > 0 ? glass.ToMesh(shape + " Glass") : null);
     }
 
     /// <summary>The rolling part sits on the root's centre, so it spins in place about the right axis.</summary>
@@ -213,20 +232,24 @@ public sealed class VehicleRoster
                 GameTemplates.Child(sphere, "Ball", SceneShapes.Ball, looks.Tyre).Transform.LocalScale = new Vector3(0.9f, 0.9f, 0.9f);
                 break;
             default:
-                var wheels = new MeshBuilder()
-                    .Cylinder(new Vector3(-0.42f, 0f, 0f), 0.46f, 0.3f, Vector3.UnitX, 18)
-                    .Cylinder(new Vector3(0.42f, 0f, 0f), 0.46f, 0.3f, Vector3.UnitX, 18)
-                    .ToMesh(shape + " Wheels");
-                GameTemplates.Child(sphere, "Wheels", wheels, looks.Tyre);
-                var axle = new MeshBuilder().Cylinder(Vector3.Zero, 0.12f, 0.6f, Vector3.UnitX, 10).ToMesh("Axle");
-                GameTemplates.Child(sphere, "Axle", axle, accent);
+                if (!wheels.TryGetValue(shape, out var pair))
+                {
+                    pair = wheels[shape] = new MeshBuilder()
+                        .Cylinder(new Vector3(-0.42f, 0f, 0f), 0.46f, 0.3f, Vector3.UnitX, 18)
+                        .Cylinder(new Vector3(0.42f, 0f, 0f), 0.46f, 0.3f, Vector3.UnitX, 18)
+                        .ToMesh(shape + " Wheels");
+                }
+
+                GameTemplates.Child(sphere, "Wheels", pair, looks.Tyre);
+                axleMesh ??= new MeshBuilder().Cylinder(Vector3.Zero, 0.12f, 0.6f, Vector3.UnitX, 10).ToMesh("Axle");
+                GameTemplates.Child(sphere, "Axle", axleMesh, accent);
                 break;
         }
     }
 
     void BuildWing(SceneObject wings, SceneObject root, int side)
     {
-        var mesh = new MeshBuilder()
+        var mesh = wingMeshes[side < 0 ? 0 : 1] ??= new MeshBuilder()
             .Box(new Vector3(side * 0.75f, 0f, 0f), new Vector3(1.1f, 0.05f, 0.55f))
             .Box(new Vector3(side * 1.2f, 0.02f, -0.12f), new Vector3(0.5f, 0.05f, 0.35f))
             .ToMesh(side < 0 ? "Left Wing" : "Right Wing");
