@@ -35,6 +35,11 @@ public sealed class UIButton : Component
     /// <summary>A key that clicks this button directly while it could take focus.</summary>
     public Key Shortcut { get; set; }
 
+    /// <summary>
+    /// A slider: while it has focus, Left and Right call this with -1 and +1 instead of moving the focus.
+    /// </summary>
+    public Action<int>? Adjust { get; set; }
+
     /// <summary>The opacity the last layout gave it through the groups above it.</summary>
     public float LayoutAlpha { get; internal set; }
 

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Switchback.Engine;
 
 /// <summary>
-/// Keyboard and pad focus: arrows move it to the nearest button that way, Tab (Shift+Tab back)
-/// in reading order, Enter or Space click the focused button and a button's shortcut key clicks
+/// Keyboard and pad focus: arrows move it to the nearest button that way (Left and Right change a
+/// focused slider instead), Tab (Shift+Tab back) in reading order, Enter or Space click the focused button and a button's shortcut key clicks
 /// it directly. Focus only lands on buttons that could be clicked and are seen: shown, not
 /// covered by another button, inside the topmost focus scope. When its button goes, focus comes
 /// back to where it was before the panel that covered it opened, else to the screen's first.
@@ -88,7 +88,14 @@ public sealed partial class UISystem
             // The first move onto a screen shows where focus is before it goes anywhere.
             if (!arrived && FocusVisible)
             {
-                focused = move == Key.Tab ? Step(input.IsKeyHeld(Key.Shift) ? -1 : 1) : Nearest(Direction(move)) ?? focused;
+                if (move is Key.Left or Key.Right && focused!.Adjust is { } adjust)
+                {
+                    adjust(move == Key.Left ? -1 : 1);
+                }
+                else
+                {
+                    focused = move == Key.Tab ? Step(input.IsKeyHeld(Key.Shift) ? -1 : 1) : Nearest(Direction(move)) ?? focused;
+                }
             }
 
             FocusVisible = true;
@@ -124,7 +131,7 @@ public sealed partial class UISystem
         for (var i = 0; i < buttons.Count; i++)
         {
             var b = buttons[i];
-            if (b.Focusable && b.CanBeClicked && b.OnClick.Count > 0 && b.LayoutAlpha > 0.01f
+            if (b.Focusable && b.CanBeClicked && (b.OnClick.Count > 0 || b.Adjust is not null) && b.LayoutAlpha > 0.01f
                 && b.LayoutScope == topScope && HitTest(b.ScreenRect.Center) == b)
             {
                 candidates.Add(b);

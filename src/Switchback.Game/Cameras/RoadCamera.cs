@@ -5,7 +5,7 @@ using Switchback.Engine;
 namespace Switchback.Game;
 
 /// <summary>
-/// Keeps a camera turned toward the vehicle's look point during play, and offers a short shake.
+/// Keeps a camera turned toward the vehicle's look point during play, and offers a short shake (none with flashes and shake reduced).
 /// It only turns the camera; where the camera stands is the scene's business.
 /// </summary>
 public sealed class RoadCamera : VehicleFollower
@@ -44,7 +44,13 @@ public sealed class RoadCamera : VehicleFollower
         currentShakeDuration = shakeDuration;
         while (currentShakeDuration > 0f)
         {
-            Transform.Position = originalPos + Rng.InsideUnitSphere * shakeAmount;
+            // Reduced shake keeps the camera still but draws the same numbers, so a seeded game plays the same.
+            var offset = Rng.InsideUnitSphere * shakeAmount;
+            if (!GameSettings.ReduceFlashes(Preferences))
+            {
+                Transform.Position = originalPos + offset;
+            }
+
             currentShakeDuration -= Clock.Delta * decreaseFactor;
             yield return null;
         }

@@ -370,7 +370,13 @@ public sealed class UIManager : Singleton<UIManager>
 
     public void HideRewardUI() => rewardUI?.GetComponent<RewardPanel>()?.Close();
 
-    public void ShowSettingsUI() => settingsUI?.SetActive(true);
+    public void ShowSettingsUI()
+    {
+        settingsUI?.SetActive(true);
+        // Each switch shows one face from the first frame, so focus lands on the one seen.
+        UpdateSoundButtons();
+        UpdateMusicButtons();
+    }
 
     public void HideSettingsUI() => settingsUI?.SetActive(false);
 

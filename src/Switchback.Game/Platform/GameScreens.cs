@@ -138,15 +138,39 @@ public static class GameScreens
 
     static void BuildSettings(Builder s, UIManager ui, SceneObject main)
     {
-        var panel = s.Panel("settingsUI", main, Center, Vector2.Zero, new Vector2(520f, 380f));
+        var panel = s.Panel("settingsUI", main, Center, Vector2.Zero, new Vector2(640f, 620f));
         ui.settingsUI = panel;
-        s.Label("settingsTitle", panel, Top, new Vector2(0f, 20f), new Vector2(480f, 50f), 40f).Text = "SETTINGS";
-        ui.soundOnBtn = s.Button("soundOnBtn", panel, Center, new Vector2(0f, -50f), new Vector2(300f, 70f), "SOUND: ON", ui.ToggleSound, 30f);
-        ui.soundOffBtn = s.Button("soundOffBtn", panel, Center, new Vector2(0f, -50f), new Vector2(300f, 70f), "SOUND: OFF", ui.ToggleSound, 30f);
-        ui.musicOnBtn = s.Button("musicOnBtn", panel, Center, new Vector2(0f, 40f), new Vector2(300f, 70f), "MUSIC: ON", ui.ToggleMusic, 30f);
-        ui.musicOffBtn = s.Button("musicOffBtn", panel, Center, new Vector2(0f, 40f), new Vector2(300f, 70f), "MUSIC: OFF", ui.ToggleMusic, 30f);
+        var settings = panel.AddComponent<SettingsPanel>();
+        s.Label("settingsTitle", panel, Top, new Vector2(0f, 16f), new Vector2(480f, 50f), 40f).Text = "SETTINGS";
+        var row = new Vector2(460f, 56f);
+        ui.soundOnBtn = s.Button("soundOnBtn", panel, Center, new Vector2(0f, -215f), row, "SOUND: ON", ui.ToggleSound, 26f);
+        ui.soundOffBtn = s.Button("soundOffBtn", panel, Center, new Vector2(0f, -215f), row, "SOUND: OFF", ui.ToggleSound, 26f);
+        ui.musicOnBtn = s.Button("musicOnBtn", panel, Center, new Vector2(0f, -150f), row, "MUSIC: ON", ui.ToggleMusic, 26f);
+        ui.musicOffBtn = s.Button("musicOffBtn", panel, Center, new Vector2(0f, -150f), row, "MUSIC: OFF", ui.ToggleMusic, 26f);
+        settings.musicVolumeText = Slider("musicVolume", -85f, settings.ChangeMusicVolume);
+        settings.soundVolumeText = Slider("soundVolume", -20f, settings.ChangeSoundVolume);
+        settings.fullscreenText = Row("fullscreenBtn", 45f, settings.ToggleFullscreen);
+        settings.reduceFlashesText = Row("reduceFlashesBtn", 110f, settings.ToggleReduceFlashes);
+        settings.ghostText = Row("ghostBtn", 175f, settings.ToggleGhost);
         s.Button("closeSettingsBtn", panel, Bottom, new Vector2(0f, -20f), new Vector2(200f, 60f), "CLOSE", ui.HideSettingsUI, 28f);
         panel.SetActive(false);
+
+        UIText Row(string name, float y, Action toggle) =>
+            s.Button(name, panel, Center, new Vector2(0f, y), row, "", toggle, 26f).GetComponentInChildren<UIText>()!;
+
+        // A slider: the bar takes the focus and Left/Right; the - and + beside it are for the pointer.
+        UIText Slider(string name, float y, Action<int> change)
+        {
+            var bar = s.Button(name + "Slider", panel, Center, new Vector2(0f, y), new Vector2(340f, 56f), "", static () => { }, 26f);
+            bar.GetComponent<UIButton>()!.Adjust = change;
+            foreach (var (suffix, x, steps) in new[] { ("Down", -205f, -1), ("Up", 205f, 1) })
+            {
+                var step = s.Button(name + suffix + "Btn", panel, Center, new Vector2(x, y), new Vector2(56f, 56f), steps < 0 ? "-" : "+", () => change(steps), 34f);
+                step.GetComponent<UIButton>()!.Focusable = false;
+            }
+
+            return bar.GetComponentInChildren<UIText>()!;
+        }
     }
 
     static void BuildReward(Builder s, UIManager ui, SceneObject main)

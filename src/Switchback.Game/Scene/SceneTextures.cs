@@ -18,6 +18,7 @@ public static class SceneTextures
     static readonly Lazy<Texture> coin = new(MakeCoin);
     static readonly Lazy<Texture> vignette = new(MakeVignette);
     static readonly Lazy<Texture> white = new(() => Texture.Solid(Color.White, "White"));
+    static readonly Lazy<Texture> edgeGlow = new(MakeEdgeGlow);
 
     /// <summary>Dark asphalt with white edge lines and a dashed yellow centre line.</summary>
     public static Texture Asphalt => asphalt.Value;
@@ -41,6 +42,9 @@ public static class SceneTextures
     public static Texture Vignette => vignette.Value;
 
     public static Texture White => white.Value;
+
+    /// <summary>White at the edges fading to clear well before the middle: the gentle perfect flash.</summary>
+    public static Texture EdgeGlow => edgeGlow.Value;
 
     /// <summary>A small fixed-seed hash, so the textures look the same in every run and never use the game's random draws.</summary>
     static float Noise(int x, int y, int seed)
@@ -198,6 +202,24 @@ public static class SceneTextures
                 var dy = (y + 0.5f) / 64f - 0.5f;
                 var r = MathF.Sqrt(dx * dx + dy * dy) * 1.4f;
                 t.SetPixel(x, y, new Color(0.02f, 0.02f, 0.06f, MathX.Lerp(0.7f, 0.97f, r)));
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
+
+    static Texture MakeEdgeGlow()
+    {
+        var t = new Texture(64, 64, "Edge Glow") { Wrap = TextureWrap.Clamp };
+        for (var y = 0; y < 64; y++)
+        {
+            for (var x = 0; x < 64; x++)
+            {
+                // Distance to the nearest edge, 0 at the edge and 0.5 in the middle.
+                var edge = MathF.Min(MathF.Min(x + 0.5f, 63.5f - x), MathF.Min(y + 0.5f, 63.5f - y)) / 64f;
+                var a = MathX.Clamp01(1f - edge / 0.18f);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a * a));
             }
         }
 

@@ -40,13 +40,16 @@ public sealed class SceneUI
 
         var flashObject = new SceneObject(runtime, "Perfect Flash", overlay.Transform);
         flashObject.AddComponent<UIRect>().Stretch();
-        flashObject.AddComponent<UIImage>().Color = new Color(1f, 1f, 1f, 0.7f);
+        var flashImage = flashObject.AddComponent<UIImage>();
+        flashImage.Color = new Color(1f, 1f, 1f, 0.7f);
         var group = flashObject.AddComponent<UIGroup>();
         group.Alpha = 0f;
         group.BlocksRaycasts = false;
         group.Interactable = false;
         var flash = flashObject.AddComponent<FlashBang>();
         flash.myCG = group;
+        flash.image = flashImage;
+        flash.glow = SceneTextures.EdgeGlow;
         flash.fadOUtSpeed = SceneData.FlashFadeSpeed;
 
         var style = new GameScreensStyle

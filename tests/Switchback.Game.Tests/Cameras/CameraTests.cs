@@ -286,4 +286,32 @@ public class RoadCameraTests
         world.Runtime.StepSeconds(0.1f);
         Assert.Equal(home, camera.Transform.Position);
     }
+
+    [Fact]
+    public void AReducedShakeKeepsTheCameraStillAndDrawsTheSameNumbers()
+    {
+        float ShakeThenDraw(bool reduced, out float farthest)
+        {
+            using var world = new VehicleWorld();
+            world.Runtime.Preferences.SetInt(GameSettings.ReduceFlashesKey, reduced ? 1 : 0);
+            var camera = AddRoadCamera(world, new Vector3(10f, 5f, -10f));
+            var home = camera.Transform.Position;
+            Rng.Seed(11);
+            camera.ShakeCamera();
+            farthest = 0f;
+            for (var frame = 0; frame < 30; frame++)
+            {
+                world.Runtime.Step();
+                farthest = MathF.Max(farthest, Vector3.Distance(home, camera.Transform.Position));
+            }
+
+            return Rng.Value;
+        }
+
+        var afterFull = ShakeThenDraw(false, out var fullMove);
+        var afterReduced = ShakeThenDraw(true, out var reducedMove);
+        Assert.True(fullMove > 0.05f, $"a full shake moved {fullMove}");
+        Assert.Equal(0f, reducedMove);
+        Assert.Equal(afterFull, afterReduced);
+    }
 }

@@ -89,7 +89,7 @@ public sealed class KeyboardTests : IDisposable
     [InlineData("gameover", "Tab", "focus", "restartBtn")]
     [InlineData("gameover", "Down Down", "focus", "VideoBtn")]
     [InlineData("settings", "Tab", "focus", "soundOnBtn")]
-    [InlineData("settings", "Down Down Down", "focus", "closeSettingsBtn")]
+    [InlineData("settings", "Down Down Down Down Down Down Down Down", "focus", "closeSettingsBtn")]
     [InlineData("exit", "Tab", "focus", "exitNoBtn")]
     [InlineData("exit", "Enter", "dialog", "closed")]
     [InlineData("exit", "Enter", "quit", "stays")]

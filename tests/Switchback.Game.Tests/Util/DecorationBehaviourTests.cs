@@ -193,6 +193,29 @@ public sealed class DecorationBehaviourTests : IDisposable
         Assert.False(flash.IsFlashing);
     }
 
+    [Fact]
+    public void WithFlashesReducedAPerfectBonusIsABriefSoftGlowAtTheEdge()
+    {
+        var (flash, group, score) = AddFlash();
+        var image = new SceneObject(runtime, "Picture").AddComponent<UIImage>();
+        var glow = Texture.Solid(Color.White, "glow");
+        flash.image = image;
+        flash.glow = glow;
+        runtime.Preferences.SetInt(GameSettings.ReduceFlashesKey, 1);
+        Perfect(score);
+        Assert.Same(glow, image.Texture);
+        Assert.Equal(flash.reducedAlpha, group.Alpha);
+        Assert.True(group.Alpha <= 0.5f);
+        runtime.StepSeconds(0.15f);
+        Assert.False(flash.IsFlashing);
+
+        // Back to the full flash, over the whole screen, once the setting is off.
+        runtime.Preferences.SetInt(GameSettings.ReduceFlashesKey, 0);
+        Perfect(score);
+        Assert.Null(image.Texture);
+        Assert.Equal(1f, group.Alpha);
+    }
+
     // ---- Depth texture, box, click-to-log ------------------------------------------------------
 
     [Fact]
