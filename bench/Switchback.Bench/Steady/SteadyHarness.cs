@@ -237,6 +237,9 @@ public static class SteadyHarness
         var data = Directory.CreateTempSubdirectory("switchback-steady-").FullName;
         var runtime = new Runtime(new RuntimeOptions { DataFolder = data });
         runtime.LoadScene(Scenes.Register(runtime, new Options { Headless = true, Bot = true, Start = true, Seed = options.Seed }));
+
+        // As the game does: every game is recorded, and kept when it ends.
+        ReplayRecorder.Attach(runtime);
         return runtime;
     }
 

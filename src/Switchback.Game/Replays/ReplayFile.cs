@@ -182,34 +182,26 @@ public static class ReplayFile
     }
 
     /// <summary>Reads a replay file; any fault (missing, too large, damaged, another build) is one <see cref="ReplayFileException"/>.</summary>
-    public static Replay Load(string path)
+    public static Replay Load(string path, bool anyBuild = false)
     {
-        byte[] bytes;
-        try
+        // Read as the other stored files are: only a regular file, and only up to the cap.
+        var state = StoredFile.TryRead(path, MaxFileBytes, out var bytes, out var problem);
+        switch (state)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
+            case StoredFileState.Missing:
                 throw new ReplayFileException($"no replay file at {path}");
-            }
-
-            if (info.Length > MaxFileBytes)
-            {
-                throw new ReplayFileException($"the replay file is too large ({info.Length} bytes; a replay is at most {MaxFileBytes / (1024 * 1024)} MB)");
-            }
-
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ReplayFileException($"the replay file cannot be read ({e.Message})");
+            case StoredFileState.TooLarge:
+                throw new ReplayFileException($"the replay file is too large (a replay is at most {MaxFileBytes / (1024 * 1024)} MB)");
+            case StoredFileState.NotRegular:
+            case StoredFileState.Unreadable:
+                throw new ReplayFileException($"the replay file cannot be read ({problem})");
         }
 
-        return Read(bytes);
+        return Read(bytes, anyBuild);
     }
 
-    /// <summary>Reads a replay from its bytes, checking the build first.</summary>
-    public static Replay Read(ReadOnlySpan<byte> bytes)
+    /// <summary>Reads a replay from its bytes, checking the build first unless <paramref name="anyBuild"/> (a ghost needs only the poses).</summary>
+    public static Replay Read(ReadOnlySpan<byte> bytes, bool anyBuild = false)
     {
         if (bytes.Length == 0)
         {
@@ -235,7 +227,7 @@ public static class ReplayFile
         }
 
         var build = r.String("the build version");
-        if (build != BuildVersion)
+        if (build != BuildVersion && !anyBuild)
         {
             throw new ReplayFileException($"the replay was recorded by build {build}; this is build {BuildVersion}");
         }

@@ -17,7 +17,18 @@ public sealed class ReplayRecorder : IDisposable
 
     readonly Runtime runtime;
     readonly ReplayStore? store;
+    readonly DailyGhost? ghost;
+    /// <summary>Frames the buffers hold before they grow: ten minutes at 60 frames a second.</summary>
+    const int ReservedFrames = 10 * 60 * 60;
+
     readonly List<int> pendingClicks = [];
+
+    // A game is taken down into buffers kept from game to game, so recording allocates nothing in
+    // play; the finished replay gets copies the size of its game.
+    readonly List<ReplayFrame> frames = new(ReservedFrames);
+    readonly List<int> clicks = new(256);
+    readonly List<ReplayCheck> checks = new(ReservedFrames / 60);
+    readonly List<GhostPose> poses = new((int)(ReservedFrames / 60 / PoseEverySeconds));
     readonly Action<int, GameStart> onReseeded;
     readonly Action onInputRouted;
     readonly Action<UIButton> onClicked;
@@ -37,6 +48,9 @@ public sealed class ReplayRecorder : IDisposable
     {
         this.runtime = runtime;
         this.store = store;
+
+        // A player's games (those kept in files) meet their best daily run on the daily road.
+        ghost = store is null ? null : new DailyGhost(runtime, store);
         onReseeded = OnReseeded;
         onInputRouted = OnInputRouted;
         onClicked = OnClicked;
@@ -58,8 +72,11 @@ public sealed class ReplayRecorder : IDisposable
     public static ReplayRecorder Attach(Runtime runtime, bool saveFiles = true) =>
         new(runtime, saveFiles && runtime.DataFolder is { } folder ? new ReplayStore(folder) : null);
 
-    /// <summary>The game being recorded, or null between games.</summary>
+    /// <summary>The game being recorded (its start; the frames join it as it ends), or null between games.</summary>
     public Replay? Recording => recording;
+
+    /// <summary>Frames of the game being recorded so far.</summary>
+    public int FramesRecorded => recording is null ? 0 : frames.Count;
 
     /// <summary>The last game that ended.</summary>
     public Replay? LastReplay { get; private set; }
@@ -69,8 +86,12 @@ public sealed class ReplayRecorder : IDisposable
 
     public ReplayStore? Store => store;
 
+    /// <summary>The daily road's ghost, for the games kept in files.</summary>
+    public DailyGhost? Ghost => ghost;
+
     public void Dispose()
     {
+        ghost?.Dispose();
         GameSeed.Reseeded -= onReseeded;
         runtime.InputRouted -= onInputRouted;
         runtime.UI.Clicked -= onClicked;
@@ -175,6 +196,10 @@ public sealed class ReplayRecorder : IDisposable
         coins = 0;
         endsThisFrame = false;
         pendingClicks.Clear();
+        frames.Clear();
+        clicks.Clear();
+        checks.Clear();
+        poses.Clear();
     }
 
     int FrameIndex => (int)(runtime.Clock.FrameCount - frameBase - 1);
@@ -191,7 +216,7 @@ public sealed class ReplayRecorder : IDisposable
         var index = FrameIndex;
         if (time >= nextCheck)
         {
-            replay.Checks.Add(new ReplayCheck(index, StateHash()));
+            checks.Add(new ReplayCheck(index, StateHash()));
             while (nextCheck <= time)
             {
                 nextCheck += CheckEverySeconds;
@@ -200,7 +225,7 @@ public sealed class ReplayRecorder : IDisposable
 
         if (time >= nextPose && GameManager.Instance?.playerController is { } vehicle && vehicle.IsAlive())
         {
-            replay.Poses.Add(new GhostPose((float)time, vehicle.Transform.Position, vehicle.Transform.Rotation));
+            poses.Add(new GhostPose((float)time, vehicle.Transform.Position, vehicle.Transform.Rotation));
             while (nextPose <= time)
             {
                 nextPose += PoseEverySeconds;
@@ -234,17 +259,17 @@ public sealed class ReplayRecorder : IDisposable
             consumed |= FrameInput.FromKeys;
         }
 
-        replay.Frames.Add(new ReplayFrame
+        frames.Add(new ReplayFrame
         {
             Delta = runtime.Clock.UnscaledDelta,
             TimeScale = runtime.Clock.FrameScale,
             Input = consumed,
             Keys = input.KeysHeld,
             KeysPressed = input.KeysPressed,
-            FirstClick = replay.Clicks.Count,
+            FirstClick = clicks.Count,
             ClickCount = pendingClicks.Count,
         });
-        replay.Clicks.AddRange(pendingClicks);
+        clicks.AddRange(pendingClicks);
         pendingClicks.Clear();
         if (endsThisFrame)
         {
@@ -261,16 +286,16 @@ public sealed class ReplayRecorder : IDisposable
 
         var name = replay.ClickIndex(PathOf(button.SceneObject));
         // A routed click belongs to the frame about to be taken down; one from code after it, to that frame.
-        if (runtime.UI.IsRouting || replay.Frames.Count <= FrameIndex)
+        if (runtime.UI.IsRouting || frames.Count <= FrameIndex)
         {
             pendingClicks.Add(name);
             return;
         }
 
-        var last = replay.Frames[^1];
+        var last = frames[^1];
         last.ClickCount++;
-        replay.Frames[^1] = last;
-        replay.Clicks.Add(name);
+        frames[^1] = last;
+        clicks.Add(name);
     }
 
     void OnGameState(GameState state, GameState old)
@@ -281,7 +306,7 @@ public sealed class ReplayRecorder : IDisposable
         }
 
         // A game ended by a click during routing ends before its frame is taken down.
-        if (recording.Frames.Count <= FrameIndex)
+        if (frames.Count <= FrameIndex)
         {
             endsThisFrame = true;
             return;
@@ -294,11 +319,19 @@ public sealed class ReplayRecorder : IDisposable
     {
         var replay = recording!;
         recording = null;
+        replay.Frames.AddRange(frames);
+        replay.Clicks.AddRange(clicks);
+        replay.Checks.AddRange(checks);
+        replay.Poses.AddRange(poses);
         var death = PlayerController.LastDeath;
         var cause = death.Frame == runtime.Clock.FrameCount ? death.Cause : DeathCause.None;
         replay.Outcome = new ReplayOutcome(ScoreManager.Instance?.Score ?? 0, gates, coins, replay.Frames.Count - 1, cause);
         LastReplay = replay;
-        store?.Keep(replay, runtime.Preferences);
+        if (store?.Keep(replay, runtime.Preferences) is { DailyBest: true })
+        {
+            ghost?.Forget();
+        }
+
         GameRecorded?.Invoke(replay);
     }
 

@@ -25,24 +25,27 @@ public sealed class ReplayStore(string dataFolder)
 
     public string DailyPath(DateOnly date) => System.IO.Path.Combine(Folder, DailyFileName(date));
 
+    /// <summary>What <see cref="Keep"/> wrote.</summary>
+    public readonly record struct Kept(bool Last, bool Best, bool DailyBest);
+
     /// <summary>Keeps a finished game: always as the last, as the best when it beat the best it began with, and as its date's best daily run.</summary>
-    public void Keep(Replay replay, Preferences preferences)
+    public Kept Keep(Replay replay, Preferences preferences)
     {
         var bytes = replay.ToBytes();
-        Write(LastPath, bytes);
+        var last = Write(LastPath, bytes);
         var bestBefore = replay.Start.StoredInts.GetValueOrDefault(ScoreManager.HIGHSCORE);
-        if (replay.Outcome.Score > bestBefore)
-        {
-            Write(BestPath, bytes);
-        }
-
+        var best = replay.Outcome.Score > bestBefore && Write(BestPath, bytes);
+        var daily = false;
         if (replay.Start.DailyDate is { } date && replay.Outcome.Score > DailyRoad.BestOf(preferences, date, orElse: -1))
         {
-            if (Write(DailyPath(date), bytes))
+            daily = Write(DailyPath(date), bytes);
+            if (daily)
             {
                 DailyRoad.StoreBest(preferences, date, replay.Outcome.Score);
             }
         }
+
+        return new Kept(last, best, daily);
     }
 
     bool Write(string path, byte[] bytes)

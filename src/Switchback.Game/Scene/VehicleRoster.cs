@@ -136,7 +136,30 @@ public sealed class VehicleRoster
     readonly Mesh[] wingMeshes = new Mesh[2];
     Mesh? axleMesh;
 
-    void BuildBody(SceneObject car, VehicleShape shape, Material body, Material accent)
+    /// <summary>What the daily road's ghost is called: no vehicle's name, so a lookup by name never takes it for one.</summary>
+    public const string GhostName = "DailyGhost";
+
+    /// <summary>How much of the ghost shows through: its colours' opacity.</summary>
+    public const float GhostOpacity = 0.4f;
+
+    /// <summary>
+    /// A drawn-only likeness of vehicle <paramref name="index"/>: its body in see-through colours,
+    /// untagged, with no collider, body or behaviour, so nothing in play can meet it or look it up.
+    /// </summary>
+    public SceneObject BuildGhost(Runtime runtime, int index)
+    {
+        var design = Designs[Math.Clamp(index, 0, Designs.Length - 1)];
+        var root = new SceneObject(runtime, GhostName);
+        var car = new SceneObject(CarName, root.Transform);
+        BuildBody(car, design.Shape, Ghostly(design.Name + " Ghost Body", design.Body), Ghostly(design.Name + " Ghost Accent", design.Accent),
+            Ghostly("Ghost Glass", looks.Glass.Color));
+        return root;
+
+        static Material Ghostly(string name, Color color) =>
+            new(Shader.Find("Transparent/Diffuse"), name) { Color = color with { A = GhostOpacity } };
+    }
+
+    void BuildBody(SceneObject car, VehicleShape shape, Material body, Material accent, Material? glassLook = null)
     {
         if (!bodies.TryGetValue(shape, out var meshes))
         {
@@ -151,7 +174,7 @@ public sealed class VehicleRoster
 
         if (meshes.Glass is { } glassMesh)
         {
-            GameTemplates.Child(car, "Glass", glassMesh, looks.Glass);
+            GameTemplates.Child(car, "Glass", glassMesh, glassLook ?? looks.Glass);
         }
     }
 

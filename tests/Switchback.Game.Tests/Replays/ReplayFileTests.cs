@@ -118,6 +118,26 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     [Fact]
+    public void WhatIsNoRegularFileIsRefusedWithoutHanging()
+    {
+        var directory = System.IO.Path.Combine(folder, "folder.replay");
+        Directory.CreateDirectory(directory);
+        Assert.Contains("cannot be read", Assert.Throws<ReplayFileException>(() => { ReplayFile.Load(directory); }).Message);
+
+        if (!OperatingSystem.IsWindows())
+        {
+            // A FIFO with no writer: a plain open would wait for ever.
+            var fifo = System.IO.Path.Combine(folder, "fifo.replay");
+            using (var make = System.Diagnostics.Process.Start("mkfifo", fifo))
+            {
+                make.WaitForExit();
+            }
+
+            Assert.Contains("cannot be read", Assert.Throws<ReplayFileException>(() => { ReplayFile.Load(fifo); }).Message);
+        }
+    }
+
+    [Fact]
     public void DamageAnywhereIsRefusedOrReadNeverAnotherFault()
     {
         var good = Sample(frames: 40).ToBytes();
