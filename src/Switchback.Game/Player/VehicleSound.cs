@@ -129,11 +129,11 @@ public sealed class VehicleSound : Behaviour
         }
     }
 
-    // The vehicle that died is the one playing; a fall ends without the crash.
+    // Every vehicle hears every death: only the one in play sounds it. A fall ends without the crash.
     void OnDied()
     {
         var sound = SoundManager.Instance;
-        if (!sound.IsAlive() || vehicle is null)
+        if (!sound.IsAlive() || vehicle is null || GameManager.Instance?.playerController != vehicle)
         {
             return;
         }

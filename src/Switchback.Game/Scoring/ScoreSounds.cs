@@ -41,9 +41,10 @@ public sealed class ScoreSounds : Behaviour
 
     void OnRoadChange() => Play(SoundManager.Instance?.roadChange);
 
-    static void Play(SoundClip? clip)
+    // The score's events are class-wide: a copy beside a sound manager no longer in use keeps quiet.
+    void Play(SoundClip? clip)
     {
-        if (SoundManager.Instance is { } sound && sound.IsAlive() && clip is not null)
+        if (SoundManager.Instance is { } sound && sound.IsAlive() && sound.SceneObject == SceneObject && clip is not null)
         {
             sound.PlaySound(clip, false, false, 1f);
         }

@@ -99,6 +99,7 @@ public sealed class VehicleSoundTests
         Assert.True(audio.Voice("wind")!.Pitch > 1.1f, "and whistles higher as it grows");
     }
 
+    /// <summary>Another vehicle stands by with its own sounds (as one left over would): it hears the death too, and keeps quiet.</summary>
     [Theory]
     [InlineData(true, "crash", "fall")]
     [InlineData(false, "fall", "crash")]
@@ -107,12 +108,17 @@ public sealed class VehicleSoundTests
         var (world, audio) = Build(roadLength: obstacle ? 80f : 10f);
         using var _ = world;
         world.Manager.TimeDieAfterOutRoad = 1f;
+        world.Runtime.BeginBuild();
         if (obstacle)
         {
-            world.Runtime.BeginBuild();
             world.AddTrigger(PlayerController.ObstacleTag, new Vector3(0f, 0.5f, 8f));
-            world.Runtime.EndBuild();
         }
+
+        var parked = new SceneObject("Parked") { Tag = "Player" };
+        parked.Transform.Position = new Vector3(3f, 0.5f, 0f);
+        VehicleWorld.BuildVehicle(parked);
+        parked.AddComponent<VehicleSound>();
+        world.Runtime.EndBuild();
 
         world.Play();
         world.Runtime.StepUntil(() => world.Deaths > 0, 600, "the vehicle never died");

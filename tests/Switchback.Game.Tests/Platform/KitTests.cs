@@ -256,7 +256,9 @@ public class SoundManagerTests
         var sound = kit.Add<SoundManager>();
         sound.perfect = new SoundClip("perfect");
         sound.roadChange = new SoundClip("road change");
-        kit.Add<ScoreSounds>();
+        sound.SceneObject.AddComponent<ScoreSounds>();
+        // One left beside no sound manager in use (an earlier one's, say) hears the score too, and keeps quiet.
+        kit.Add<ScoreSounds>("Stale");
         var score = kit.Add<ScoreManager>();
         var stingers = new List<string>();
 
