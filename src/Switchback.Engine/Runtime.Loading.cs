@@ -27,6 +27,7 @@ public sealed partial class Runtime
     {
         var name = pendingScene!;
         pendingScene = null;
+        RaiseEach(SceneUnloading);
         rootScratch.Clear();
         rootScratch.AddRange(roots);
         foreach (var root in rootScratch)

@@ -96,6 +96,12 @@ public sealed partial class Runtime
     public event Action? Quitting;
 
     /// <summary>
+    /// Raised at the start of a scene load, before any object of the old scene goes: what the scene
+    /// still owes (coins of a gift being opened) is settled while everything it needs is alive.
+    /// </summary>
+    public event Action? SceneUnloading;
+
+    /// <summary>
     /// One line for the player per stored file that was damaged, kept aside or could not be written,
     /// oldest first; the start screen shows them, since a launcher hides the log.
     /// </summary>
@@ -147,17 +153,25 @@ public sealed partial class Runtime
         }
 
         QuitRequested = true;
-        if (Quitting is { } quitting)
-        {
-            foreach (var handler in quitting.GetInvocationList())
-            {
-                Guard((Action)handler);
-            }
-        }
+        RaiseEach(Quitting);
 
         if (Preferences.IsDirty)
         {
             Preferences.Save();
+        }
+    }
+
+    // Each handler on its own: one that throws is reported and the rest still run.
+    void RaiseEach(Action? handlers)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            Guard((Action)handler);
         }
     }
 

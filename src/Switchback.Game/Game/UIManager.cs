@@ -65,6 +65,9 @@ public sealed class UIManager : Singleton<UIManager>
     int shownCoins = -1;
     long shownRewardSeconds = -1;
 
+    // Stands for the ready text in shownRewardSeconds: the countdown's last second also shows as 0 seconds.
+    const long RewardReadyShown = long.MinValue;
+
     static DailyRewardController? Daily => DailyRewardController.Instance;
 
     protected override void OnEnable()
@@ -478,12 +481,12 @@ public sealed class UIManager : Singleton<UIManager>
 
     void ShowRewardReady()
     {
-        if (dailyRewardBtnText is null || shownRewardSeconds == 0)
+        if (dailyRewardBtnText is null || shownRewardSeconds == RewardReadyShown)
         {
             return;
         }
 
-        shownRewardSeconds = 0;
+        shownRewardSeconds = RewardReadyShown;
         dailyRewardBtnText.Text = dailyRewardReadyText;
     }
 

@@ -6,8 +6,8 @@ namespace Switchback.Game;
 
 /// <summary>
 /// The reward panel: the gift opens, then the coins go into the wallet. Runs on real time, so a
-/// paused game still pays out. A reward still opening when the panel is closed or the scene goes is
-/// paid at once rather than lost.
+/// paused game still pays out. A reward still opening when the panel is closed, the scene goes or the
+/// game quits is paid at once rather than lost.
 /// </summary>
 public sealed class RewardPanel : Behaviour
 {
@@ -43,7 +43,19 @@ public sealed class RewardPanel : Behaviour
         SceneObject.SetActive(false);
     }
 
-    protected override void OnDisable() => Pay();
+    // The wallet is an object of the scene too, and may go before this panel: pay while it is there.
+    protected override void OnEnable()
+    {
+        Runtime.SceneUnloading += Pay;
+        Runtime.Quitting += Pay;
+    }
+
+    protected override void OnDisable()
+    {
+        Runtime.SceneUnloading -= Pay;
+        Runtime.Quitting -= Pay;
+        Pay();
+    }
 
     IEnumerator CR_Open()
     {

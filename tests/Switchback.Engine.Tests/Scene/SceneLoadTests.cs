@@ -48,6 +48,7 @@ public class SceneLoadTests
         runtime.Step(2);
         var firstLevel = runtime.Find("level1")!;
         trace.Clear();
+        runtime.SceneUnloading += () => trace.Add("unloading " + (runtime.Find("level1") is { IsDestroyed: false } ? "level1" : "nothing"));
 
         runtime.ReloadScene();
         runtime.Step();
@@ -61,6 +62,7 @@ public class SceneLoadTests
         Assert.Equal(3, counted);
         Assert.Equal(
             [
+                "unloading level1",
                 "level1.disable", "child1.disable", "child1.destroy", "level1.destroy",
                 "level2.create", "level2.enable", "child2.create", "child2.enable", "level2.start", "child2.start",
             ],

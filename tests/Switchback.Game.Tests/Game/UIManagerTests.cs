@@ -235,9 +235,23 @@ public class UIManagerTests
         f.Step();
         Assert.Equal("04:57:57", ui.dailyRewardBtnText.Text);
 
+        // Its last second reads as zero; then the gift is due and the button says so.
+        WallClock.LocalNow = () => Noon + TimeSpan.FromHours(6) - TimeSpan.FromSeconds(0.5);
+        f.Step();
+        Assert.Equal("00:00:00", ui.dailyRewardBtnText.Text);
         WallClock.LocalNow = () => Noon + TimeSpan.FromHours(6);
         f.Step();
         Assert.Equal("activate", pulse.CurrentState);
+        Assert.Equal("DAILY GIFT", ui.dailyRewardBtnText.Text);
+
+        // Switched off, a due gift is neither announced nor given.
+        DailyRewardController.Instance!.disable = true;
+        ui.dailyRewardBtnText.Text = "";
+        f.Step();
+        Assert.Equal("", ui.dailyRewardBtnText.Text);
+        Click(ui.dailyRewardBtn);
+        f.Runtime.StepSeconds(2f);
+        Assert.Equal(25, f.Coins);
     }
 
     [Fact]

@@ -493,5 +493,24 @@ public class RewardPanelTests
         Assert.Equal(30, wallet.Coins);
         kit.Runtime.StepSeconds(2f);
         Assert.Equal(30, wallet.Coins);
+
+        // A scene that goes takes its wallet first (built first); the gift is paid before either goes.
+        kit.Runtime.AddScene("Shop", r =>
+        {
+            new SceneObject(r, "Wallet").AddComponent<CoinManager>();
+            new SceneObject(r, "Reward").AddComponent<RewardPanel>();
+        });
+        kit.Runtime.LoadScene("Shop");
+        kit.Runtime.Step();
+        kit.Runtime.FindObjectOfType<RewardPanel>()!.Present(5);
+        kit.Runtime.ReloadScene();
+        kit.Runtime.Step();
+        Assert.Equal(35, CoinManager.Instance!.Coins);
+
+        // So is one still opening when the game quits.
+        kit.Runtime.FindObjectOfType<RewardPanel>()!.Present(5);
+        kit.Runtime.Quit();
+        Assert.Equal(40, CoinManager.Instance.Coins);
+        Assert.Equal(40, kit.Restart().Preferences.GetInt(CoinManager.CoinsKey));
     }
 }
