@@ -135,13 +135,28 @@ public class Obstacle : Behaviour
                 StartMoveVertical();
                 break;
             case ObstacleState.MoveHorizontal:
+                StandWhole();
                 StartMoveHorizontal();
                 break;
             case ObstacleState.MoveVerHor:
                 StartMoveVertical();
                 StartMoveHorizontal();
                 break;
+            default:
+                StandWhole();
+                break;
         }
+    }
+
+    /// <summary>
+    /// A placement without the grow-and-sink motion: a reused obstacle can come back from the pool
+    /// with its parts sunk or half sunk and their colliders off, and nothing would ever raise them,
+    /// so they stand at full height with colliders on: no invisible obstacle, no stub that kills.
+    /// </summary>
+    void StandWhole()
+    {
+        SetHeights(originalChildScale.Y);
+        ChangeColliderState(true);
     }
 
     void StartMoveVertical()

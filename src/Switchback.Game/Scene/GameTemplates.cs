@@ -33,7 +33,9 @@ public sealed class GameTemplates
             [new ObstaclePart(0f, 1.2f, 1.1f, 1f)]),
         new("Pistons", ObstacleState.MoveVertical, RandomPosition: false, TotalWidth: 1.2f,
             [new ObstaclePart(-W * 0.26f, 0.75f, 1.5f, 0.75f, Round: true), new ObstaclePart(W * 0.26f, 0.75f, 1.5f, 0.75f, Round: true)]),
-        new("Sweeper", ObstacleState.MoveHorizontal, RandomPosition: false, TotalWidth: 0.9f,
+        // Placed at its drawn offset: from the centre line its sweep would turn at limits shifted by
+        // that offset and run up to two units past the road's edge.
+        new("Sweeper", ObstacleState.MoveHorizontal, RandomPosition: true, TotalWidth: 0.9f,
             [new ObstaclePart(0f, 1f, 0.9f, 0.8f)]),
         new("Hammer", ObstacleState.MoveVerHor, RandomPosition: true, TotalWidth: 1f,
             [new ObstaclePart(0f, 1.1f, 1.2f, 0.6f)]),

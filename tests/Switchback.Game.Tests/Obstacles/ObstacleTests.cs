@@ -151,6 +151,39 @@ public class ObstacleTests
         StepUntil(world, () => obstacle.isScaleUp && Height(obstacle) == FullHeight);
     }
 
+    [Theory]
+    [InlineData(ObstacleState.Stand)]
+    [InlineData(ObstacleState.MoveHorizontal)]
+    public void AReusedRandomObstacleStandsWholeWhenItsDrawDoesNotMoveVertically(ObstacleState drawn)
+    {
+        using var world = World(69);
+        var obstacle = Make(ObstacleState.Random, parts: 2);
+        var rng = new Random(5);
+        var checkedPlacements = 0;
+        for (var i = 0; i < 200; i++)
+        {
+            obstacle.SceneObject.SetActive(true);
+            obstacle.SetupInfo(Slot);
+            var ver = obstacle.moveVerSequence.IsRunning;
+            var hor = obstacle.moveHorizontalSequence.IsRunning;
+            if (!ver && hor == (drawn == ObstacleState.MoveHorizontal))
+            {
+                checkedPlacements++;
+                for (var p = 0; p < 2; p++)
+                {
+                    Assert.Equal(FullHeight, Height(obstacle, p));
+                    Assert.True(ColliderOn(obstacle, p), $"placement {i}: part {p} has its collider off");
+                }
+            }
+
+            // Played for a while, then back to the pool wherever its motion had got to.
+            world.Step(rng.Next(1, 120));
+            obstacle.SceneObject.SetActive(false);
+        }
+
+        Assert.InRange(checkedPlacements, 30, 80);
+    }
+
     [Fact]
     public void SweepTurnsWhereItsDrawnOffsetSaysAndPausesAFrameLonger()
     {
@@ -172,6 +205,36 @@ public class ObstacleTests
         var still = StepUntil(world, () => obstacle.Transform.Position.X < turnedAt - 1e-5f);
         // The 0.5 s wait ends in the 30th frame, which then waits one frame more: it moves again in the 31st.
         Assert.Equal(31, still);
+    }
+
+    public static TheoryData<string> SweepingKinds =>
+        [.. GameTemplates.Obstacles.Where(d => d.State is ObstacleState.MoveHorizontal or ObstacleState.MoveVerHor or ObstacleState.Random).Select(d => d.Name)];
+
+    [Theory]
+    [MemberData(nameof(SweepingKinds))]
+    public void EverySweepOfTheGamesObstaclesStaysOnTheRoad(string kind)
+    {
+        var design = GameTemplates.Obstacles.Single(d => d.Name == kind);
+        var halfRoad = SceneData.RoadSize.X / 2f;
+        var widest = 0f;
+        for (var seed = 0; seed < 40; seed++)
+        {
+            using var world = new RoadWorld(seed, roadAmount: 0, configure: m => m.roadSize = SceneData.RoadSize);
+            var template = new GameTemplates(new SceneLooks()).ObstacleTemplates.Single(t => t.Name == kind);
+            var obstacle = template.Instantiate().GetComponent<Obstacle>()!;
+            obstacle.SetupInfo(Slot);
+            for (var frame = 0; frame < 480; frame++)
+            {
+                world.Step();
+                var offset = obstacle.Transform.Position.X - Slot.position.X;
+                foreach (var part in design.Parts)
+                {
+                    widest = MathF.Max(widest, MathF.Abs(offset + part.X) + part.Width / 2f);
+                }
+            }
+        }
+
+        Assert.True(widest <= halfRoad, $"{kind} reaches {widest - halfRoad:0.00} past the road's edge");
     }
 
     [Fact]
