@@ -4,7 +4,7 @@ using Switchback.Game;
 namespace Switchback.Desktop.Tests.Audio;
 
 /// <summary>
-/// The mix as the game plays it: two minutes of the scripted player with a recording backend,
+/// The mix as the game plays it: three minutes of the scripted player with a recording backend,
 /// made into one signal, every sound at the level it was played at against the play music.
 /// </summary>
 public sealed class MixTests : IDisposable
@@ -27,13 +27,14 @@ public sealed class MixTests : IDisposable
     [Fact]
     public void NoSoundStandsOutOfTheMixByMoreThanAFewDecibelsUnlessMeantTo()
     {
-        var mix = Play(seed: 1, seconds: 120f);
+        // A seed whose three minutes hold a fall with the wings out (the wind at its loudest) and a crash.
+        var mix = Play(seed: 8, seconds: 180f);
         var report = mix.Report();
         float Loudest(string clip) => mix.Effects.Where(e => e.Clip == clip).Max(e => e.OverMusicDb);
         float Quietest(string clip) => mix.Effects.Where(e => e.Clip == clip).Min(e => e.OverMusicDb);
 
-        // What two minutes of play holds, so each figure below is measured.
-        foreach (var clip in new[] { "score", "coin", "perfect", "road change", "land", "crash", "game over" })
+        // What three minutes of play holds, so each figure below is measured.
+        foreach (var clip in new[] { "score", "coin", "perfect", "road change", "land", "crash", "fall", "game over" })
         {
             Assert.True(mix.Effects.Any(e => e.Clip == clip), $"no {clip} in the run:\n{report}");
         }

@@ -10,7 +10,7 @@ public sealed class RecordedGameTests
 {
     [Theory]
     [InlineData(1, 0)]
-    [InlineData(2, 1)]
+    [InlineData(3, 1)]
     [InlineData(8, 2)]
     public void AStartScreenGameAContinueAndARestartPlayBackToTheirOutcomes(int seed, int vehicle)
     {
