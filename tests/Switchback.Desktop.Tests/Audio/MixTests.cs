@@ -11,10 +11,16 @@ public sealed class MixTests : IDisposable
 {
     readonly string data = Directory.CreateTempSubdirectory("switchback-mix-").FullName;
 
-    public void Dispose() => Directory.Delete(data, recursive: true);
+    public void Dispose()
+    {
+        ClassState.Reset();
+        Directory.Delete(data, recursive: true);
+    }
 
     MixDown Play(int seed, float seconds)
     {
+        // Earlier tests' counters (finished games, the ad network) change when the game ends.
+        ClassState.Reset();
         Rng.Seed(seed);
         var runtime = new Runtime(new RuntimeOptions { DataFolder = data });
         var audio = new RecordingAudioBackend();
