@@ -94,9 +94,26 @@ internal sealed class MeshBvh
     }
 
     /// <summary>Makes room for the tree over <paramref name="mesh"/>'s storage without building it.</summary>
-    public void Reserve(Mesh mesh) => Reserve(Room(mesh));
+    public void Reserve(Mesh mesh) => Reserve(RoomFor(mesh));
 
-    static int Room(Mesh mesh) => Math.Max(1, Math.Max(mesh.TriangleCount, mesh.TriangleCapacity));
+    /// <summary>Triangles the tree holds without growing.</summary>
+    internal int Room => triangles.Length;
+
+    /// <summary>Takes <paramref name="other"/>'s storage over (when it is larger); the other is left empty.</summary>
+    internal void TakeStorage(MeshBvh other)
+    {
+        if (other.triangles.Length > triangles.Length)
+        {
+            triangles = other.triangles;
+            nodes = other.nodes;
+        }
+
+        other.triangles = [];
+        other.nodes = [];
+        other.Clear();
+    }
+
+    internal static int RoomFor(Mesh mesh) => Math.Max(1, Math.Max(mesh.TriangleCount, mesh.TriangleCapacity));
 
     void Reserve(int room)
     {
@@ -119,7 +136,7 @@ internal sealed class MeshBvh
     {
         BuildCount++;
         var vertices = mesh.VertexSpan;
-        var room = Room(mesh);
+        var room = RoomFor(mesh);
         var work = scratch ??= new BuildScratch();
         work.Fit(room);
         order = work.Order;

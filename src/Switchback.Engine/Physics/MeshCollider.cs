@@ -9,7 +9,7 @@ namespace Switchback.Engine;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    readonly MeshBvh bvh = new();
+    MeshBvh bvh = new();
     Mesh? mesh;
     Mesh? builtMesh;
     int builtVersion = -1;
@@ -76,10 +76,32 @@ public sealed class MeshCollider : Collider
             return;
         }
 
-        // Room for the tree now, while the scene loads, so a build in play allocates nothing.
+        // Room for the tree now, while the scene loads, so a build in play allocates nothing; a
+        // destroyed collider's room first, so a reloaded scene's road reuses the last one's.
+        var room = MeshBvh.RoomFor(mesh);
+        if (bvh.Room < room && Runtime.Physics.TakeSpareTree(room) is { } spare)
+        {
+            bvh.TakeStorage(spare);
+        }
+
         bvh.Reserve(mesh);
         var bounds = mesh.Bounds;
         TransformBox(bounds.Min - new Vector3(MeshBvh.Padding), bounds.Max + new Vector3(MeshBvh.Padding), LocalToWorld, out WorldMin, out WorldMax);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (bvh.Room > 1)
+        {
+            var spare = new MeshBvh();
+            spare.TakeStorage(bvh);
+            Runtime.Physics.KeepSpareTree(spare);
+            builtMesh = null;
+            builtVersion = -1;
+            boxedMesh = null;
+            boxedVersion = -1;
+        }
     }
 
     internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)

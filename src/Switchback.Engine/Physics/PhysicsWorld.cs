@@ -16,6 +16,43 @@ public sealed partial class PhysicsWorld
 
     internal PhysicsWorld(Runtime runtime) => Runtime = runtime;
 
+    /// <summary>Tree storage of destroyed mesh colliders, taken over by new ones: a scene reload builds its road's trees in place.</summary>
+    readonly List<MeshBvh> spareTrees = [];
+
+    /// <summary>Most trees kept for reuse; past that a destroyed collider's storage goes to the collector.</summary>
+    const int SpareTreeLimit = 64;
+
+    internal void KeepSpareTree(MeshBvh tree)
+    {
+        if (spareTrees.Count < SpareTreeLimit)
+        {
+            spareTrees.Add(tree);
+        }
+    }
+
+    /// <summary>The smallest kept tree with room for <paramref name="room"/> triangles, taken out of the spares; null if none.</summary>
+    internal MeshBvh? TakeSpareTree(int room)
+    {
+        var best = -1;
+        for (var i = 0; i < spareTrees.Count; i++)
+        {
+            if (spareTrees[i].Room >= room && (best < 0 || spareTrees[i].Room < spareTrees[best].Room))
+            {
+                best = i;
+            }
+        }
+
+        if (best < 0)
+        {
+            return null;
+        }
+
+        var tree = spareTrees[best];
+        spareTrees[best] = spareTrees[^1];
+        spareTrees.RemoveAt(spareTrees.Count - 1);
+        return tree;
+    }
+
     public Runtime Runtime { get; }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);

@@ -70,7 +70,7 @@ public sealed class RoadShaper : Behaviour
         var room = steps * segmentSourceMesh.GetTriangles(0).Length;
         if (thisMaker.Capacity < room)
         {
-            thisMaker = new MeshCollector(room);
+            thisMaker = TakeSpareMaker(room) ?? new MeshCollector(room);
         }
         else
         {
@@ -86,6 +86,53 @@ public sealed class RoadShaper : Behaviour
         collider.Mesh = mesh;
 
         Transform.Rotation = rotation;
+    }
+
+    // The storage of pieces a scene load destroyed, for the next scene's pieces: a restart shapes its
+    // road without allocating. Per runtime, as each runtime runs on one thread.
+    static readonly ConditionalWeakTable<Runtime, List<MeshCollector>> SpareMakers = new();
+
+    /// <summary>Most makers kept for reuse; a scene holds a handful of pieces.</summary>
+    const int SpareMakerLimit = 16;
+
+    MeshCollector? TakeSpareMaker(int room)
+    {
+        if (!SpareMakers.TryGetValue(Runtime, out var spares))
+        {
+            return null;
+        }
+
+        for (var i = spares.Count - 1; i >= 0; i--)
+        {
+            if (spares[i].Capacity >= room)
+            {
+                var maker = spares[i];
+                spares.RemoveAt(i);
+                maker.Clear();
+                return maker;
+            }
+        }
+
+        return null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (thisMaker.Capacity == 0)
+        {
+            return;
+        }
+
+        var spares = SpareMakers.GetOrCreateValue(Runtime);
+        if (spares.Count < SpareMakerLimit)
+        {
+            spares.Add(thisMaker);
+        }
+
+        // The mesh must not show the next piece's shape through the storage it leaves behind.
+        thisMaker = new MeshCollector();
+        shapedMesh?.Clear();
+        shapedMesh = null;
     }
 
     /// <summary>Shaping steps a path of <paramref name="length"/> takes, with one to spare for rounding.</summary>

@@ -69,4 +69,47 @@ public class MeshStorageColliderTests
         Assert.Equal(0, allocated);
         Assert.Equal(2, bvh.TriangleCount);
     }
+
+    /// <summary>
+    /// A collider made after another was destroyed takes its tree storage over (a reloaded scene's
+    /// road), builds its own shape into it, and allocates no tree of its own doing so.
+    /// </summary>
+    [Fact]
+    public void ANewColliderTakesADestroyedOnesTreeOverAndAnswersForItsOwnMesh()
+    {
+        // Index storage for 10,000 triangles: a tree with room for them is over half a megabyte.
+        static Mesh Roomy(int squares)
+        {
+            var strip = new Strip();
+            var indices = new int[30_000];
+            strip.Indices.CopyTo(indices, 0);
+            strip.Mesh.SetVertexStorage(strip.Positions, strip.Normals, strip.Uv, strip.Uv, 4 * squares);
+            strip.Mesh.SetTriangleStorage(indices, 6 * squares, 0);
+            return strip.Mesh;
+        }
+
+        PhysicsFixture.NewRuntime();
+        var old = new SceneObject("old road");
+        old.AddComponent<MeshCollider>().Mesh = Roomy(2);
+        Runtime.Current!.Step();
+        Assert.True(HitsAt(1.5f));
+        SceneObject.DestroyNow(old);
+        Assert.False(HitsAt(1.5f));
+
+        var holder = new SceneObject("new road");
+        holder.Transform.Position = new Vector3(0f, -1f, 0f);
+        var mesh = Roomy(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var collider = holder.AddComponent<MeshCollider>();
+        collider.Mesh = mesh;
+        Runtime.Current.Step();
+        var down = Runtime.Current.Physics.Raycast(new Vector3(0.5f, 5f, 0.5f), -Vector3.UnitY, 10f, out var hit);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(down);
+        Assert.Equal(-1f, hit.Point.Y, 4);
+        Assert.False(Runtime.Current.Physics.Raycast(new Vector3(1.5f, 5f, 0.5f), -Vector3.UnitY, 10f, out _));
+        Assert.Equal(2, collider.Bvh.TriangleCount);
+        Assert.True(allocated < 64 * 1024, $"the new collider, its first step and query allocated {allocated} B");
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Switchback.Engine;
 using Xunit.Abstractions;
@@ -48,6 +49,41 @@ public sealed class RoadStorageTests(ITestOutputHelper output)
         Assert.Single(meshes.Select(m => m.TriangleCapacity).Distinct());
         Assert.Single(makers.Select(m => m.Capacity).Distinct());
         Assert.All(pieces, p => Assert.Equal(pieces[0].nodeList.Capacity, p.nodeList.Capacity));
+    }
+
+    /// <summary>
+    /// A scene load destroys the road and the next scene lays out a new one: its pieces take over the
+    /// storage the old ones left and shape exactly the road a fresh runtime would, while the old
+    /// meshes are emptied rather than left showing the new road.
+    /// </summary>
+    [Fact]
+    public void PiecesAfterAReloadShapeTheirOwnRoadInTheStorageTheOldPiecesLeft()
+    {
+        List<Vector3[]> expected;
+        using (var fresh = new TestRuntime(11))
+        {
+            var reference = RoadPieces.Generate(3, SceneData.Lenght, SceneData.MinY, SceneData.MaxY, SceneData.MinZ, SceneData.MaxZ, shaped: true);
+            fresh.Step();
+            expected = [.. reference.Select(p => p.GetComponent<MeshRenderer>()!.Mesh!.Vertices)];
+        }
+
+        using var runtime = new TestRuntime(5);
+        var old = RoadPieces.Generate(3, SceneData.Lenght, SceneData.MinY, SceneData.MaxY, SceneData.MinZ, SceneData.MaxZ, shaped: true);
+        runtime.Step();
+        var oldMakers = old.Select(p => p.GetComponent<RoadShaper>()!.thisMaker).ToList();
+        var oldMeshes = old.Select(p => p.GetComponent<MeshRenderer>()!.Mesh!).ToList();
+        foreach (var root in runtime.Runtime.Roots.ToList())
+        {
+            SceneObject.DestroyNow(root);
+        }
+
+        Rng.Seed(11);
+        var pieces = RoadPieces.Generate(3, SceneData.Lenght, SceneData.MinY, SceneData.MaxY, SceneData.MinZ, SceneData.MaxZ, shaped: true);
+        runtime.Step();
+
+        Assert.All(pieces, p => Assert.Contains(p.GetComponent<RoadShaper>()!.thisMaker, oldMakers));
+        Assert.Equal(expected, pieces.Select(p => p.GetComponent<MeshRenderer>()!.Mesh!.Vertices));
+        Assert.All(oldMeshes, m => Assert.Equal(0, m.VertexCount));
     }
 
     [Fact]
