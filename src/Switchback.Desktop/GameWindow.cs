@@ -20,14 +20,19 @@ public sealed record WindowSettings
 
     /// <summary>Open the sound device (tests leave it closed).</summary>
     public bool Audio { get; init; } = true;
+
+    /// <summary>Pause when the window loses the keyboard focus (not in scripted, counted or screenshot runs).</summary>
+    public bool PauseOnFocusLoss { get; init; }
 }
 
 /// <summary>
 /// The native window around a runtime: it opens the window, feeds the runtime real frame times and
-/// the window's input, and owns the window's own keys: F11 toggles fullscreen, Esc pauses and
-/// resumes (time scale 0 and a panel; the game's state is not touched). Everything runs on the
-/// thread that called <see cref="Open"/>. The game can take Esc and the close button first
-/// (<see cref="BackPressed"/>, <see cref="CloseRequested"/>) to ask before quitting.
+/// the window's input, and owns the window's own keys: F11 toggles fullscreen, Esc (and a pad's
+/// Start) pauses and resumes. A scene with a <see cref="PauseMenu"/> pauses through it; without one
+/// the window pauses on its own (time scale 0, input held back, a plain panel). Either way the
+/// game's state is not touched. Losing the focus pauses too, and only the player resumes.
+/// Everything runs on the thread that called <see cref="Open"/>. The game can take Esc and the
+/// close button first (<see cref="BackPressed"/>, <see cref="CloseRequested"/>) to ask before quitting.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -40,6 +45,8 @@ public sealed class GameWindow : IDisposable
     float resumeScale = 1f;
     bool closeWasRequested;
     bool pauseAfterQuestion;
+    bool panelPaused;
+    bool? hadFocus;
 
     public GameWindow(Runtime runtime, WindowSettings settings)
     {
@@ -54,7 +61,10 @@ public sealed class GameWindow : IDisposable
 
     public bool IsOpen { get; private set; }
 
-    public bool IsPaused { get; private set; }
+    /// <summary>Paused, by the scene's pause menu or by the window's own panel.</summary>
+    public bool IsPaused => Menu is { } menu ? menu.IsPaused : panelPaused;
+
+    PauseMenu? Menu => PauseMenu.Find(runtime);
 
     /// <summary>Whether clicks shorter than a frame reach the game (XInput2 on X11).</summary>
     public bool SeesQuickClicks => input.SeesQuickClicks;
@@ -137,9 +147,14 @@ public sealed class GameWindow : IDisposable
             return true;
         }
 
-        // The game's dialog needs the pointer, which a pause holds back; a "No" comes back to the pause.
-        pauseAfterQuestion |= IsPaused;
-        SetPaused(false);
+        // The game's dialog needs the pointer, which the window's own pause holds back; a "No" comes
+        // back to the pause. The pause menu lets the question show over it.
+        if (Menu is null)
+        {
+            pauseAfterQuestion |= panelPaused;
+            SetPaused(false);
+        }
+
         return !CloseRequested();
     }
 
@@ -166,17 +181,36 @@ public sealed class GameWindow : IDisposable
             SetPaused(true);
         }
 
-        // While paused, Esc resumes; otherwise the game may take it (the exit dialog on its menus).
+        // The game takes Esc first (its exit question, its pause menu); without a menu the window
+        // pauses on its own, and Esc resumes from that.
         if (input.WasPressed(Key.Escape))
         {
             input.Consume(Key.Escape);
-            if (IsPaused || BackPressed?.Invoke() != true)
+            if (panelPaused)
             {
-                SetPaused(!IsPaused);
+                SetPaused(false);
+            }
+            else if (BackPressed?.Invoke() != true && Menu is null)
+            {
+                SetPaused(true);
             }
         }
 
-        if (IsPaused && runtime.Clock.TimeScale != 0f)
+        if (input.WasPressed(Key.Pause))
+        {
+            input.Consume(Key.Pause);
+            if (Menu is { } menu)
+            {
+                menu.Toggle();
+            }
+            else
+            {
+                SetPaused(!panelPaused);
+            }
+        }
+
+        HandleFocus(Raylib.IsWindowFocused());
+        if (panelPaused && runtime.Clock.TimeScale != 0f)
         {
             // The game changed its time scale while paused: that is the one to come back to.
             resumeScale = runtime.Clock.TimeScale;
@@ -221,14 +255,44 @@ public sealed class GameWindow : IDisposable
         return settings.FixedFrameStep ?? Raylib.GetFrameTime();
     }
 
+    /// <summary>
+    /// This frame's keyboard focus: losing it pauses, when the window was opened to; getting it back
+    /// leaves the pause for the player to lift.
+    /// </summary>
+    internal void HandleFocus(bool focused)
+    {
+        // A window that opens without the focus has lost nothing yet.
+        var lost = hadFocus == true && !focused;
+        hadFocus = focused;
+        if (lost && settings.PauseOnFocusLoss)
+        {
+            SetPaused(true);
+        }
+    }
+
+    /// <summary>Pauses or resumes: through the scene's pause menu when it has one (which pauses only a game under way).</summary>
     public void SetPaused(bool paused)
     {
-        if (paused == IsPaused)
+        if (Menu is { } menu)
+        {
+            if (paused)
+            {
+                menu.Pause();
+            }
+            else
+            {
+                menu.Resume();
+            }
+
+            return;
+        }
+
+        if (paused == panelPaused)
         {
             return;
         }
 
-        IsPaused = paused;
+        panelPaused = paused;
         Renderer.ShowPausePanel = paused;
         input.Suspended = paused;
         if (paused)

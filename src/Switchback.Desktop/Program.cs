@@ -150,6 +150,8 @@ public static class Program
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
+            // A run that drives itself or ends by itself is not paused behind its back.
+            PauseOnFocusLoss = !options.Bot && options.Frames is null && options.Screenshot is null,
         });
         try
         {
@@ -161,8 +163,9 @@ public static class Program
             return 1;
         }
 
-        // Esc on the menus and the close button ask before quitting, when the scene has the dialog.
-        window.BackPressed = () => ExitConfirmation.Find(runtime)?.Back() == true;
+        // Esc on the menus and the close button ask before quitting, when the scene has the dialog;
+        // in a game Esc opens and closes the pause menu.
+        window.BackPressed = () => ExitConfirmation.Find(runtime)?.Back() == true || PauseMenu.Find(runtime)?.Back() == true;
         window.CloseRequested = () =>
         {
             var dialog = ExitConfirmation.Find(runtime);

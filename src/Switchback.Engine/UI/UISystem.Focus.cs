@@ -183,8 +183,8 @@ public sealed partial class UISystem
             }
         }
 
-        // A button still shown but now covered (a panel opened over it) is where focus comes back to.
-        if (old is { IsActiveAndEnabled: true } && !trail.Contains(old))
+        // The button left behind (covered by a panel, or its screen hidden for one) is where focus comes back to.
+        if (old is not null && !trail.Contains(old))
         {
             if (trail.Count == TrailLength)
             {
