@@ -10,7 +10,11 @@ public class ObstacleTests
 
     static RoadWorld World(int seed) => new(seed, roadAmount: 0, configure: m => m.roadSize = new Vector3(3f, 0.25f, 0f));
 
-    static ObjectInfo Slot => new(new Vector3(5f, -2f, 1f), Vector3.UnitY, Vector3.UnitX, Quaternion.Identity);
+    // A slot on a climbing, banked bend: the road's axes are not the world's.
+    static readonly Quaternion SlotRotation = MathX.Euler(12f, 40f, 8f);
+
+    static ObjectInfo Slot => new(new Vector3(5f, -2f, 1f), Vector3.Transform(Vector3.UnitY, SlotRotation),
+        Vector3.Transform(Vector3.UnitX, SlotRotation), SlotRotation);
 
     static Obstacle Make(ObstacleState state, int parts = 1, bool stepped = false)
     {
@@ -29,7 +33,7 @@ public class ObstacleTests
             controller.timeRandScale = new Vector2(0.25f, 0.25f);
             controller.timeDelayRandScale = new Vector2(0.5f, 0.5f);
             controller.speedRandMoveHor = new Vector2(2f, 2f);
-            controller.timeDelayRandMoveHor = new Vector2(0.5f, 0.5f);
+            controller.timeDelayRandMoveHor = new Vector2(0.25f, 0.25f);
         });
         return template.Instantiate().GetComponent<Obstacle>()!;
     }
@@ -63,15 +67,16 @@ public class ObstacleTests
         Assert.Equal(0.5f - 1.5f, obstacle.minPosX);
         Assert.Equal(1.5f - 0.5f, obstacle.maxPosX);
         Assert.InRange(obstacle.curHorValue, obstacle.minPosX, obstacle.maxPosX);
-        var expected = Slot.position + Vector3.UnitY * 0.25f + Vector3.UnitX * obstacle.curHorValue;
+        var expected = Slot.position + Slot.vectorUp * 0.25f + Slot.vectorRight * obstacle.curHorValue;
         Approx.Equal(expected, obstacle.Transform.Position, 1e-5f);
+        Assert.Equal(SlotRotation, obstacle.Transform.Rotation);
         Assert.Equal(1, obstacle.numberChild);
         Assert.Single(obstacle.listCollider);
         Assert.Equal(0.25f, obstacle.timeScale);
 
         var centred = Make(ObstacleState.Stand);
         centred.SetupInfo(Slot);
-        Approx.Equal(Slot.position + Vector3.UnitY * 0.25f, centred.Transform.Position, 1e-5f);
+        Approx.Equal(Slot.position + Slot.vectorUp * 0.25f, centred.Transform.Position, 1e-5f);
     }
 
     [Fact]
@@ -116,14 +121,15 @@ public class ObstacleTests
             Assert.True(ColliderOn(obstacle));
             Assert.InRange(Height(obstacle), 0.01f, 0.2f * FullHeight);
 
-            // Up after the grow, colliders still on; off only once the following sink has ended.
-            StepUntil(world, () => obstacle.isScaleUp);
-            Assert.Equal(FullHeight, Height(obstacle), 4);
+            // Up after the grow (0.25 s, a frame and 14 more), colliders still on; held 0.5 s; off only
+            // once the following sink (0.25 s) has ended.
+            Assert.InRange(StepUntil(world, () => Height(obstacle) == FullHeight), 14, 15);
+            StepUntil(world, () => obstacle.isScaleUp, max: 1);
             Assert.True(ColliderOn(obstacle));
-            StepUntil(world, () => Height(obstacle) < FullHeight);
+            Assert.InRange(StepUntil(world, () => Height(obstacle) < FullHeight), 30, 32);
             Assert.True(ColliderOn(obstacle));
-            StepUntil(world, () => !obstacle.isScaleUp);
-            Assert.Equal(0f, Height(obstacle));
+            Assert.InRange(StepUntil(world, () => Height(obstacle) == 0f), 14, 15);
+            StepUntil(world, () => !obstacle.isScaleUp, max: 1);
             Assert.False(ColliderOn(obstacle));
             return;
         }
@@ -191,20 +197,23 @@ public class ObstacleTests
         var obstacle = Make(ObstacleState.MoveHorizontal);
         obstacle.SetupInfo(Slot);
         var drawn = obstacle.curHorValue;
-        var start = obstacle.Transform.Position.X;
-        Assert.Equal(Slot.position.X, start, 5);
+        var start = obstacle.Transform.Position;
+        float Along() => Vector3.Dot(obstacle.Transform.Position - start, Slot.vectorRight);
+        Approx.Equal(Slot.position + Slot.vectorUp * 0.25f, start, 1e-5f);
 
         var frames = StepUntil(world, () => !obstacle.isMoveRight);
-        var travelled = obstacle.Transform.Position.X - start;
+        var travelled = Along();
         var perFrame = 2f / 60f;
         // The obstacle turns where the offset, not the obstacle, reaches the limit: shifted by the drawn offset.
         Assert.InRange(travelled, obstacle.maxPosX - drawn, obstacle.maxPosX - drawn + perFrame + 1e-4f);
-        Assert.True(frames > 1);
+        Assert.Equal((int)MathF.Ceiling((obstacle.maxPosX - drawn) / perFrame), frames, 1f);
+        // Across the road, never off it.
+        Approx.Equal(start + Slot.vectorRight * travelled, obstacle.Transform.Position, 1e-4f);
 
-        var turnedAt = obstacle.Transform.Position.X;
-        var still = StepUntil(world, () => obstacle.Transform.Position.X < turnedAt - 1e-5f);
-        // The 0.5 s wait ends in the 30th frame, which then waits one frame more: it moves again in the 31st.
-        Assert.Equal(31, still);
+        var turnedAt = Along();
+        var still = StepUntil(world, () => Along() < turnedAt - 1e-5f);
+        // The 0.25 s wait ends in the 15th frame, which then waits one frame more: it moves again in the 16th.
+        Assert.Equal(16, still);
     }
 
     public static TheoryData<string> SweepingKinds =>
@@ -265,16 +274,26 @@ public class ObstacleTests
     public void StepsWithDisjointPartsTakeTurns()
     {
         using var world = World(65);
-        var group = Stepped(([0], 0.5f), ([1, 2], 0.5f));
+        var group = Stepped(([0], 0.5f), ([1, 2], 0.25f));
         group.SetupInfo(Slot);
         Assert.All(Enumerable.Range(0, 4), p => Assert.Equal(0f, Height(group, p)));
         Assert.All(Enumerable.Range(0, 4), p => Assert.False(ColliderOn(group, p)));
 
         var delay = StepUntil(world, () => ColliderOn(group, 0));
         Assert.InRange(delay, 6, 127); // 0.1 to 2.1 s
-        UntilRisen(world, group, 0);
-        var transition = StepUntil(world, () => Height(group, 1) > 0f);
-        Assert.InRange(transition, 29, 32); // the 0.5 s hold
+        // A transition lasts 1/5 s: the rise ends in its 12th frame.
+        Assert.InRange(StepUntil(world, () => Height(group, 0) == FullHeight) + 1, 12, 13);
+        var hold = StepUntil(world, () => Height(group, 1) > 0f);
+        Assert.InRange(hold, 29, 32); // step 0's 0.5 s
+
+        // Rising parts are solid from their first frame; the sinking one goes down evenly, solid till the end.
+        Assert.True(ColliderOn(group, 1) && ColliderOn(group, 2), "a rising part has no collider in its first frame");
+        Assert.True(ColliderOn(group, 0));
+        Assert.Equal(FullHeight * 5f / 60f, Height(group, 1), 3);
+        Assert.Equal(FullHeight * (1f - 5f / 60f), Height(group, 0), 3);
+        world.Step(5);
+        Assert.Equal(FullHeight / 2f, Height(group, 0), 3);
+        Assert.Equal(FullHeight / 2f, Height(group, 2), 3);
 
         UntilRisen(world, group, 1, 2);
         world.Step();
@@ -283,6 +302,29 @@ public class ObstacleTests
         Assert.True(ColliderOn(group, 1) && ColliderOn(group, 2));
         Assert.False(ColliderOn(group, 3));
         Assert.Equal(0f, Height(group, 3));
+
+        // Step 1's own hold of 0.25 s, then back round to step 0.
+        Assert.InRange(StepUntil(world, () => Height(group, 0) > 0f) + 1, 14, 17);
+        UntilRisen(world, group, 0);
+        Assert.Equal(0f, Height(group, 1));
+    }
+
+    [Fact]
+    public void TheStartDelayIsDrawnAnywhereFromATenthToOverTwoSeconds()
+    {
+        using var world = World(69);
+        var group = Stepped(([0], 0.5f));
+        var delays = new List<int>();
+        for (var i = 0; i < 30; i++)
+        {
+            group.SceneObject.SetActive(true);
+            group.SetupInfo(Slot);
+            delays.Add(StepUntil(world, () => ColliderOn(group, 0), max: 130));
+            group.SceneObject.SetActive(false);
+        }
+
+        Assert.All(delays, d => Assert.InRange(d, 6, 127));
+        Assert.True(delays.Min() < 24 && delays.Max() > 108, $"delays from {delays.Min()} to {delays.Max()} frames, not 0.1 to 2.1 s");
     }
 
     [Fact]

@@ -136,22 +136,27 @@ public class HeadingTests : IDisposable
     [Fact]
     public void NearestNodeTiesKeepTheEarlierNode()
     {
-        // Halfway between nodes 3 and 4 the earlier node wins, so the road is read forwards.
-        Place(3.5f, 90f);
+        // The road bends at node 2 from +x to +z. Halfway between nodes 1 and 2 the earlier node wins:
+        // the road is read along +x, 30 degrees from the heading; read along +z it would be 120.
+        piece.nodeList = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), new(2, 0, 1), new(2, 0, 2)];
+        Place(1.5f, 120f);
         piece.CheckWrongWay(vehicle);
         Assert.Empty(raised);
     }
 
     [Theory]
-    [InlineData(2.5f, 4f)]   // nodes 1 to 4 lie within 2; the last of them wins
+    [InlineData(2.5f, 4f)]    // nodes 1 to 4 lie within 2; the last of them wins
     [InlineData(0.9f, 2f)]
-    [InlineData(-1.5f, 0f)]  // only node 0 is near, and it is never the target
-    [InlineData(9f, 0f)]
-    public void SelfSteeringTargetIsTheLastNearNodeAfterTheFirst(float x, float expectedX)
+    [InlineData(-1.5f, null)] // only node 0 is near, and it is never the target
+    [InlineData(9f, null)]
+    public void SelfSteeringTargetIsTheLastNearNodeAfterTheFirst(float x, float? expectedX)
     {
-        vehicle.Transform.Position = new Vector3(x, 0f, 0f);
+        // Off the origin, so node 0 and "no target" differ.
+        var offset = new Vector3(0f, 0f, 5f);
+        piece.nodeList = [.. piece.nodeList.Select(n => n + offset)];
+        vehicle.Transform.Position = new Vector3(x, 0f, 0f) + offset;
         var target = piece.FindCurrentDirection(vehicle);
-        Assert.Equal(new Vector3(expectedX, 0f, 0f), target);
+        Assert.Equal(expectedX is { } e ? new Vector3(e, 0f, 0f) + offset : Vector3.Zero, target);
     }
 
     [Fact]
@@ -261,7 +266,14 @@ public class RoadManagerTests
         Assert.True(first.IsDestroyed);
         Assert.Same(second, RoadManager.Instance);
         Assert.Equal(0, RoadManager.roadCount);
-        Assert.Equal(0, second.countZRoad);
+
+        // The first manager's turn toward -z does not hold the second's road back from one.
+        var turned = Enumerable.Range(0, 20).Any(_ =>
+        {
+            world.RoadTemplate.Instantiate();
+            return second.countZRoad == 1;
+        });
+        Assert.True(turned, "no piece under the new manager turned toward -z");
     }
 
     [Fact]

@@ -103,6 +103,8 @@ public class SlotAccountingTests : IDisposable
     [Theory]
     // Gap reached at 1.0; coins at 1.0 and 1.5; 2.0 ends the run (no coin) and draws 7 and 100.
     [InlineData(1f, 2, 8, new[] { 1f, 1.5f }, 7, 100f)]
+    // The run over at 2.0 draws a gap of 1.5, counted from there: the next run starts at 3.5.
+    [InlineData(1f, 2, 10, new[] { 1f, 1.5f, 3.5f, 4f }, 2, 1.5f)]
     // No coin count: the first run ends at once, with no coin, and draws 3 and 1.
     [InlineData(0f, 0, 1, new float[0], 3, 1f)]
     public void CoinRunsAreSpacedAtOneOffsetAndEndWithoutACoin(
@@ -117,7 +119,8 @@ public class SlotAccountingTests : IDisposable
         Walk(2f, 0.5f, steps);
 
         Assert.Equal(expectedX, piece.coinInfoList.Select(s => s.position.X));
-        Assert.All(piece.coinInfoList, c => Assert.Equal(piece.coinInfoList[0].position.Z, c.position.Z));
+        // One sideways offset per run.
+        Assert.All(piece.coinInfoList.Chunk(Math.Max(count, 1)), run => Assert.All(run, c => Assert.Equal(run[0].position.Z, c.position.Z)));
         Assert.All(piece.coinInfoList, c => Assert.Equal(0.4f, c.position.Y, 5));
         Assert.All(piece.coinInfoList, c => Assert.InRange(MathF.Abs(c.position.Z), 0f, 1f - 0.3f));
         Assert.Equal(nextCount, m.CoinCount);
@@ -211,17 +214,27 @@ public class ContentPlacingTests
         Assert.All(piece.obstacleList, o => Assert.Contains(o.Name, new[] { "BlockA", "BlockB" }));
     }
 
-    [Fact]
-    public void NothingIsPlacedWhileTheVehicleIsHigherThanThree()
+    [Theory]
+    [InlineData(3.5f, GameState.Playing)]
+    [InlineData(1f, GameState.Prepare)]
+    [InlineData(1f, GameState.GameOver)]
+    public void NothingIsPlacedOrRecycledOutOfPlayOrWhileTheVehicleIsHigherThanThree(float above, GameState state)
     {
         using var world = World(42);
         world.Step();
         var piece = world.LivePieces()[0];
         Approach(world, piece);
-        world.Player.Transform.Position = piece.startPoint + new Vector3(0f, 3.5f, 0f);
+        world.Manager.GameState = state;
+        world.Player.Transform.Position = piece.startPoint + new Vector3(0f, above, 0f);
         world.Step(3);
-        Assert.False(piece.isCreateObjects);
+        Assert.False(piece.isCreateObjects, "content placed");
         Assert.Empty(piece.scoreList);
+
+        // Far past the piece: recycled (gone to the pool, or on from there to the far end) only in play.
+        var start = piece.startPoint;
+        world.Player.Transform.Position = piece.Transform.Position + new Vector3(1000f, 0f, 0f);
+        world.Step();
+        Assert.Equal(state == GameState.Playing, !piece.SceneObject.ActiveSelf || piece.startPoint != start);
     }
 
     [Theory]
@@ -246,10 +259,15 @@ public class ContentPlacingTests
         Assert.True(piece.isDestroy);
         Assert.Equal(size.X, piece.sizeX, 3);
 
-        // One object back per frame after the first frame's two (the frame tick's and the end of frame's).
-        Assert.Equal(2, placed.Count(o => !o.ActiveSelf));
-        world.Step(placed.Count - 2);
-        Assert.All(placed, o => Assert.False(o.ActiveSelf));
+        // One object back per frame after the first frame's two (the frame tick's and the end of frame's):
+        // coins, then gates, then obstacles.
+        Assert.Equal(placed.Take(2), placed.Where(o => !o.ActiveSelf));
+        for (var back = 3; back <= placed.Count; back++)
+        {
+            world.Step();
+            Assert.Equal(placed.Take(back), placed.Where(o => !o.ActiveSelf));
+        }
+
         Assert.True(piece.SceneObject.ActiveSelf);
         var count = RoadManager.roadCount;
 
@@ -270,6 +288,8 @@ public class ContentPlacingTests
         var piece = world.LivePieces()[0];
         var gates = piece.scoreInfoList.Select(s => s.position).ToList();
         var coins = piece.coinInfoList.Select(s => s.position).ToList();
+        var obstacles = piece.obstacleInfoList.Select(s => s.position).ToList();
+        Assert.NotEmpty(obstacles);
         Approach(world, piece);
         world.Step(piece.coinInfoList.Count + piece.obstacleInfoList.Count + 1);
         var far = world.Roads!.lastRoadPiece!;
@@ -294,10 +314,37 @@ public class ContentPlacingTests
             Approx.Equal(coins[i] + v, piece.coinInfoList[i].position, 1e-3f);
         }
 
+        for (var i = 0; i < obstacles.Count; i++)
+        {
+            Approx.Equal(obstacles[i] + v, piece.obstacleInfoList[i].position, 1e-3f);
+        }
+
         var numbered = world.Manager.scorePoint;
         world.Player.Transform.Position = start + new Vector3(0f, 1f, 0f);
         world.Step();
         Assert.Equal(numbered + 1, piece.scoreList[0].GetComponent<ScoreGate>()!.Score);
+    }
+
+    [Fact]
+    public void EachObstacleIsOfAnyKindAndRedrawsTheDistanceToTheNext()
+    {
+        using var world = new RoadWorld(47, roadAmount: 1, firstRunLength: 4, roadCountMax: 1,
+            configure: m => ContentKit.Configure(m, "BlockA", "BlockB", "BlockC"));
+        world.Step();
+        var piece = world.LivePieces()[0];
+        var kinds = new Dictionary<string, int>();
+        var distances = new HashSet<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            piece.CreateObstacle(piece.obstacleInfoList[0]);
+            var name = piece.obstacleList[^1].Name;
+            kinds[name] = kinds.GetValueOrDefault(name) + 1;
+            Assert.InRange(world.Manager.ObstacleDistance, 9f, 12f);
+            distances.Add(world.Manager.ObstacleDistance);
+        }
+
+        Assert.All(new[] { "BlockA", "BlockB", "BlockC" }, k => Assert.InRange(kinds.GetValueOrDefault(k), 10, 30));
+        Assert.True(distances.Count > 50, "the distance to the next obstacle is not drawn again after each");
     }
 
     [Fact]
