@@ -16,7 +16,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public static readonly string[] KnownClips =
     [
         "music", "menu music", "score", "coin", "game over", "button", "perfect", "road change",
-        "land", "crash", "fall", "hum", "wind",
+        "land", "crash", "fall", "near miss", "hum", "wind",
     ];
 
     /// <summary>Copies of a clip that can sound at once.</summary>

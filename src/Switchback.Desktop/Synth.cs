@@ -30,6 +30,7 @@ public static class Synth
     const float LandDb = 3f;
     const float CrashDb = 5f;
     const float FallEndDb = 2f;
+    const float NearMissDb = 1f;
     const float GameOverDb = 3f;
     const float OtherDb = 0f;
 
@@ -57,6 +58,11 @@ public static class Synth
         if (Has("wind"))
         {
             return Loop(Wind(), WindDb);
+        }
+
+        if (Has("near"))
+        {
+            return Effect(NearMiss(), NearMissDb);
         }
 
         if (Has("coin"))
@@ -390,6 +396,27 @@ public static class Synth
         var mix = new float[Samples(0.8f)];
         Glide(mix, 0, 1100f, 180f, 0.65f, Shape.Sine, 0.5f, 0.4f);
         Glide(mix, Samples(0.6f), 70f, 40f, 0.2f, Shape.Sine, 0.5f, 0.06f);
+        return mix;
+    }
+
+    static float[] NearMiss()
+    {
+        // Air torn past: noise swelling and falling away, its band sweeping down, under a quick falling tone.
+        var n = Samples(0.4f);
+        var mix = new float[n];
+        var random = new Random(19);
+        float low = 0f, lower = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var t = (float)i / n;
+            var top = 1f - MathF.Exp(-2f * MathF.PI * (3500f + (700f - 3500f) * t) / SampleRate);
+            low += top * (((float)random.NextDouble() * 2f - 1f) - low);
+            lower += 0.02f * (low - lower);
+            var swell = MathF.Sin(MathF.PI * MathF.Pow(t, 0.6f));
+            mix[i] = (low - lower) * swell * swell;
+        }
+
+        Glide(mix, 0, 900f, 500f, 0.25f, Shape.Sine, 0.08f, 0.1f);
         return mix;
     }
 

@@ -28,6 +28,7 @@ public sealed class SoundManager : Singleton<SoundManager>
     public SoundClip? land;
     public SoundClip? crash;
     public SoundClip? fallEnd;
+    public SoundClip? nearMiss;
     public SoundClip? hum;
     public SoundClip? wind;
 

@@ -6,8 +6,9 @@ namespace Switchback.Game;
 /// <summary>
 /// What the vehicle sounds like: a rolling hum whose pitch and level follow its ground speed
 /// (silent while it stands or flies), wind that rises while it falls with its wings out, a thump
-/// on landing as loud as the drop was deep, and at death a crash on an obstacle or the end of a
-/// fall. It only listens to the vehicle; it draws nothing from the game's random generator.
+/// on landing as loud as the drop was deep, a whoosh for an obstacle passed close without touching
+/// it, and at death a crash on an obstacle or the end of a fall. It only listens to the vehicle and
+/// looks at the obstacles; it draws nothing from the game's random generator.
 /// </summary>
 public sealed class VehicleSound : Behaviour
 {
@@ -28,6 +29,20 @@ public sealed class VehicleSound : Behaviour
     /// <summary>A drop this deep lands with the loudest, lowest thump.</summary>
     public float landFullDrop = 6f;
 
+    /// <summary>Clear space between the vehicle's side and an obstacle's that counts as a near miss.</summary>
+    public float nearMissGap = 0.9f;
+
+    /// <summary>Game seconds after a near miss in which another is not sounded (the parts of one obstacle).</summary>
+    public float nearMissQuiet = 0.4f;
+
+    /// <summary>Half the vehicle's width, as its ball body touches.</summary>
+    public float halfWidth = 0.5f;
+
+    readonly List<Obstacle> obstacles = [];
+    long obstaclesSeen = -1;
+    Vector3 lastFramePosition;
+    bool hasLastFramePosition;
+    double lastNearMiss = double.NegativeInfinity;
     PlayerController? vehicle;
     AudioVoice? humVoice;
     AudioVoice? windVoice;
@@ -56,6 +71,7 @@ public sealed class VehicleSound : Behaviour
         humVoice?.Stop();
         windVoice?.Stop();
         hasLastPosition = false;
+        hasLastFramePosition = false;
     }
 
     // The body moves in whole physics steps, so the speed is read there: a frame may hold none or two.
@@ -102,6 +118,84 @@ public sealed class VehicleSound : Behaviour
         }
 
         Landing(sound);
+        NearMiss(sound);
+    }
+
+    /// <summary>
+    /// A whoosh when a standing obstacle part goes by this frame with no more than
+    /// <see cref="nearMissGap"/> of clear space beside the vehicle; the closer, the louder.
+    /// </summary>
+    void NearMiss(SoundManager sound)
+    {
+        var position = Transform.Position;
+        var from = lastFramePosition;
+        var had = hasLastFramePosition;
+        lastFramePosition = position;
+        hasLastFramePosition = true;
+        var moved = new Vector3(position.X - from.X, 0f, position.Z - from.Z);
+        if (!had || sound.nearMiss is not { } clip || !vehicle!.isActivePlayer || vehicle.isFalling
+            || moved.LengthSquared() < 1e-8f || Clock.GameTime - lastNearMiss < nearMissQuiet
+            || GameManager.Instance is not { GameState: GameState.Playing })
+        {
+            return;
+        }
+
+        // The walk is made again only when the scene has made objects since (a pool grew).
+        if (Runtime.ObjectsCreated != obstaclesSeen)
+        {
+            obstaclesSeen = Runtime.ObjectsCreated;
+            Runtime.FindObjectsOfType(obstacles, includeInactive: true);
+        }
+
+        var forward = Vector3.Normalize(moved);
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var reach = nearMissGap + halfWidth + 4f;
+        var closest = float.PositiveInfinity;
+        foreach (var obstacle in obstacles)
+        {
+            if (!obstacle.IsAlive() || !obstacle.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            for (var i = 0; i < obstacle.Transform.ChildCount; i++)
+            {
+                var part = obstacle.Transform.GetChild(i);
+                var at = part.Position;
+                if (MathF.Abs(at.X - position.X) > reach || MathF.Abs(at.Z - position.Z) > reach)
+                {
+                    continue;
+                }
+
+                // Passed this frame: ahead of where the vehicle was, level with or behind where it is.
+                if (Vector3.Dot(at - from, forward) <= 0f || Vector3.Dot(at - position, forward) > 0f)
+                {
+                    continue;
+                }
+
+                var size = part.LossyScale;
+                // Standing, not sunk into the road, and beside the vehicle rather than under or over it.
+                if (!part.SceneObject.ActiveInHierarchy || !part.SceneObject.CompareTag(PlayerController.ObstacleTag)
+                    || part.SceneObject.GetComponent<Collider>() is not { Enabled: true } || size.Y < 0.3f
+                    || position.Y < at.Y - 1f || position.Y > at.Y + size.Y + 0.5f)
+                {
+                    continue;
+                }
+
+                var gap = MathF.Abs(Vector3.Dot(at - position, right)) - 0.5f * MathF.Abs(size.X) - halfWidth;
+                if (gap >= 0f)
+                {
+                    closest = MathF.Min(closest, gap);
+                }
+            }
+        }
+
+        if (closest <= nearMissGap)
+        {
+            lastNearMiss = Clock.GameTime;
+            var closeness = 1f - closest / nearMissGap;
+            sound.PlayEffect(clip, MathX.Lerp(0.55f, 1f, closeness), MathX.Lerp(0.95f, 1.2f, closeness));
+        }
     }
 
     /// <summary>A thump when the contact ray finds ground again, scaled by the drop since leaving it.</summary>

@@ -85,6 +85,7 @@ public static class GameScene
             sound.land = new SoundClip("land", 0.3f);
             sound.crash = new SoundClip("crash", 0.7f);
             sound.fallEnd = new SoundClip("fall", 0.8f);
+            sound.nearMiss = new SoundClip("near miss", 0.4f);
             sound.hum = new SoundClip("hum", 1f);
             sound.wind = new SoundClip("wind", 2f);
             sound.crossfadeSeconds = SceneData.MusicCrossfadeSeconds;

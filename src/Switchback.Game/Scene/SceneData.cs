@@ -149,4 +149,5 @@ public static class SceneData
     public const float WindRiseSeconds = 1.2f;
     public const float LandMinDrop = 0.4f;
     public const float LandFullDrop = 6f;
+    public const float NearMissGap = 0.9f;
 }

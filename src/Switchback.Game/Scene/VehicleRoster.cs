@@ -128,6 +128,8 @@ public sealed class VehicleRoster
         sound.windRiseSeconds = SceneData.WindRiseSeconds;
         sound.landMinDrop = SceneData.LandMinDrop;
         sound.landFullDrop = SceneData.LandFullDrop;
+        sound.nearMissGap = SceneData.NearMissGap;
+        sound.halfWidth = SceneData.VehicleRadius;
     }
 
     // Each shape's meshes are made once and shared by every copy: a restart makes a fresh vehicle, not fresh models.

@@ -40,7 +40,7 @@ public sealed class MixTests : IDisposable
         float Quietest(string clip) => mix.Effects.Where(e => e.Clip == clip).Min(e => e.OverMusicDb);
 
         // What three minutes of play holds, so each figure below is measured.
-        foreach (var clip in new[] { "score", "coin", "perfect", "road change", "land", "crash", "fall", "game over" })
+        foreach (var clip in new[] { "score", "coin", "perfect", "road change", "land", "crash", "fall", "near miss", "game over" })
         {
             Assert.True(mix.Effects.Any(e => e.Clip == clip), $"no {clip} in the run:\n{report}");
         }

@@ -23,6 +23,7 @@ public class SoundTests
         { "land", 0.1f, 0.5f, 1f, 4f },
         { "crash", 0.3f, 1f, 3f, 6f },
         { "fall", 0.3f, 1.2f, 0f, 4f },
+        { "near miss", 0.2f, 0.6f, -1f, 3f },
         { "game over", 0.4f, 1.5f, 1f, 4f },
         { "something new", 0.05f, 0.5f, -2f, 2f },
     };

@@ -18,6 +18,7 @@ public sealed class VehicleSoundTests
         sound.land = new SoundClip("land");
         sound.crash = new SoundClip("crash");
         sound.fallEnd = new SoundClip("fall");
+        sound.nearMiss = new SoundClip("near miss");
         world.Vehicle.SceneObject.AddComponent<VehicleSound>();
         return (world, audio);
     }
@@ -124,5 +125,47 @@ public sealed class VehicleSoundTests
         world.Runtime.StepUntil(() => world.Deaths > 0, 600, "the vehicle never died");
         Assert.Single(audio.SoundsOf(heard));
         Assert.Empty(audio.SoundsOf(notHeard));
+    }
+
+    /// <summary>
+    /// A standing part 10 m up the road, its centre this far to the side of the vehicle's line: a
+    /// part half a metre wide and a vehicle half a metre either side of its line leave
+    /// <c>offset − 0.75</c> m of clear space.
+    /// </summary>
+    [Fact]
+    public void AnObstaclePassedCloseWhooshes_TheCloserTheLouder_WhileOneFarOffOrHitDoesNot()
+    {
+        var heard = new List<(float Offset, List<RecordingAudioBackend.Played> NearMisses, int Deaths)>();
+        foreach (var offset in new[] { 0f, 1f, 1.5f, 2.5f, -1f })
+        {
+            var (world, audio) = Build();
+            using var _ = world;
+            world.Runtime.BeginBuild();
+            var obstacle = new SceneObject("Obstacle");
+            obstacle.Transform.Position = new Vector3(offset, 0f, 10f);
+            var part = new SceneObject("Part 0", obstacle.Transform) { Tag = PlayerController.ObstacleTag };
+            part.Transform.LocalScale = new Vector3(0.5f, 2f, 0.5f);
+            var box = part.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Center = new Vector3(0f, 0.5f, 0f);
+            obstacle.AddComponent<Obstacle>();
+            world.Runtime.EndBuild();
+
+            world.Manager.PlayerSpeedMove = 8f;
+            world.Play();
+            world.Runtime.StepSeconds(2f);
+            heard.Add((offset, audio.SoundsOf("near miss"), world.Deaths));
+        }
+
+        var (_, hit, deaths) = heard[0];
+        Assert.Equal(1, deaths);
+        Assert.Empty(hit);
+        Assert.Single(heard[1].NearMisses);
+        Assert.Single(heard[2].NearMisses);
+        Assert.Empty(heard[3].NearMisses);
+        Assert.Single(heard[4].NearMisses);
+        Assert.All(heard.Skip(1), h => Assert.Equal(0, h.Deaths));
+        Assert.True(heard[1].NearMisses[0].Volume > heard[2].NearMisses[0].Volume, "a closer pass is louder");
+        Assert.True(heard[1].NearMisses[0].Pitch > heard[2].NearMisses[0].Pitch, "and higher");
     }
 }
