@@ -174,6 +174,9 @@ public static class Program
         };
         window.Asking = () => ExitConfirmation.Find(runtime)?.IsShowing == true;
 
+        // WATCH REPLAY opens the game that just ended in a window of its own, so the game in play is left as it is.
+        ReplayWatch.Player = file => WatchInOwnWindow(file, options);
+
         // The window takes the pointer when it opens; a scripted player takes it back.
         if (Scenes.Bot is { } bot)
         {
@@ -212,7 +215,35 @@ public static class Program
     /// Components that keep files write them on quit (the preferences last), whether the game, the
     /// player, a signal or the frame count ended the run.
     /// </summary>
-    static void Finish(Runtime runtime) => runtime.Quit();
+    static void Finish(Runtime runtime)
+    {
+        ReplayWatch.Player = null;
+        runtime.Quit();
+    }
+
+    /// <summary>Starts this program again on <c>--replay</c>: a replay plays in a runtime and a window of its own.</summary>
+    static void WatchInOwnWindow(string file, Options options)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false };
+        // Run as `dotnet switchback.dll`, the program is the library the host was given.
+        if (System.IO.Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        }
+
+        start.ArgumentList.Add("--replay");
+        start.ArgumentList.Add(file);
+        start.ArgumentList.Add("--size");
+        start.ArgumentList.Add($"{options.Width}x{options.Height}");
+        try
+        {
+            System.Diagnostics.Process.Start(start)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"the replay window did not start: {e.Message}");
+        }
+    }
 
     /// <summary>
     /// Ctrl+C, a polite kill and a closed terminal end the run through the game's own quit, so

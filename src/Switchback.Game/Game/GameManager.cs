@@ -441,6 +441,7 @@ public partial class GameManager : Behaviour
         isRestart = false;
         GameCount = 0;
         GameSeed.ResetClassState();
+        ReplayWatch.ResetClassState();
         DailyRoad.Date = null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Switchback.Engine;
 
 namespace Switchback.Game;
@@ -33,6 +34,16 @@ public sealed class UIManager : Singleton<UIManager>
     public SceneObject? VideoBtn;
     public SceneObject? menuButtons;
     public SceneObject? dailyRewardBtn;
+
+    /// <summary>DAILY ROAD on the start and game-over screens; NORMAL ROAD after a daily game.</summary>
+    public SceneObject? dailyRoadBtn;
+    public UIText? dailyRoadBtnText;
+
+    /// <summary>Today's best daily run, under the start screen's DAILY ROAD.</summary>
+    public UIText? dailyBestText;
+
+    /// <summary>WATCH REPLAY on the game-over screen, when the window can play the game that just ended.</summary>
+    public SceneObject? watchReplayBtn;
     public UIText? dailyRewardBtnText;
     public SceneObject? rewardUI;
     public SceneObject? settingsUI;
@@ -140,6 +151,9 @@ public sealed class UIManager : Singleton<UIManager>
         playBtn?.SetActive(false);
         menuButtons?.SetActive(false);
         dailyRewardBtn?.SetActive(false);
+        dailyRoadBtn?.SetActive(false);
+        dailyBestText?.SceneObject.SetActive(false);
+        watchReplayBtn?.SetActive(false);
         var premium = IsPremiumFeaturesEnabled();
         leaderboardBtn?.SetActive(premium);
         shareBtn?.SetActive(premium);
@@ -158,6 +172,13 @@ public sealed class UIManager : Singleton<UIManager>
         VideoBtn?.SetActive(false);
         menuButtons?.SetActive(true);
         shareBtn?.SetActive(false);
+        ShowDailyRoad(StartDailyRoadPosition);
+        if (dailyBestText is not null)
+        {
+            var best = DailyRoad.BestOf(Preferences, DailyRoad.Today, orElse: -1);
+            dailyBestText.Text = best < 0 ? "TODAY'S ROAD: NOT YET DRIVEN" : "TODAY'S BEST: " + best.ToString(CultureInfo.InvariantCulture);
+            dailyBestText.SceneObject.SetActive(true);
+        }
 
         // The first start of a run also offers the rewarded coins and the daily reward.
         if (GameManager.GameCount == 0)
@@ -215,7 +236,49 @@ public sealed class UIManager : Singleton<UIManager>
         menuButtons?.SetActive(false);
         dailyRewardBtn?.SetActive(false);
         watchRewardedAdBtn?.SetActive(false);
+        dailyRoadBtn?.SetActive(false);
+        dailyBestText?.SceneObject.SetActive(false);
+        watchReplayBtn?.SetActive(false);
     }
+
+    public static readonly Vector2 StartDailyRoadPosition = new(0f, 130f);
+    public static readonly Vector2 GameOverDailyRoadPosition = new(170f, 210f);
+
+    void ShowDailyRoad(Vector2 position)
+    {
+        if (dailyRoadBtn is null)
+        {
+            return;
+        }
+
+        if (dailyRoadBtn.GetComponent<UIRect>() is { } rect)
+        {
+            rect.AnchoredPosition = position;
+        }
+
+        dailyRoadBtnText?.Text = DailyRoad.Date is null ? "DAILY ROAD" : "NORMAL ROAD";
+        dailyRoadBtn.SetActive(true);
+    }
+
+    /// <summary>
+    /// DAILY ROAD: today's road, begun at once (the scene is built again on the date's seed);
+    /// after a daily game NORMAL ROAD goes back to the roads of chance.
+    /// </summary>
+    public void ToggleDailyRoad()
+    {
+        if (DailyRoad.Date is null)
+        {
+            DailyRoad.Begin(DailyRoad.Today);
+        }
+        else
+        {
+            DailyRoad.Date = null;
+        }
+
+        GameManager.Instance?.RestartGame(0f);
+    }
+
+    public void WatchReplay() => ReplayWatch.Watch();
 
     /// <summary>Shows the rival of this six-day period, its name shaped for the renderer.</summary>
     public void ShowHighScoreUI()
@@ -273,6 +336,8 @@ public sealed class UIManager : Singleton<UIManager>
         }
 
         ShowDailyRewardBtn();
+        ShowDailyRoad(GameOverDailyRoadPosition);
+        watchReplayBtn?.SetActive(ReplayWatch.IsOffered);
         if (IsPremiumFeaturesEnabled())
         {
             OfferSharing();

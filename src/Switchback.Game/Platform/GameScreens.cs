@@ -86,6 +86,12 @@ public static class GameScreens
         s.Label("endGameBestCaption", scores, Top, new Vector2(-70f, 165f), new Vector2(120f, 40f), 30f, TextAlignment.MiddleRight).Text = "BEST";
         ui.endGameBestScore = s.Label("endGameBestScore", scores, Top, new Vector2(70f, 165f), new Vector2(120f, 40f), 34f, TextAlignment.MiddleLeft);
         ui.endGameBestScore.Color = style.Dim;
+        // The daily road: under PLAY with today's best beneath it; beside WATCH REPLAY after a game.
+        ui.dailyRoadBtn = s.Button("dailyRoadBtn", main, Center, UIManager.StartDailyRoadPosition, new Vector2(320f, 64f), "DAILY ROAD", ui.ToggleDailyRoad, 30f);
+        ui.dailyRoadBtnText = ui.dailyRoadBtn.GetComponentInChildren<UIText>(includeInactive: true);
+        ui.dailyBestText = s.Label("dailyBestText", main, Center, new Vector2(0f, 192f), new Vector2(600f, 40f), 26f);
+        ui.dailyBestText.Color = style.Dim;
+        ui.watchReplayBtn = s.Button("watchReplayBtn", main, Center, new Vector2(-170f, 210f), new Vector2(320f, 64f), "WATCH REPLAY", ui.WatchReplay, 30f);
         ui.VideoBtn = s.Button("VideoBtn", main, Center, new Vector2(0f, 125f), new Vector2(420f, 80f), "CONTINUE  (watch ad)", ui.WatchPlayRewardedAd, 30f);
 
         // Offers: rewarded coins and the daily reward, both pulsing when ready.

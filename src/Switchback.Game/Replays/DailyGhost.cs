@@ -11,7 +11,7 @@ namespace Switchback.Game;
 /// </summary>
 public sealed class DailyGhost : IDisposable
 {
-    public const string SettingKey = "Settings.Ghost";
+    public const string SettingKey = GameSettings.GhostKey;
 
     readonly Runtime runtime;
     readonly ReplayStore store;
@@ -37,8 +37,6 @@ public sealed class DailyGhost : IDisposable
     /// <summary>The ghost in this scene, or null when there is none.</summary>
     public SceneObject? Ghost => ghost.IsAlive() ? ghost : null;
 
-    public static bool IsOn(Preferences preferences) => preferences.GetInt(SettingKey, 1) != 0;
-
     /// <summary>Forgets the best run read, so the next daily game reads its date's file again (a new best was kept).</summary>
     public void Forget()
     {
@@ -62,7 +60,7 @@ public sealed class DailyGhost : IDisposable
         // Timed as the recorder times a game, so the track's poses fall on the frames they were taken in.
         startTime = runtime.TimingAtFrameStart.GameTime;
         ghost = null;
-        due = DailyRoad.Date is not null && IsOn(runtime.Preferences);
+        due = DailyRoad.Date is not null && GameSettings.Ghost(runtime.Preferences);
     }
 
     void OnInputRouted()

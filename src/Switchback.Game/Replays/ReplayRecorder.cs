@@ -188,6 +188,11 @@ public sealed class ReplayRecorder : IDisposable
 
         start.Vehicle = runtime.Preferences.GetInt(CharacterManager.CurrentCharacterKey);
         recording = replay;
+        if (store is not null)
+        {
+            ReplayWatch.LastFile = null;
+        }
+
         frameBase = timing.FrameCount;
         startTime = timing.GameTime;
         nextCheck = 0;
@@ -327,9 +332,13 @@ public sealed class ReplayRecorder : IDisposable
         var cause = death.Frame == runtime.Clock.FrameCount ? death.Cause : DeathCause.None;
         replay.Outcome = new ReplayOutcome(ScoreManager.Instance?.Score ?? 0, gates, coins, replay.Frames.Count - 1, cause);
         LastReplay = replay;
-        if (store?.Keep(replay, runtime.Preferences) is { DailyBest: true })
+        if (store?.Keep(replay, runtime.Preferences) is { } kept)
         {
-            ghost?.Forget();
+            ReplayWatch.LastFile = kept.Last ? store.LastPath : null;
+            if (kept.DailyBest)
+            {
+                ghost?.Forget();
+            }
         }
 
         GameRecorded?.Invoke(replay);
