@@ -207,6 +207,22 @@ public class PathTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void UpsBlendAlongEachSegment(bool smooth)
+    {
+        var banked = Vector3.Transform(Vector3.UnitY, MathX.Euler(40f, 0f, 0f));
+        var path = new Path();
+        path.SetPoints([new(0, 0, 0), new(4, 0, 0), new(8, 0, 0)], [Vector3.UnitY, banked, banked], false);
+
+        Approx.Equal(Vector3.UnitY, path.GetPathPoint(0f, smooth).up);
+        Approx.Equal(Vector3.Normalize(Vector3.UnitY + banked), path.GetPathPoint(2f, smooth).up);
+        Approx.Equal(Vector3.Normalize(3f * Vector3.UnitY + banked), path.GetPathPoint(1f, smooth).up);
+        Approx.Equal(banked, path.GetPathPoint(6f, smooth).up);
+        Approx.Equal(Vector3.Cross(banked, Vector3.UnitX), path.GetPathPoint(6f, smooth).right);
+    }
+
     [Fact]
     public void SampleReturnsACopyOfTheScratchFrame()
     {
@@ -235,6 +251,11 @@ public class PathComponentTests
             child.Transform.SetParent(piece.Transform, keepWorld: true);
         }
 
+        // The last point banks in the piece's frame; the piece itself is turned, which the path does not see.
+        var bank = MathX.Euler(0f, 0f, 25f);
+        piece.Transform.GetChild(2).LocalRotation = bank;
+        piece.Transform.Rotation = MathX.Euler(0f, 70f, 0f);
+
         comp.UpdatePath();
 
         Assert.Equal(["point 0", "point 1", "point 2"], piece.Transform.Children.Select(c => c.SceneObject.Name));
@@ -242,6 +263,10 @@ public class PathComponentTests
         var end = comp.GetPathPoint(comp.TotalDistance);
         Approx.Equal(local[2], end.point, 1e-4f);
         Assert.Equal(5f + MathF.Sqrt(30f), comp.TotalDistance, 4);
+        var up = Vector3.Transform(Vector3.UnitY, bank);
+        Approx.Equal(Vector3.Normalize(up - Vector3.Dot(up, end.forward) * end.forward), end.up, 1e-4f);
+        var start = comp.GetPathPoint(0f);
+        Approx.Equal(Vector3.Normalize(Vector3.UnitY - start.forward.Y * start.forward), start.up, 1e-4f);
     }
 
     [Fact]

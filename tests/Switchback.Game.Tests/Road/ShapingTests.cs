@@ -30,6 +30,18 @@ public class ShapingTests
 
     static Mesh MeshOf(SceneObject piece) => piece.GetComponent<MeshRenderer>()!.Mesh!;
 
+    /// <summary>Every triangle winds counter-clockwise seen from the side its normals point to, so no face is culled from outside.</summary>
+    static void AssertWoundOutward(Mesh mesh)
+    {
+        var triangles = mesh.GetTriangles(0);
+        for (var t = 0; t < triangles.Length; t += 3)
+        {
+            Vector3 a = mesh.Vertices[triangles[t]], b = mesh.Vertices[triangles[t + 1]], c = mesh.Vertices[triangles[t + 2]];
+            var n = mesh.Normals[triangles[t]] + mesh.Normals[triangles[t + 1]] + mesh.Normals[triangles[t + 2]];
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), n) > 0f, $"triangle {t / 3} is wound against its normal {n}");
+        }
+    }
+
     [Fact]
     public void BoxHasTwentyFourVerticesWithOutwardFaces()
     {
@@ -47,6 +59,17 @@ public class ShapingTests
             Assert.True(Vector3.Dot(centre, n) > 0f);
             Assert.Equal(n, box.Normals[triangles[t + 1]]);
             Assert.Equal(n, box.Normals[triangles[t + 2]]);
+        }
+
+        AssertWoundOutward(box);
+
+        // The texture on the top: v runs from 1 at the step's start (-z) to 0 at its end, u from 1 on the left to 0 on the right.
+        for (var i = 0; i < box.VertexCount; i++)
+        {
+            if (box.Normals[i] == Vector3.UnitY)
+            {
+                Assert.Equal(new Vector2(box.Vertices[i].X < 0f ? 1f : 0f, box.Vertices[i].Z < 0f ? 1f : 0f), box.UV[i]);
+            }
         }
     }
 
@@ -117,6 +140,37 @@ public class ShapingTests
             Assert.True(Vector3.Dot(hit.Normal, frame.up) > 0.99f, $"hit a side face at {d}");
             Assert.InRange(hit.Point.Y - centre.Y, Height / 4, Height);
         }
+
+        AssertWoundOutward(MeshOf(piece));
+    }
+
+    [Fact]
+    public void ABankedPathBanksTheRoadFromStepToStep()
+    {
+        // Straight along x, banked 0, 15 and 30 degrees at its control points.
+        using var runtime = new TestRuntime();
+        var (piece, spline, _) = Piece(Vector3.Zero, merge: false, Vector3.Zero, new(4, 0, 0), new(8, 0, 0));
+        for (var i = 0; i < 3; i++)
+        {
+            piece.Transform.GetChild(i).LocalRotation = MathX.Euler(15f * i, 0f, 0f);
+        }
+
+        piece.GetComponent<PathComponent>()!.UpdatePath();
+        spline.ShapeIt();
+
+        var mesh = MeshOf(piece);
+        AssertWoundOutward(mesh);
+        var triangles = mesh.GetTriangles(0);
+        var top = Enumerable.Range(0, triangles.Length / 36).SelectMany(copy => triangles.Skip(copy * 36 + 30).Take(6)).ToList();
+        var atStart = top.Where(i => mesh.Vertices[i].X < 1e-3f).ToList();
+        var atEnd = top.Where(i => mesh.Vertices[i].X > 8f - 1e-3f).ToList();
+        Assert.NotEmpty(atStart);
+        Assert.NotEmpty(atEnd);
+        Assert.All(atStart, i => Approx.Equal(Vector3.UnitY, mesh.Normals[i], 1e-3f));
+        // The last step's end takes the end frame's up, the full 30 degrees, not its start's.
+        var banked = Vector3.Transform(Vector3.UnitY, MathX.Euler(30f, 0f, 0f));
+        Assert.All(atEnd, i => Approx.Equal(banked, mesh.Normals[i], 1e-3f));
+        Assert.All(atEnd, i => Assert.Equal(Height / 2f, Vector3.Dot(mesh.Vertices[i] - new Vector3(8f, 0f, 0f), banked), 3));
     }
 
     [Fact]
