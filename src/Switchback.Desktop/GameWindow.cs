@@ -13,6 +13,9 @@ public sealed record WindowSettings
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>The size was asked for (on the command line): it wins over the remembered one.</summary>
+    public bool SizeGiven { get; init; }
+
     public string Title { get; init; } = "Switchback";
 
     /// <summary>Advance game time by this many seconds a frame instead of the real frame time (benchmarks, tests).</summary>
@@ -39,6 +42,9 @@ public sealed class GameWindow : IDisposable
     readonly Runtime runtime;
     readonly WindowSettings settings;
     readonly RaylibInput input = new();
+    readonly RaylibWindowFrame frame = new();
+    readonly Action storePlacement;
+    DesktopArea windowed;
     RaylibAudio? audio;
     int targetFps;
     int thread;
@@ -52,6 +58,7 @@ public sealed class GameWindow : IDisposable
     {
         this.runtime = runtime;
         this.settings = settings;
+        storePlacement = StorePlacement;
     }
 
     public RaylibRenderer Renderer { get; private set; } = null!;
@@ -91,10 +98,11 @@ public sealed class GameWindow : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         // Esc is the pause key here, not raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (settings.Fullscreen)
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
+        // Where the player left it, inside this monitor; the command line's size and fullscreen win.
+        WindowPlacement.Restore(frame, runtime.Preferences, settings.SizeGiven, settings.Fullscreen);
+        windowed = frame.Bounds;
+        runtime.Quitting += storePlacement;
+        GameSettings.ApplyFullscreen = SetFullscreen;
 
         input.AttachWindow();
         Renderer = new RaylibRenderer();
@@ -172,7 +180,12 @@ public sealed class GameWindow : IDisposable
         if (input.WasPressed(Key.F11))
         {
             input.Consume(Key.F11);
-            Raylib.ToggleBorderlessWindowed();
+            SetFullscreen(!frame.Fullscreen);
+        }
+
+        if (!frame.Fullscreen)
+        {
+            windowed = frame.Bounds;
         }
 
         if (pauseAfterQuestion && Asking?.Invoke() != true)
@@ -241,7 +254,7 @@ public sealed class GameWindow : IDisposable
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
-            Raylib.ToggleBorderlessWindowed();
+            SetFullscreen(!frame.Fullscreen);
         }
 
         var fps = Unthrottled ? 0 : runtime.Clock.TargetFrameRate;
@@ -253,6 +266,39 @@ public sealed class GameWindow : IDisposable
 
         SyncScreenSize();
         return settings.FixedFrameStep ?? Raylib.GetFrameTime();
+    }
+
+    /// <summary>Fullscreen on or off (raylib's borderless one), noted in the preferences for the settings panel and the next run.</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        if (!frame.Fullscreen)
+        {
+            windowed = frame.Bounds;
+        }
+
+        frame.Fullscreen = on;
+        WindowPlacement.NoteFullscreen(runtime.Preferences, frame.Fullscreen);
+    }
+
+    public bool IsFullscreen => IsOpen && frame.Fullscreen;
+
+    /// <summary>Keeps the window as last seen windowed, and its fullscreen state, for the next run.</summary>
+    void StorePlacement()
+    {
+        if (IsOpen && Environment.CurrentManagedThreadId == thread)
+        {
+            if (!frame.Fullscreen)
+            {
+                windowed = frame.Bounds;
+            }
+
+            WindowPlacement.Store(runtime.Preferences, windowed, frame.Fullscreen);
+        }
     }
 
     /// <summary>
@@ -332,6 +378,12 @@ public sealed class GameWindow : IDisposable
         if (!IsOpen)
         {
             return;
+        }
+
+        runtime.Quitting -= storePlacement;
+        if (GameSettings.ApplyFullscreen == SetFullscreen)
+        {
+            GameSettings.ApplyFullscreen = null;
         }
 
         IsOpen = false;

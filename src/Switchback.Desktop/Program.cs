@@ -150,6 +150,7 @@ public static class Program
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
+            SizeGiven = options.SizeGiven,
             // A run that drives itself or ends by itself is not paused behind its back.
             PauseOnFocusLoss = !options.Bot && options.Frames is null && options.Screenshot is null,
         });
@@ -323,6 +324,7 @@ public static class Program
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
+            SizeGiven = options.SizeGiven,
         });
         try
         {

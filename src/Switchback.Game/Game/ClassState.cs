@@ -34,6 +34,7 @@ public static class ClassState
         AdNetwork.Shared = new AdNetwork();
         StoreOpener.Launcher = null;
         ShareScreen.FrameSource = null;
+        GameSettings.ApplyFullscreen = null;
         ClearStaticEvents(typeof(PlayerController));
         ClearStaticEvents(typeof(CharacterScroller));
         ClearStaticEvents(typeof(CoinManager));
