@@ -12,7 +12,6 @@ public sealed class SettingsTests : IDisposable
 
     public SettingsTests()
     {
-        GameSettings.ApplyFullscreen = fullscreenAsked.Add;
         runtime = Start();
     }
 
@@ -22,6 +21,8 @@ public sealed class SettingsTests : IDisposable
         var r = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder }) { InputSource = input };
         r.LoadScene(Switchback.Game.GameScene.Register(r));
         r.Step(5);
+        // After the class-wide state is cleared, which takes the window's switch away.
+        GameSettings.ApplyFullscreen = fullscreenAsked.Add;
         UIManager.Instance!.ShowSettingsUI();
         r.Step();
         return r;
