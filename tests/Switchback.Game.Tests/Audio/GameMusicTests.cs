@@ -81,7 +81,7 @@ public sealed class GameMusicTests : IDisposable
     }
 
     [Fact]
-    public void TheMusicDucksWhileAnAdCardShowsOrTheGameIsPaused_AndTheHumGoesQuiet()
+    public void TheMusicDucksWhileAnAdCardShowsOrThePauseMenuIsUp_AndTheHumGoesQuiet()
     {
         AdService.Instance!.ShowRewardedVideo(RewardKind.Gold);
         Runtime.StepSeconds(0.5f);
@@ -94,12 +94,12 @@ public sealed class GameMusicTests : IDisposable
         Game.StartGame();
         Runtime.StepSeconds(3f);
         Assert.NotNull(audio.Voice("hum"));
-        // The window's pause holds game time at 0.
-        Runtime.Clock.TimeScale = 0f;
+        var pause = PauseMenu.Find(Runtime)!;
+        Assert.True(pause.Pause());
         Runtime.StepSeconds(0.5f);
         Assert.InRange(Level("music"), 0.25f, 0.35f);
         Assert.Null(audio.Voice("hum"));
-        Runtime.Clock.TimeScale = 1f;
+        pause.Resume();
         Runtime.StepSeconds(0.5f);
         Assert.InRange(Level("music"), 0.99f, 1f);
         Assert.NotNull(audio.Voice("hum"));
