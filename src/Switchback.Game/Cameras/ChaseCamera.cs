@@ -31,7 +31,17 @@ public sealed class ChaseCamera : Behaviour
     {
         cameraComponent = GetComponent<Camera>();
         curPos = Transform.Position;
+        // The view play will use from the start, so the first frame of play does not zoom.
+        SetFieldOfView();
         Invoke(WaitingPlayerController, TargetSearchDelay);
+    }
+
+    void SetFieldOfView()
+    {
+        if (cameraComponent is not null && GameManager.Instance is { } manager)
+        {
+            cameraComponent.FieldOfView = fovCurve.Evaluate(manager.PlayerSpeedMove * MetresPerSecondToKmh);
+        }
     }
 
     void WaitingPlayerController() => target = GameManager.Instance?.playerController?.SceneObject;
@@ -70,11 +80,7 @@ public sealed class ChaseCamera : Behaviour
         var wanted = MathX.LookRotation(lookPoint - position, Vector3.UnitY);
         Transform.Rotation = MathX.Nlerp(Transform.Rotation, wanted, rotationOffset * Clock.Delta);
 
-        if (cameraComponent is not null)
-        {
-            cameraComponent.FieldOfView = fovCurve.Evaluate(manager.PlayerSpeedMove * MetresPerSecondToKmh);
-        }
-
+        SetFieldOfView();
         curPos = position;
     }
 

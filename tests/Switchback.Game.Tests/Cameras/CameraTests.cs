@@ -73,6 +73,34 @@ public class ChaseCameraTests
         Assert.Equal(fov, rig.Camera.FieldOfView, 2);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheGameStartsAtTheFieldOfViewItsPlayUses(bool restart)
+    {
+        using var run = Reliability.GameRun.Start(4, bot: false);
+        run.Runtime.Step(3);
+        var camera = Camera.Main!;
+        var before = camera.FieldOfView;
+        UIManager.Instance!.StartPrePlayingGame();
+        run.Runtime.StepUntil(() => GameManager.Instance!.GameState == GameState.Playing, 300, "play never began");
+        if (restart)
+        {
+            GameManager.Instance!.GameOver();
+            run.Runtime.StepSeconds(1.5f);
+            UIManager.Instance!.RestartGame();
+            var scene = GameManager.Instance;
+            run.Runtime.StepUntil(() => GameManager.Instance != scene, 120, "the scene never reloaded");
+            // A restart plays from the end of the new scene's first frame; that frame was drawn.
+            camera = Camera.Main!;
+            before = camera.FieldOfView;
+        }
+
+        run.Runtime.Step();
+        Assert.Equal(before, camera.FieldOfView, 3);
+        Assert.True(camera.FieldOfView < 59f, "the view narrows with the speed of play");
+    }
+
     [Fact]
     public void AHighRotationRateTakesTheWantedRotationAtOnce()
     {
