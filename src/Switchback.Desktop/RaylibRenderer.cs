@@ -497,11 +497,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     const float TextPull = 1.5f;
 
     readonly List<(Text3D Text, float Depth)> texts = [];
+    ScreenRect[] textRects = new ScreenRect[64];
+    bool[] textShown = new bool[64];
 
     /// <summary>
     /// World texts face the camera and are depth-tested: each is a flat card at its point (pulled a
-    /// little toward the camera), hidden behind nearer geometry, fading out with the fog. Drawn far
-    /// to near without writing depth, so overlapping texts and their glyph boxes do not cut each other.
+    /// little toward the camera), hidden behind nearer geometry, fading out with the fog. A text that
+    /// would cover a nearer one on screen is left out (<see cref="WorldTextLayout"/>). Drawn far to
+    /// near without writing depth, so the glyph boxes of texts close together do not cut each other.
     /// </summary>
     void DrawWorldTexts(Runtime runtime, EngineCamera camera)
     {
@@ -537,19 +540,41 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
-        texts.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        texts.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         var t = camera.Transform;
         var eye = t.Position;
+        if (textRects.Length < texts.Count)
+        {
+            textRects = new ScreenRect[texts.Count * 2];
+            textShown = new bool[texts.Count * 2];
+        }
+
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var (text, _) = texts[i];
+            var screen = camera.WorldToScreenPoint(Pulled(text.Transform.Position, eye));
+            var size = text.Size * text.Transform.LossyScale.Y * height / (2f * MathF.Max(screen.Z, 1e-3f) * tan);
+            var width = Text.MeasureWidth(text.Text, size);
+            textRects[i] = new ScreenRect(screen.X - width * 0.5f, screen.Y - size * 0.5f, width, size);
+        }
+
+        WorldTextLayout.Declutter(textRects.AsSpan(0, texts.Count), textShown.AsSpan(0, texts.Count));
         var right = Mirror(t.Right);
         var down = -Mirror(t.Up);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        foreach (var (text, depth) in texts)
+        for (var i = texts.Count - 1; i >= 0; i--)
         {
+            if (!textShown[i])
+            {
+                continue;
+            }
+
+            var text = texts[i].Text;
             var position = text.Transform.Position;
             var toEye = eye - position;
-            var pulled = position + MathX.Normalized(toEye) * MathF.Min(TextPull, toEye.Length() * 0.5f);
+            var pulled = Pulled(position, eye);
             var fade = world.Fog ? 1f - MathX.Clamp01((toEye.Length() - world.FogStart) / MathF.Max(world.FogEnd - world.FogStart, 1e-3f)) : 1f;
             var color = text.Color with { A = text.Color.A * fade };
             if (color.A <= 0.004f)
@@ -573,6 +598,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    static Vector3 Pulled(Vector3 position, Vector3 eye)
+    {
+        var toEye = eye - position;
+        return position + MathX.Normalized(toEye) * MathF.Min(TextPull, toEye.Length() * 0.5f);
     }
 
     void DrawUI(Runtime runtime)

@@ -121,6 +121,18 @@ public sealed unsafe class TextPainter : IDisposable
         }
     }
 
+    /// <summary>The width in pixels of the text's widest line at <paramref name="size"/>.</summary>
+    public float MeasureWidth(string text, float size)
+    {
+        var widest = 0f;
+        foreach (var line in LinesOf(text))
+        {
+            widest = MathF.Max(widest, Measure(line, size));
+        }
+
+        return widest;
+    }
+
     /// <summary>Draws text in a rectangle with an alignment; lines break at '\n'.</summary>
     public void Draw(string text, ScreenRect rect, float size, TextAlignment alignment, Raylib_cs.Color color)
     {

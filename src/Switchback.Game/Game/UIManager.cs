@@ -27,6 +27,12 @@ public sealed class UIManager : Singleton<UIManager>
     public UIText? bestScore;
     public UIText? endGameScore;
     public UIText? endGameBestScore;
+
+    /// <summary>The header's "BEST" caption, hidden with the header's figures on the game-over screen.</summary>
+    public SceneObject? bestCaption;
+
+    /// <summary>The game-over screen's best line (caption and figure), hidden when the best is this game's score.</summary>
+    public SceneObject? endGameBest;
     public UIText? coinText;
     public SceneObject? newBestScore;
     public SceneObject? playBtn;
@@ -166,6 +172,7 @@ public sealed class UIManager : Singleton<UIManager>
     {
         settingsUI?.SetActive(false);
         header?.SetActive(true);
+        ShowHeaderFigures(true);
         title?.SetActive(true);
         playBtn?.SetActive(true);
         restartBtn?.SetActive(false);
@@ -185,6 +192,20 @@ public sealed class UIManager : Singleton<UIManager>
         {
             ShowWatchForCoinsBtn();
             ShowDailyRewardBtn();
+        }
+    }
+
+    /// <summary>
+    /// The header's best and, once play has scored, its score; the score label itself still waits
+    /// for the first point to show (<see cref="OnScoreUpdated"/>).
+    /// </summary>
+    void ShowHeaderFigures(bool show)
+    {
+        bestCaption?.SetActive(show);
+        bestScore?.SceneObject.SetActive(show);
+        if (score is not null && (!show || ScoreManager.Instance is { Score: > 0 }))
+        {
+            score.SceneObject.SetActive(show);
         }
     }
 
@@ -231,6 +252,7 @@ public sealed class UIManager : Singleton<UIManager>
     public void ShowGameUI()
     {
         header?.SetActive(true);
+        ShowHeaderFigures(true);
         title?.SetActive(false);
         playBtn?.SetActive(false);
         menuButtons?.SetActive(false);
@@ -333,7 +355,11 @@ public sealed class UIManager : Singleton<UIManager>
         {
             SetNumber(endGameScore, keeper.Score);
             SetNumber(endGameBestScore, keeper.HighScore);
+            endGameBest?.SetActive(keeper.HighScore != keeper.Score);
         }
+
+        // The screen's own large figures give the score and the best: each number once.
+        ShowHeaderFigures(false);
 
         ShowDailyRewardBtn();
         ShowDailyRoad(GameOverDailyRoadPosition);

@@ -62,14 +62,16 @@ public static class GameScreens
         headerRect.AnchorMax = TopRight;
         headerRect.SizeDelta = new Vector2(0f, 110f);
         ui.header = header;
-        s.Label("bestCaption", header, TopLeft, new Vector2(24f, 18f), new Vector2(90f, 40f), 30f, TextAlignment.UpperLeft).Text = "BEST";
+        var bestCaption = s.Label("bestCaption", header, TopLeft, new Vector2(24f, 18f), new Vector2(90f, 40f), 30f, TextAlignment.UpperLeft);
+        bestCaption.Text = "BEST";
+        ui.bestCaption = bestCaption.SceneObject;
         ui.bestScore = s.Label("bestScore", header, TopLeft, new Vector2(110f, 18f), new Vector2(200f, 40f), 30f, TextAlignment.UpperLeft);
         ui.bestScore.Color = style.Dim;
         ui.score = s.Label("score", header, Top, new Vector2(0f, 14f), new Vector2(300f, 90f), 80f);
         ui.score.SceneObject.AddComponent<UIAnimator>();
         ui.coinText = s.Label("coinText", header, TopRight, new Vector2(-70f, 18f), new Vector2(200f, 40f), 32f, TextAlignment.UpperRight);
         ui.coinText.Color = style.Accent;
-        s.Image("coinIcon", header, TopRight, new Vector2(-24f, 22f), new Vector2(34f, 34f), style.Accent);
+        s.Image("coinIcon", header, TopRight, new Vector2(-24f, 22f), new Vector2(34f, 34f), Color.White).Texture = SceneTextures.CoinIcon;
 
         ui.title = s.Label("title", main, Center, new Vector2(0f, -170f), new Vector2(900f, 120f), 96f).SceneObject;
         ui.playBtn = s.Button("playBtn", main, Center, new Vector2(0f, 20f), new Vector2(320f, 110f), "PLAY", ui.StartPrePlayingGame, 52f);
@@ -83,8 +85,9 @@ public static class GameScreens
         ui.newBestScore.GetComponent<UIText>()!.Text = "NEW BEST!";
         ui.newBestScore.GetComponent<UIText>()!.Color = style.Accent;
         ui.endGameScore = s.Label("endGameScore", scores, Top, new Vector2(0f, 50f), new Vector2(400f, 110f), 96f);
-        s.Label("endGameBestCaption", scores, Top, new Vector2(-70f, 165f), new Vector2(120f, 40f), 30f, TextAlignment.MiddleRight).Text = "BEST";
-        ui.endGameBestScore = s.Label("endGameBestScore", scores, Top, new Vector2(70f, 165f), new Vector2(120f, 40f), 34f, TextAlignment.MiddleLeft);
+        ui.endGameBest = s.Rect("endGameBest", scores, Top, new Vector2(0f, 165f), new Vector2(260f, 40f));
+        s.Label("endGameBestCaption", ui.endGameBest, Center, new Vector2(-70f, 0f), new Vector2(120f, 40f), 30f, TextAlignment.MiddleRight).Text = "BEST";
+        ui.endGameBestScore = s.Label("endGameBestScore", ui.endGameBest, Center, new Vector2(70f, 0f), new Vector2(120f, 40f), 34f, TextAlignment.MiddleLeft);
         ui.endGameBestScore.Color = style.Dim;
         // The daily road: under PLAY with today's best beneath it; beside WATCH REPLAY after a game.
         ui.dailyRoadBtn = s.Button("dailyRoadBtn", main, Center, UIManager.StartDailyRoadPosition, new Vector2(320f, 64f), "DAILY ROAD", ui.ToggleDailyRoad, 30f);

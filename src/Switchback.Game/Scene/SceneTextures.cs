@@ -16,6 +16,7 @@ public static class SceneTextures
     static readonly Lazy<Texture> wheel = new(MakeWheel);
     static readonly Lazy<Texture> stripes = new(MakeStripes);
     static readonly Lazy<Texture> coin = new(MakeCoin);
+    static readonly Lazy<Texture> coinIcon = new(MakeCoinIcon);
     static readonly Lazy<Texture> vignette = new(MakeVignette);
     static readonly Lazy<Texture> white = new(() => Texture.Solid(Color.White, "White"));
     static readonly Lazy<Texture> edgeGlow = new(MakeEdgeGlow);
@@ -37,6 +38,12 @@ public static class SceneTextures
 
     /// <summary>A gold face with a rim and a star-like mark.</summary>
     public static Texture Coin => coin.Value;
+
+    /// <summary>
+    /// The coin as the counter shows it: its face (the coin's colour already in it), round with a
+    /// soft edge and clear outside, and a light catching its top.
+    /// </summary>
+    public static Texture CoinIcon => coinIcon.Value;
 
     /// <summary>Black, a little lighter toward the middle: the overlay that darkens the screen while falling.</summary>
     public static Texture Vignette => vignette.Value;
@@ -178,12 +185,45 @@ public static class SceneTextures
         {
             for (var x = 0; x < 64; x++)
             {
-                var dx = (x + 0.5f) / 64f - 0.5f;
-                var dy = (y + 0.5f) / 64f - 0.5f;
+                t.SetPixel(x, y, CoinFace((x + 0.5f) / 64f - 0.5f, (y + 0.5f) / 64f - 0.5f));
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>The coin's face at (dx, dy) from its middle, in fractions of its width: a rim and a star-like mark.</summary>
+    static Color CoinFace(float dx, float dy)
+    {
+        var r = MathF.Sqrt(dx * dx + dy * dy) * 2f;
+        var star = 0.35f + 0.18f * MathF.Cos(5f * MathF.Atan2(dy, dx));
+        var shade = r > 0.82f ? 0.78f : r < star ? 1f : 0.88f;
+        return new Color(1f * shade, 0.8f * shade, 0.2f * shade);
+    }
+
+    static Texture MakeCoinIcon()
+    {
+        const int Size = 64;
+        var t = new Texture(Size, Size, "Coin Icon") { Wrap = TextureWrap.Clamp };
+        // The coin material's tint, which the face picks up in the world.
+        var tint = new Color(1f, 0.86f, 0.3f);
+        for (var y = 0; y < Size; y++)
+        {
+            for (var x = 0; x < Size; x++)
+            {
+                var dx = (x + 0.5f) / Size - 0.5f;
+                var dy = (y + 0.5f) / Size - 0.5f;
                 var r = MathF.Sqrt(dx * dx + dy * dy) * 2f;
-                var star = 0.35f + 0.18f * MathF.Cos(5f * MathF.Atan2(dy, dx));
-                var shade = r > 0.82f ? 0.78f : r < star ? 1f : 0.88f;
-                t.SetPixel(x, y, new Color(1f * shade, 0.8f * shade, 0.2f * shade));
+                var face = CoinFace(dx, dy);
+                // Rows run from the bottom: a positive dy is the top of the icon.
+                var light = 1f + 0.25f * MathX.Clamp01(dy * 2.5f) * (1f - r);
+                var edge = MathX.Clamp01((1f - r) * Size * 0.5f);
+                t.SetPixel(x, y, new Color(
+                    MathX.Clamp01(face.R * tint.R * light),
+                    MathX.Clamp01(face.G * tint.G * light),
+                    MathX.Clamp01(face.B * tint.B * light),
+                    edge));
             }
         }
 

@@ -118,6 +118,40 @@ public sealed class ScreenFeedbackTests : IDisposable
         Assert.All(panels, p => Assert.Equal(1f, p.GetComponent<UIImage>()!.Color.A));
     }
 
+    /// <summary>The texts on screen now that read as <paramref name="number"/>.</summary>
+    int Shown(int number)
+    {
+        runtime.UI.Layout(runtime);
+        var text = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return runtime.UI.Graphics.Count(g => g is UIText t && t.Text == text && t.DrawColor.A > 0.01f);
+    }
+
+    [Theory]
+    [InlineData(7, 0)] // a new best: the score once, no best line
+    [InlineData(4, 9)] // short of the best: each once
+    [InlineData(5, 5)] // level with it: the one number once
+    public void TheGameOverScreenShowsEachNumberOnce(int points, int storedBest)
+    {
+        runtime.Preferences.SetInt(ScoreManager.HIGHSCORE, storedBest);
+        ScoreManager.Instance!.Reset();
+        UIManager.Instance!.StartPrePlayingGame();
+        runtime.StepSeconds(4f);
+        // Put away, so no gate it would drive through after the game over adds to the points.
+        Game.HidePlayer();
+        for (var i = 0; i < points; i++)
+        {
+            ScoreManager.Instance!.AddScore(1);
+        }
+
+        Game.GameOver();
+        runtime.StepSeconds(1.5f);
+        Assert.True(runtime.Find("restartBtn")!.ActiveInHierarchy, "the game-over screen is up");
+
+        Assert.Equal(1, Shown(points));
+        Assert.Equal(1, Shown(Math.Max(points, storedBest)));
+        Assert.Equal(points > storedBest, runtime.Find("newBestScore")?.ActiveInHierarchy == true);
+    }
+
     [Fact]
     public void AContinueEarnedByARewardedVideoWaitsBehindItsCardUntilItCloses()
     {
