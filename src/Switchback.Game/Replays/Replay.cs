@@ -84,6 +84,13 @@ public sealed class ReplayStart
 
     public FrameTiming Timing { get; set; }
 
+    /// <summary>
+    /// The wall clock when the recording began. A playback runs the wall clock on from it with the
+    /// recorded frames, so what is gated by the clock (the daily gift, the rival of the period)
+    /// stands as it stood.
+    /// </summary>
+    public DateTime WallClock { get; set; }
+
     /// <summary>The stored values the game read (coins, vehicles, best score, counters).</summary>
     public Dictionary<string, int> StoredInts { get; } = new(StringComparer.Ordinal);
 

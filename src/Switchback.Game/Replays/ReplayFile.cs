@@ -16,7 +16,7 @@ public sealed class ReplayFileException(string message) : Exception(message);
 /// </summary>
 public static class ReplayFile
 {
-    public const int Format = 1;
+    public const int Format = 2;
 
     /// <summary>Larger files are refused before they are read: an hour of play takes a few megabytes.</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
@@ -74,6 +74,7 @@ public static class ReplayFile
         w.F64(start.Timing.PhysicsTime);
         w.I64(start.Timing.FrameCount);
         w.F64(start.Timing.PhysicsAccumulator);
+        w.I64(start.WallClock.ToBinary());
         w.Count(start.Seeds.Count);
         foreach (var seed in start.Seeds)
         {
@@ -255,6 +256,14 @@ public static class ReplayFile
         start.CarriedPerfect = r.I32("the start");
         start.Timing = new FrameTiming(
             r.F64("the start"), r.F64("the start"), r.F64("the start"), r.I64("the start"), r.F64("the start"));
+        try
+        {
+            start.WallClock = DateTime.FromBinary(r.I64("the start"));
+        }
+        catch (ArgumentException)
+        {
+            throw new ReplayFileException("the replay's start is damaged (its wall clock is no moment)");
+        }
         var seeds = r.Count("the seeds", MaxSeeds, 4);
         for (var i = 0; i < seeds; i++)
         {

@@ -24,6 +24,7 @@ public sealed class ReplayPlayer : IInputSource, IDisposable
     readonly Action<int> onScore;
     readonly Action onCoin;
     readonly GameSeed.SeedSource seedSource;
+    readonly Func<DateTime> wallClockBefore;
     int next;
     int nextCheck;
     int gates;
@@ -62,6 +63,10 @@ public sealed class ReplayPlayer : IInputSource, IDisposable
         DailyRoad.Date = start.DailyDate;
         GameSeed.Source = seedSource;
         runtime.RestoreTiming(start.Timing);
+        wallClockBefore = WallClock.LocalNow;
+        var wallStart = start.WallClock;
+        var realStart = start.Timing.RealTime;
+        WallClock.LocalNow = () => WallClock.Add(wallStart, TimeSpan.FromSeconds(Math.Max(0, runtime.Clock.RealTime - realStart)));
         runtime.InputSource = this;
         runtime.UI.RoutingSuspended = true;
         runtime.InputRouted += onInputRouted;
@@ -159,6 +164,7 @@ public sealed class ReplayPlayer : IInputSource, IDisposable
         }
 
         runtime.UI.RoutingSuspended = false;
+        WallClock.LocalNow = wallClockBefore;
     }
 
     bool NextSeed(out int seed) => seeds.TryDequeue(out seed);

@@ -167,6 +167,7 @@ public sealed class ReplayRecorder : IDisposable
         var start = replay.Start;
         start.DailyDate = DailyRoad.Date;
         start.Timing = timing;
+        start.WallClock = WallClock.Now;
         start.GamesFinished = GameManager.GameCount;
         start.BeginsAtOnce = GameManager.isRestart;
         if (score.IsAlive() && score.Runtime == runtime)

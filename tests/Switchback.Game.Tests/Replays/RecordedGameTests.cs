@@ -63,6 +63,34 @@ public sealed class RecordedGameTests
     }
 
     [Fact]
+    public void APlaybackRunsTheWallClockOnFromTheRecordingsStartAndGivesItBackAfter()
+    {
+        var recorded = new DateTime(2026, 7, 9, 10, 0, 0, DateTimeKind.Local);
+        var elsewhere = new DateTime(2023, 1, 1, 0, 0, 0, DateTimeKind.Local);
+        try
+        {
+            WallClock.LocalNow = () => recorded;
+            var game = Playback.Record(seed: 1, games: 1)[0];
+            Assert.Equal(recorded, game.Start.WallClock);
+
+            // Played back years away: what the clock gates (the daily gift, the rival) reads the recording's moment.
+            WallClock.LocalNow = () => elsewhere;
+            var seen = new List<DateTime>();
+            var (result, _) = Playback.Play(ReplayFile.Read(game.ToBytes()), _ => seen.Add(WallClock.Now));
+
+            Assert.True(result.Matched, $"diverged at frame {result.DivergedAt}");
+            var real = game.Frames.Sum(f => (double)f.Delta);
+            Assert.InRange((seen[0] - recorded).TotalSeconds, 0, 0.1);
+            Assert.InRange((seen[^1] - recorded).TotalSeconds, real - 0.1, real + 0.1);
+            Assert.Equal(elsewhere, WallClock.Now);
+        }
+        finally
+        {
+            WallClock.Reset();
+        }
+    }
+
+    [Fact]
     public void PlayingBackWritesNothingAndLeavesTheGeneratorToTheRecordedSeeds()
     {
         var game = Playback.Record(seed: 1, games: 1)[0];

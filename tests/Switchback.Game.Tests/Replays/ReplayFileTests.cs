@@ -19,6 +19,7 @@ public sealed class ReplayFileTests : IDisposable
         replay.Start.StoredInts["HIGHSCORE"] = 12;
         replay.Start.StoredTexts["Kit.NextDailyReward"] = "123";
         replay.Start.Timing = new FrameTiming(1.5, 2.5, 1.48, 90, 0.004);
+        replay.Start.WallClock = new DateTime(2026, 2, 3, 4, 5, 6, DateTimeKind.Local);
         var play = replay.ClickIndex("GameScreens/mainCanvas/playBtn");
         for (var i = 0; i < frames; i++)
         {
@@ -53,6 +54,7 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Equal(replay.Start.Seeds, back.Start.Seeds);
         Assert.Equal(replay.Start.DailyDate, back.Start.DailyDate);
         Assert.Equal(replay.Start.Timing, back.Start.Timing);
+        Assert.Equal(replay.Start.WallClock, back.Start.WallClock);
         Assert.Equal(replay.Start.StoredInts, back.Start.StoredInts);
         Assert.Equal(replay.Start.StoredTexts, back.Start.StoredTexts);
         Assert.Equal(replay.Frames, back.Frames);

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Switchback.Engine;
+using Switchback.Game;
+
+namespace Switchback.Desktop.Tests.Window;
+
+/// <summary>
+/// A game played in the window, on real frame times and pointer presses through the UI, plays
+/// back headless to the same game: what the window does beyond the recorded input (drawing,
+/// culling, its frame timing) must not reach the outcome.
+/// </summary>
+public sealed class ReplayWindowTests : IDisposable
+{
+    readonly string data = Directory.CreateTempSubdirectory("switchback-replay-window-").FullName;
+
+    public void Dispose()
+    {
+        ClassState.Reset();
+        Directory.Delete(data, recursive: true);
+    }
+
+    [WindowFact]
+    public void AGamePlayedInTheWindowWithThePointerReplaysHeadlessToTheSameScore()
+    {
+        ClassState.Reset();
+        Rng.Seed(11);
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = data });
+        runtime.LoadScene(GameScene.Register(runtime));
+        using var recorder = ReplayRecorder.Attach(runtime, saveFiles: false);
+        var pointer = new ManualInput();
+        Replay? played = null;
+        recorder.GameRecorded += r => played = r;
+        using (var window = new GameWindow(runtime, new WindowSettings { Audio = false }))
+        {
+            window.Open();
+            runtime.InputSource = pointer;
+            var pressedPlay = -1;
+            for (var frame = 0; frame < 4000 && played is null; frame++)
+            {
+                if (pressedPlay < 0 && GameManager.Instance is { GameState: GameState.Prepare, HasStarted: true }
+                    && UIManager.Instance?.playBtn?.GetComponent<UIButton>() is { IsActiveAndEnabled: true } play
+                    && play.ScreenRect.Width > 0)
+                {
+                    pointer.Click(play.ScreenRect.Center);
+                    pressedPlay = frame;
+                }
+                else if (pressedPlay >= 0 && frame > pressedPlay + 200)
+                {
+                    // Steer in turns, left and right, with a few quick taps: a person's input, not the scripted player's.
+                    var phase = (frame - pressedPlay) % 70;
+                    var x = phase < 35 ? runtime.Input.ScreenWidth * 0.2f : runtime.Input.ScreenWidth * 0.8f;
+                    if (phase % 23 == 0)
+                    {
+                        pointer.Click(new Vector2(x, runtime.Input.ScreenHeight * 0.6f));
+                    }
+                    else if (phase % 35 < 25)
+                    {
+                        pointer.Hold(new Vector2(x, runtime.Input.ScreenHeight * 0.6f));
+                    }
+                    else
+                    {
+                        pointer.Release();
+                    }
+                }
+
+                window.Frame();
+            }
+        }
+
+        Assert.True(played is not null, "the game played in the window ended");
+        Assert.True(played.Outcome.Score > 0 && played.Clicks.Count > 0, $"a game worth replaying ({played.Outcome}, {played.Clicks.Count} clicks)");
+        Assert.Contains(played.Frames, f => BitConverter.SingleToInt32Bits(f.Delta) != BitConverter.SingleToInt32Bits(played.Frames[0].Delta));
+
+        ClassState.Reset(runtime);
+        var headless = new Runtime(new RuntimeOptions());
+        using var player = new ReplayPlayer(headless, ReplayFile.Read(played.ToBytes()));
+        var result = player.Run();
+        ClassState.Reset(headless);
+
+        Assert.True(result.Matched, $"diverged at frame {result.DivergedAt} of {played.Frames.Count}");
+        Assert.Equal(played.Outcome.Score, result.Score);
+        Assert.Equal(played.Outcome, player.PlayedOutcome);
+    }
+}
