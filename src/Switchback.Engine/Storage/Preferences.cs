@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Switchback.Engine;
 
@@ -7,6 +6,8 @@ namespace Switchback.Engine;
 /// Stored preferences: integer and text values under string keys, kept in one JSON file shaped
 /// <c>{"ints": {key: number}, "texts": {key: text}}</c>. A missing file is an empty store; a
 /// damaged one is kept aside as <c>.corrupt</c> with a warning, never silently overwritten.
+/// Other sections (a later version's, or "ints" with a damaged name) are written back as they
+/// were read, so nothing in the file is lost by loading and saving it.
 /// </summary>
 public sealed class Preferences
 {
@@ -14,6 +15,7 @@ public sealed class Preferences
 
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
+    readonly List<(string Name, string Json)> otherSections = [];
     readonly Action<string>? notice;
     readonly HashSet<string> warnedUnwritableKeys = new(StringComparer.Ordinal);
     bool warnedUnwritable;
@@ -142,26 +144,40 @@ public sealed class Preferences
     /// <summary>The document; a value that is not text a file can hold (a lone surrogate) is left out with a warning.</summary>
     internal byte[] Serialise()
     {
-        var intNodes = new JsonObject();
-        foreach (var (key, value) in ints.OrderBy(p => p.Key, StringComparer.Ordinal))
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            if (IsWritable(key, ""))
+            writer.WriteStartObject();
+            writer.WriteStartObject("ints");
+            foreach (var (key, value) in ints.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
-                intNodes[key] = value;
+                if (IsWritable(key, ""))
+                {
+                    writer.WriteNumber(key, value);
+                }
             }
+
+            writer.WriteEndObject();
+            writer.WriteStartObject("texts");
+            foreach (var (key, value) in texts.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                if (IsWritable(key, value))
+                {
+                    writer.WriteString(key, value);
+                }
+            }
+
+            writer.WriteEndObject();
+            foreach (var (name, json) in otherSections)
+            {
+                writer.WritePropertyName(name);
+                writer.WriteRawValue(json, skipInputValidation: true);
+            }
+
+            writer.WriteEndObject();
         }
 
-        var textNodes = new JsonObject();
-        foreach (var (key, value) in texts.OrderBy(p => p.Key, StringComparer.Ordinal))
-        {
-            if (IsWritable(key, value))
-            {
-                textNodes[key] = value;
-            }
-        }
-
-        var root = new JsonObject { ["ints"] = intNodes, ["texts"] = textNodes };
-        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        return buffer.WrittenSpan.ToArray();
     }
 
     bool IsWritable(string key, string value)
@@ -213,6 +229,14 @@ public sealed class Preferences
                 return;
         }
 
+        // The parser checks only the texts it is asked for: a damaged byte in a section's name
+        // would drop the section without a word, and the next save would lose it for good.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            KeepAsideWithWarning(path, "it is not UTF-8 text");
+            return;
+        }
+
         ParseResult result;
         try
         {
@@ -222,6 +246,7 @@ public sealed class Preferences
         {
             ints.Clear();
             texts.Clear();
+            otherSections.Clear();
             KeepAsideWithWarning(path, e.Message);
             return;
         }
@@ -274,9 +299,17 @@ public sealed class Preferences
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var section in root.EnumerateObject())
         {
+            // Any name given twice at the top hides the first one's values.
+            if (!seen.Add("\0" + section.Name))
+            {
+                result.Repeated.Add(section.Name);
+            }
+
             var isInts = section.NameEquals("ints");
             if (!isInts && !section.NameEquals("texts"))
             {
+                otherSections.RemoveAll(s => s.Name == section.Name);
+                otherSections.Add((section.Name, section.Value.GetRawText()));
                 continue;
             }
 
@@ -288,11 +321,6 @@ public sealed class Preferences
             if (section.Value.ValueKind != JsonValueKind.Object)
             {
                 throw new FormatException($"\"{section.Name}\" is not an object");
-            }
-
-            if (!seen.Add("\0" + section.Name))
-            {
-                result.Repeated.Add(section.Name);
             }
 
             foreach (var entry in section.Value.EnumerateObject())

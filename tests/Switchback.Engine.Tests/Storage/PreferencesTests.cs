@@ -205,15 +205,20 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(File.Exists(PrefsPath + ".corrupt"));
     }
 
-    [Fact]
-    public void InvalidTextEncodingIsCorruptToo()
+    [Theory]
+    [InlineData("{\xFF\xFE}")]
+    // A damaged byte in a section's name: not a section to pass over, or the next save loses it.
+    [InlineData("{\"\xE9nts\": {\"a\": 1}, \"texts\": {}}")]
+    public void InvalidTextEncodingIsCorruptToo(string content)
     {
-        File.WriteAllBytes(PrefsPath, [(byte)'{', 0xFF, 0xFE, (byte)'}']);
+        var bytes = content.Select(c => (byte)c).ToArray();
+        File.WriteAllBytes(PrefsPath, bytes);
 
         var prefs = new Preferences(folder.Path);
 
         Assert.False(prefs.HasKey("a"));
-        Assert.True(File.Exists(PrefsPath + ".corrupt"));
+        Assert.Equal(bytes, File.ReadAllBytes(PrefsPath + ".corrupt"));
+        Assert.Single(Log.Captured, e => e.Level == LogLevel.Warning);
     }
 
     [Fact]
@@ -229,15 +234,23 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void AValidFileWithExtraOrMissingSectionsLoads()
+    public void AValidFileWithExtraOrMissingSectionsLoadsAndSavesTheExtrasBack()
     {
-        File.WriteAllText(PrefsPath, "{\"ints\": {\"PlayTime\": 3}, \"extra\": true}");
+        // "intz": the coins under a damaged name must still be in the file after the next save.
+        File.WriteAllText(PrefsPath, "{\"ints\": {\"PlayTime\": 3}, \"extra\": true, \"intz\": {\"Coins\": 4500, \"Coins\": 1}}");
 
         var prefs = new Preferences(folder.Path);
-
         Assert.Equal(3, prefs.GetInt("PlayTime"));
+        Assert.False(prefs.HasKey("Coins"));
+        prefs.SetInt("PlayTime", 4);
+        Assert.True(prefs.Save());
+
         Assert.False(File.Exists(PrefsPath + ".corrupt"));
         Assert.Empty(Log.Captured);
+        var saved = File.ReadAllText(PrefsPath);
+        Assert.Contains("\"extra\": true", saved, StringComparison.Ordinal);
+        Assert.Contains("\"intz\": {\"Coins\": 4500, \"Coins\": 1}", saved, StringComparison.Ordinal);
+        Assert.Equal(4, new Preferences(folder.Path).GetInt("PlayTime"));
     }
 
     [Fact]
