@@ -107,8 +107,8 @@ public sealed partial class Runtime
     /// </summary>
     public IReadOnlyList<string> StorageProblems => storageProblems;
 
-    /// <summary>Raised on the thread that found it, for each line added to <see cref="StorageProblems"/>.</summary>
-    public event Action<string>? StorageProblemReported;
+    /// <summary>How many of <see cref="StorageProblems"/> the player has dismissed; scene loads keep it.</summary>
+    public int StorageProblemsSeen { get; set; }
 
     public int MainThread { get; }
 
@@ -181,7 +181,6 @@ public sealed partial class Runtime
         if (!storageProblems.Contains(line))
         {
             storageProblems.Add(line);
-            StorageProblemReported?.Invoke(line);
         }
     }
 

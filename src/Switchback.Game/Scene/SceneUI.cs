@@ -5,7 +5,8 @@ namespace Switchback.Game;
 
 /// <summary>
 /// The scene's own screen layers: the dark overlay the game flow fades while the vehicle falls,
-/// the white flash of a perfect bonus, the game screens with the steering hint, the exit confirmation and the pause menu.
+/// the white flash of a perfect bonus, the game screens with the steering hint and the stored-file
+/// notice, the exit confirmation and the pause menu.
 /// </summary>
 public sealed class SceneUI
 {
@@ -62,6 +63,7 @@ public sealed class SceneUI
         // A continue keeps the lost game's score until something clears it; a plain restart starts from 0.
         screens.restartBtn?.GetComponent<UIButton>()?.OnClick.Insert(0, () => GameManager.Instance?.DontSaveData());
         SteeringHint.Build(runtime, screens, style);
+        StorageNotice.Build(runtime, screens, style);
         ExitConfirmation.Build(runtime, screens, style);
         PauseMenu.Build(runtime, screens, style);
 
