@@ -24,6 +24,9 @@ public sealed record WindowSettings
     /// <summary>Open the sound device (tests leave it closed).</summary>
     public bool Audio { get; init; } = true;
 
+    /// <summary>Where pads are read from; raylib's gamepads when null.</summary>
+    public IPadSource? Pads { get; init; }
+
     /// <summary>Pause when the window loses the keyboard focus (not in scripted, counted or screenshot runs).</summary>
     public bool PauseOnFocusLoss { get; init; }
 }
@@ -41,7 +44,7 @@ public sealed class GameWindow : IDisposable
 {
     readonly Runtime runtime;
     readonly WindowSettings settings;
-    readonly RaylibInput input = new();
+    readonly RaylibInput input;
     readonly RaylibWindowFrame frame = new();
     readonly Action storePlacement;
     DesktopArea windowed;
@@ -58,6 +61,7 @@ public sealed class GameWindow : IDisposable
     {
         this.runtime = runtime;
         this.settings = settings;
+        input = new RaylibInput(settings.Pads);
         storePlacement = StorePlacement;
     }
 

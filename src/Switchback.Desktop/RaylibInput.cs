@@ -5,7 +5,7 @@ using Switchback.Engine;
 namespace Switchback.Desktop;
 
 /// <summary>
-/// The window's pointer and keys. Mouse and touch give the pointer; holding Left/Right (or A/D)
+/// The window's pointer, keys and pads (<see cref="Gamepads"/>, read as keys). Mouse and touch give the pointer; holding Left/Right (or A/D)
 /// holds the pointer in the middle of that half of the window, so keyboard players steer through
 /// the same path as everyone else (a hold that steers and never presses a button). A real press
 /// wins over the keys. Key presses come from raylib's key queue, which keeps taps shorter than a
@@ -34,9 +34,12 @@ public sealed class RaylibInput : IInputSource
         (Key.N, KeyboardKey.N),
     ];
 
+    readonly Gamepads pads;
     XInputClicks? clicks;
     bool heldBefore;
     uint pressed;
+
+    public RaylibInput(IPadSource? pads = null) => this.pads = new Gamepads(pads ?? new RaylibPads());
 
     /// <summary>While true (the window is paused) the game sees no pointer and no keys held.</summary>
     public bool Suspended { get; set; }
@@ -50,7 +53,9 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Drains raylib's key queue; run once a frame, before anything asks <see cref="WasPressed"/>.</summary>
     public void ReadKeyQueue()
     {
-        pressed = 0;
+        // The pads' presses join the keyboard's, so B reaches the window as Esc does.
+        pads.Poll();
+        pressed = pads.Pressed;
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             foreach (var (key, raylibKey) in Keys)
@@ -84,9 +89,10 @@ public sealed class RaylibInput : IInputSource
             return;
         }
 
+        sample.KeysHeld = pads.Held;
         foreach (var (key, raylibKey) in Keys)
         {
-            // Either Shift holds Shift: a key only ever turns on here.
+            // Either Shift holds Shift, a pad or a key holds Left: a key only ever turns on here.
             if (Raylib.IsKeyDown(raylibKey))
             {
                 sample.SetKey(key, true);
