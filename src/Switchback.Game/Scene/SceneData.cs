@@ -25,9 +25,7 @@ public static class SceneData
     // Vehicle speeds and the off-road allowance.
     public const float PlayerSpeedMove = 11f;
     public const float PlayerSpeedRotate = 115f;
-    // Three seconds off the road: a fall that has not landed by then rarely does (about one game in
-    // thirty of random steering), and each second more is a second of every lost game spent waiting.
-    public const float TimeDieAfterOutRoad = 3f;
+    public const float TimeDieAfterOutRoad = 5f;
     public const int TargetFrameRate = 60;
 
     // Content spacing along the road, in world units.
