@@ -46,6 +46,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public GpuCache Cache { get; }
 
+    /// <summary>
+    /// Draws the 3D part in place of the game's own pass (the sky, the sorted, culled world, the
+    /// effects): the benchmark's peer, the same frame drawn the way raylib's examples draw one.
+    /// </summary>
+    internal Action<Runtime, EngineCamera>? WorldPass { get; set; }
+
     public TextPainter Text { get; }
 
     /// <summary>Meshes drawn in the last frame.</summary>
@@ -136,7 +142,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         else
         {
             Raylib.ClearBackground(ToRaylib(camera.Background with { A = 1f }));
-            DrawWorld(runtime, camera);
+            if (WorldPass is { } pass)
+            {
+                pass(runtime, camera);
+            }
+            else
+            {
+                DrawWorld(runtime, camera);
+            }
         }
 
         DrawUI(runtime);

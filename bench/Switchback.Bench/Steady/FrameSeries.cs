@@ -30,12 +30,13 @@ public sealed class FrameSeries
     public long BytesAt(int frame) => bytes[frame];
 
     /// <summary>
-    /// Times and counts every call of <paramref name="frame"/>. <paramref name="phase"/>, asked
+    /// Times and counts every call of <paramref name="frame"/>; <paramref name="between"/> runs after
+    /// each, outside the timing. <paramref name="phase"/>, asked
     /// after each frame outside the measure, names what the game is doing (zero: not playing). A
     /// frame is one of play when the phase has held for more than <paramref name="settleFrames"/>
     /// frames: a game's first moments belong to its load, as its death and restart do.
     /// </summary>
-    public void Measure(Action frame, Func<long>? phase = null, int settleFrames = 0, Func<long>? objectsMade = null)
+    public void Measure(Action frame, Func<long>? phase = null, int settleFrames = 0, Func<long>? objectsMade = null, Action? between = null)
     {
         var gen0 = GC.CollectionCount(0);
         var before = phase?.Invoke() ?? 0;
@@ -56,6 +57,7 @@ public sealed class FrameSeries
             var madeAfter = objectsMade?.Invoke() ?? 0;
             made[i] = madeAfter != madeBefore;
             madeBefore = madeAfter;
+            between?.Invoke();
         }
 
         Count = ticks.Length;
@@ -67,6 +69,15 @@ public sealed class FrameSeries
     public bool IsPlayAt(int frame) => play[frame];
 
     public int PlayFrames => play.AsSpan(0, Count).Count(true);
+
+    /// <summary>Adds a frame timed elsewhere (a peer drawn between measured frames).</summary>
+    public void Add(long elapsedTicks)
+    {
+        if (Count < ticks.Length)
+        {
+            ticks[Count++] = elapsedTicks;
+        }
+    }
 
     /// <summary>Bytes allocated in frames of play only.</summary>
     public long PlayBytes

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -44,13 +45,15 @@ public static class SteadyHarness
         if (options.Window)
         {
             var empty = Windowed(options, game: false, out _);
-            var game = Windowed(options, game: true, out var windowReport);
+            var game = Windowed(options, game: true, out var windowReport, out var stock);
             empty.WriteCsv(System.IO.Path.Combine(options.OutDir, "window-empty-frames.csv"));
             game.WriteCsv(System.IO.Path.Combine(options.OutDir, "window-game-frames.csv"));
             FrameChart.Write(
                 System.IO.Path.Combine(options.OutDir, "window-frames.png"),
                 new FrameChart.Series(empty, "empty window", "#D9D9D9", "#666666"),
-                new FrameChart.Series(game, "game window", "#FFCC99", "#D95900"));
+                new FrameChart.Series(game, "game window", "#FFCC99", "#D95900"),
+                new FrameChart.Series(stock!, "stock way", "#C9E7C0", "#2E8B2E"));
+            stock!.WriteCsv(System.IO.Path.Combine(options.OutDir, "window-stock-frames.csv"));
             report["window"] = new Dictionary<string, object>
             {
                 ["frames"] = game.Count,
@@ -59,6 +62,10 @@ public static class SteadyHarness
                 ["emptyMedianUs"] = Round(empty.MedianMicroseconds),
                 ["emptyP99Us"] = Round(empty.P99Microseconds),
                 ["ratio"] = Round(game.MedianMicroseconds / Math.Max(1e-9, empty.MedianMicroseconds)),
+                ["stockMedianUs"] = Round(stock!.MedianMicroseconds),
+                ["stockP99Us"] = Round(stock.P99Microseconds),
+                ["stockRatio"] = Round(stock.MedianMicroseconds / Math.Max(1e-9, game.MedianMicroseconds)),
+                ["stockDrawCallsPerFrame"] = windowReport["stockDrawCalls"],
                 ["score"] = windowReport["score"],
                 ["drawCallsPerFrame"] = windowReport["drawCalls"],
                 ["trianglesPerFrame"] = windowReport["triangles"],
@@ -145,7 +152,14 @@ public static class SteadyHarness
     /// The same frames drawn in a 1280 × 720 window with no frame limit: the game, or raylib's
     /// empty frame (a clear and one UI text) to compare it with.
     /// </summary>
-    static FrameSeries Windowed(SteadyOptions options, bool game, out Dictionary<string, object> report)
+    static FrameSeries Windowed(SteadyOptions options, bool game, out Dictionary<string, object> report) =>
+        Windowed(options, game, out report, out _);
+
+    /// <summary>
+    /// As above; with the game, each frame is also drawn again the stock way (<see cref="StockWorld"/>)
+    /// right after it, outside its timing, into <paramref name="stock"/>.
+    /// </summary>
+    static FrameSeries Windowed(SteadyOptions options, bool game, out Dictionary<string, object> report, out FrameSeries? stock)
     {
         Runtime runtime;
         if (game)
@@ -175,8 +189,12 @@ public static class SteadyHarness
         // Restarts take a few hundred frames each in a window (the player reads each screen in real time).
         var frames = new FrameSeries(Math.Min(options.Frames, options.Restarts > 0 ? 20_000 : 5000));
         var restarts = new RestartDriver(game ? options.Restarts : 0, frames.Capacity);
-        long drawCalls = 0, triangles = 0;
+        long drawCalls = 0, triangles = 0, stockDrawCalls = 0;
         var measured = 0;
+        using var stockWorld = game ? new StockWorld() : null;
+        var stockFrames = game ? new FrameSeries(frames.Capacity) : null;
+        Action<Runtime, Engine.Camera>? stockPass = stockWorld is null ? null : stockWorld.Draw;
+        stock = stockFrames;
         frames.Measure(
             () =>
             {
@@ -193,9 +211,25 @@ public static class SteadyHarness
                 triangles += window.Renderer.TrianglesDrawn;
             },
             game ? PlayPhase : null,
-            SettleFrames);
+            SettleFrames,
+            between: stockFrames is null ? null : () =>
+            {
+                // The same state drawn again the stock way; no game code runs in between.
+                window.Renderer.WorldPass = stockPass;
+                if (options.Shots > 0 && (measured - 1) % options.Shots == 0)
+                {
+                    window.Renderer.RequestScreenshot(System.IO.Path.Combine(options.OutDir, $"window-stock-{measured - 1:D5}.png"), runtime.Clock.FrameCount);
+                }
+
+                var start = Stopwatch.GetTimestamp();
+                window.Renderer.Render(runtime);
+                stockFrames.Add(Stopwatch.GetTimestamp() - start);
+                window.Renderer.WorldPass = null;
+                stockDrawCalls += stockWorld!.DrawCalls;
+            });
         report = new Dictionary<string, object>
         {
+            ["stockDrawCalls"] = Round((double)stockDrawCalls / Math.Max(1, frames.Count)),
             ["drawCalls"] = Round((double)drawCalls / Math.Max(1, frames.Count)),
             ["triangles"] = Round((double)triangles / Math.Max(1, frames.Count)),
             ["over16700us"] = frames.FramesOver(16_700),

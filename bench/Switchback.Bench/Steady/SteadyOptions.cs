@@ -11,7 +11,8 @@ public sealed record SteadyOptions
           --warmup N     frames played before measuring (default 600)
           --seed S       random seed (default 1)
           --out DIR      where the CSV and PNG go (default ./steady-out)
-          --window       also time the game in a window against raylib's empty frame (needs a display)
+          --window       also time the game in a window against raylib's empty frame and against the
+                         same frames drawn the stock way (needs a display)
           --check        exit 1 if any measured frame allocated or the game was not played
           --restarts N   end N games on a schedule (the vehicle dies, the player restarts), to time restarts
           --shots N      with --window, save a PNG of every Nth measured game frame in --out
