@@ -72,6 +72,12 @@ public static class SceneData
     public static readonly Vector2 ObstacleGrowTime = new(0.5f, 0.9f);
     public static readonly Vector2 ObstacleGrowPause = new(0.9f, 1.8f);
 
+    /// <summary>
+    /// The scripted player's reaction time: seconds from a frame it sees to the frame its pointer acts
+    /// on what it saw, as a quick person's hand follows their eye.
+    /// </summary>
+    public const float BotReactionDelay = 0.15f;
+
     // Vehicle body: a sphere collider of this radius centred on the root, the model at scale 1.
     public const float VehicleRadius = 0.5f;
     public const float VehicleShadowRadius = 0.75f;

@@ -8,8 +8,8 @@ public sealed partial class ProgramTests
 {
     string RecordOneGame()
     {
-        // Seed 1's scripted player loses its first game within half a minute.
-        var (code, _, error) = Run("--headless --bot --frames 1500 --seed 1", withDisplay: false);
+        // Seed 23's scripted player loses its first game within half a minute.
+        var (code, _, error) = Run("--headless --bot --frames 1500 --seed 23", withDisplay: false);
         Assert.True(code == 0, error);
         var last = Path.Combine(folder, ReplayStore.FolderName, ReplayStore.LastFileName);
         Assert.True(File.Exists(last), "the game that ended was kept as the last replay");

@@ -40,6 +40,22 @@ public sealed class BotAcceptanceTests(ITestOutputHelper output)
         Assert.True(alive.Average() >= 60f, $"games last {alive.Average():F1} s on average, cut ones included");
     }
 
+    /// <summary>Seeds on which an earlier player lost a game every half minute or so: four minutes of play each.</summary>
+    [Theory]
+    [InlineData(8)]
+    [InlineData(26)]
+    [InlineData(33)]
+    [InlineData(44)]
+    public void LosesAGameNoMoreThanOnceAMinuteWhereItUsedToDieEarly(int seed)
+    {
+        var (bot, _) = Play(seed, frames: 4 * 60 * 60);
+
+        var alive = bot.AllAliveSeconds();
+        var perDeath = alive.Sum() / Math.Max(1, bot.Deaths);
+        output.WriteLine($"seed {seed}: games {alive.Count}, deaths {bot.Deaths}, alive per game lost {perDeath:F1} s");
+        Assert.True(perDeath >= 60f, $"seed {seed}: a game lasts {perDeath:F1} s on average");
+    }
+
     [Fact]
     public void TheSameSeedPlaysTheSameGame()
     {

@@ -44,7 +44,7 @@ public sealed partial class ScriptedPlayer
             }
         }
 
-        var needed = (int)((obstacleView + lookAhead) / SceneData.RoadStep) + 2;
+        var needed = Math.Min(MaxRoad, (int)((planSeconds * SceneData.PlayerSpeedMove * 1.2f + 10f) / SceneData.RoadStep) + 2);
         for (var piece = best; piece is not null && ahead.Count < needed;)
         {
             for (var i = piece == best ? bestIndex : 0; i < piece.nodeList.Count && ahead.Count < needed; i++)
@@ -123,22 +123,109 @@ public sealed partial class ScriptedPlayer
         return null;
     }
 
-    (Vector3 Origin, Vector3 Forward, Vector3 Right) FrameAt(int i)
+    /// <summary>Most road nodes it reads ahead.</summary>
+    const int MaxRoad = 96;
+
+    // The road ahead as seen from above: nodes, the unit direction and right of the stretch leaving
+    // each, its heading (radians, right positive, unwrapped) and the distance along the road to it.
+    readonly Vector2[] roadNode = new Vector2[MaxRoad];
+    readonly Vector2[] roadTangent = new Vector2[MaxRoad];
+    readonly Vector2[] roadRight = new Vector2[MaxRoad];
+    readonly float[] roadHeading = new float[MaxRoad];
+    readonly float[] roadS = new float[MaxRoad];
+    readonly float[] roadY = new float[MaxRoad];
+    int roadCount;
+
+    /// <summary>
+    /// Lays <see cref="ahead"/> flat, as far as the camera shows it: a node off the screen ends what
+    /// it knows of the road (a few metres are always known: the road under and just before the vehicle).
+    /// </summary>
+    void FlattenRoad()
     {
-        i = Math.Clamp(i, 0, ahead.Count - 2);
-        var forward = MathX.Normalized(ahead[i + 1] - ahead[i]);
-        var right = MathX.Normalized(Vector3.Cross(Vector3.UnitY, forward));
-        return (ahead[i], forward, right);
+        roadCount = 0;
+        var camera = Camera.Main;
+        var width = Runtime.Input.ScreenWidth;
+        var height = Runtime.Input.ScreenHeight;
+        for (var i = 0; i < ahead.Count && roadCount < MaxRoad; i++)
+        {
+            var node = new Vector2(ahead[i].X, ahead[i].Z);
+            if (roadCount > 0 && Vector2.DistanceSquared(node, roadNode[roadCount - 1]) < 1e-4f)
+            {
+                continue;
+            }
+
+            if (roadCount > 0 && roadS[roadCount - 1] > KnownRoad && camera is not null && !OnScreen(camera, ahead[i], width, height))
+            {
+                break;
+            }
+
+            if (roadCount > 0)
+            {
+                var k = roadCount - 1;
+                var d = node - roadNode[k];
+                var length = d.Length();
+                roadTangent[k] = d / length;
+                roadRight[k] = new Vector2(roadTangent[k].Y, -roadTangent[k].X);
+                var heading = MathF.Atan2(roadTangent[k].X, roadTangent[k].Y);
+                roadHeading[k] = k == 0 ? heading : roadHeading[k - 1] + Wrap(heading - roadHeading[k - 1]);
+                roadS[roadCount] = roadS[k] + length;
+            }
+            else
+            {
+                roadS[0] = 0f;
+            }
+
+            roadY[roadCount] = ahead[i].Y;
+            roadNode[roadCount++] = node;
+        }
+
+        if (roadCount >= 2)
+        {
+            // The last node carries on the way the last stretch went.
+            var last = roadCount - 1;
+            roadTangent[last] = roadTangent[last - 1];
+            roadRight[last] = roadRight[last - 1];
+            roadHeading[last] = roadHeading[last - 1];
+        }
     }
 
-    /// <summary>Distance along the road ahead of the vehicle and sideways offset of a point, from the nearest node ahead.</summary>
-    float AlongRoad(Vector3 point, out float lateral, out bool near)
+    /// <summary>Metres of road ahead it knows without seeing them: the stretch the vehicle is on.</summary>
+    const float KnownRoad = 8f;
+
+    static bool OnScreen(Camera camera, Vector3 point, int width, int height)
     {
-        var best = 0;
-        var bestDistance = float.MaxValue;
-        for (var i = 0; i < ahead.Count; i++)
+        var screen = camera.WorldToScreenPoint(point);
+        return screen.Z > camera.NearClip && screen.X > -0.1f * width && screen.X < 1.1f * width && screen.Y > -0.1f * height && screen.Y < 1.1f * height;
+    }
+
+    static float Wrap(float angle) => MathF.IEEERemainder(angle, 2f * MathF.PI);
+
+    /// <summary>
+    /// Where a point lies against the flat road, searching on from stretch <paramref name="segment"/>:
+    /// distance along the road and offset to its right. The stretch only moves forward, so a point
+    /// that moves along the road is followed cheaply and never jumps to a part of the road far on.
+    /// </summary>
+    void Follow(Vector2 point, ref int segment, out float along, out float lateral)
+    {
+        while (segment < roadCount - 2 && Vector2.Dot(point - roadNode[segment + 1], roadTangent[segment + 1]) >= 0f)
         {
-            var d = Vector3.DistanceSquared(ahead[i], point);
+            segment++;
+        }
+
+        var offset = point - roadNode[segment];
+        along = roadS[segment] + Vector2.Dot(offset, roadTangent[segment]);
+        lateral = Vector2.Dot(offset, roadRight[segment]);
+    }
+
+    /// <summary>Where a point lies against the flat road, from its nearest node; false when it is not by the road.</summary>
+    bool Locate(Vector3 point, out float along, out float lateral)
+    {
+        var p = new Vector2(point.X, point.Z);
+        var best = -1;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < roadCount; i++)
+        {
+            var d = Vector2.DistanceSquared(roadNode[i], p);
             if (d < bestDistance)
             {
                 bestDistance = d;
@@ -146,9 +233,19 @@ public sealed partial class ScriptedPlayer
             }
         }
 
-        var (origin, _, right) = FrameAt(best);
-        lateral = Vector3.Dot(point - origin, right);
-        near = bestDistance < 16f;
-        return best * SceneData.RoadStep;
+        along = lateral = 0f;
+        if (best < 0 || bestDistance > 25f)
+        {
+            return false;
+        }
+
+        // A point just before its nearest node belongs to the stretch leading to it.
+        var segment = best > 0 && Vector2.Dot(p - roadNode[best], roadTangent[best - 1]) < 0f ? best - 1 : best;
+        segment = Math.Min(segment, roadCount - 2);
+        var offset = p - roadNode[segment];
+        along = roadS[segment] + Vector2.Dot(offset, roadTangent[segment]);
+        lateral = Vector2.Dot(offset, roadRight[segment]);
+        // The road's height tells levels of the road apart where pieces cross above one another.
+        return MathF.Abs(point.Y - roadY[best]) < 3f;
     }
 }

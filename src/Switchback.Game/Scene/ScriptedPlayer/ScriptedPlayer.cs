@@ -7,25 +7,32 @@ namespace Switchback.Game;
 /// A scripted player for tests and demos. It plays only through the pointer, as a person would:
 /// it presses the screens' buttons where they are drawn and, while driving, holds the left or
 /// right half of the screen to steer along the road ahead, in a lane clear of what it sees coming
-/// (sweeps, growing parts, stepped groups whose rhythm it has watched). The game itself is
-/// unchanged. It keeps across loads and counts every game it plays.
+/// (sweeps, growing parts, stepped groups whose rhythm it has watched), with a person's reaction
+/// time between what it sees and what its hand does. It sees only what the camera shows, and it
+/// changes nothing in the game but the pointer. It keeps across loads and counts every game it plays.
 /// </summary>
 public sealed partial class ScriptedPlayer : Behaviour, IInputSource
 {
-    /// <summary>Distance over which it closes a sideways error, in world units.</summary>
-    public float lookAhead = 3f;
+    /// <summary>Seconds from a frame it sees to the frame its pointer acts on what it saw.</summary>
+    public float reactionDelay = SceneData.BotReactionDelay;
+
+    /// <summary>Seconds ahead it plans its line.</summary>
+    public float planSeconds = 2.4f;
+
+    /// <summary>Frames between plans: it rethinks its line twenty times a second.</summary>
+    public int planEvery = 3;
 
     /// <summary>
-    /// The most sideways error it steers against at once: a bigger one would turn it so far across
+    /// How far along the road it aims, in metres: near to keep close to a lane, further to take a
+    /// bend early and wide. It plans with each and keeps the one that does best.
+    /// </summary>
+    public float[] reaches = [3f, 5.5f];
+
+    /// <summary>
+    /// The most sideways distance it aims across at once: a bigger one would turn it so far across
     /// the road that it overshoots the far edge.
     /// </summary>
-    public float maxSlide = 1.2f;
-
-    /// <summary>How far ahead it reads the road's direction, so it turns into bends in time.</summary>
-    public float anticipation = 1.2f;
-
-    /// <summary>How far ahead it watches for obstacles.</summary>
-    public float obstacleView = 20f;
+    public float maxSlide = 1.6f;
 
     /// <summary>It lets the heading drift this many degrees either way before it turns.</summary>
     public float deadZone = 1.5f;
@@ -37,10 +44,21 @@ public sealed partial class ScriptedPlayer : Behaviour, IInputSource
     public int pressFrames = 3;
 
     /// <summary>Cost per unit of lane change, so it keeps a lane unless another is clearly better.</summary>
-    public float laneChangeCost = 0.15f;
+    public float laneChangeCost = 0.1f;
 
-    /// <summary>Cost per unit away from the centre line, where bends leave the most room either way.</summary>
-    public float centreCost = 0.05f;
+    /// <summary>
+    /// Cost per unit away from the centre line: from there it reaches either side in the little
+    /// time between an obstacle coming into view and reaching it, and bends leave the most room.
+    /// </summary>
+    public float centreCost = 1f;
+
+    /// <summary>How much better another lane must look before it leaves the one it keeps to.</summary>
+    public float keepMargin = 0.5f;
+
+    /// <summary>Past this distance from the centre line a lane costs <see cref="edgeCost"/> per unit and moment.</summary>
+    public float softEdge = 2.7f;
+
+    public float edgeCost = 8f;
 
     /// <summary>Buttons that close a panel covering the screen, pressed before anything else.</summary>
     public string[] dismissButtons = ["closeUnlockBtn", "closeRewardBtn", "closeShareBtn", "closeSettingsBtn"];
@@ -54,22 +72,8 @@ public sealed partial class ScriptedPlayer : Behaviour, IInputSource
     /// <summary>Seconds it holds one side to turn away from whatever pins it.</summary>
     public float unstickSeconds = 0.5f;
 
-    /// <summary>How fast it slides across the road, in units per second, when it judges where it can be by an obstacle.</summary>
-    public float sideRate = 3f;
-
-    /// <summary>A bend of more than this many degrees within <see cref="bendFar"/> is taken on a racing line.</summary>
-    public float tightBend = 45f;
-
-    /// <summary>Distances ahead, in world units, at which it compares the road's heading with here: in the bend, and before it.</summary>
-    public float bendNear = 3.2f;
-
-    public float bendFar = 9.6f;
-
-    /// <summary>How far from the centre the racing line runs.</summary>
-    public float racingLane = 1.5f;
-
     /// <summary>Lanes it considers, as offsets from the road's centre line.</summary>
-    public float[] lanes = Lanes(SceneData.RoadWidth * 0.5f - 0.9f, 0.25f);
+    public float[] lanes = Lanes(SceneData.RoadWidth * 0.5f - 0.7f, 0.35f);
 
     /// <summary>Room kept between the vehicle's sphere and an obstacle's side.</summary>
     public float clearance = 0.35f;
@@ -80,6 +84,7 @@ public sealed partial class ScriptedPlayer : Behaviour, IInputSource
     GameState seenState = (GameState)(-1);
     bool playing;
     float lane;
+    float reach = 3f;
     readonly List<Vector3> ahead = new(128);
     readonly List<Obstacle> obstacles = [];
     readonly List<RoadPiece> pieces = [];
@@ -91,8 +96,6 @@ public sealed partial class ScriptedPlayer : Behaviour, IInputSource
     readonly Dictionary<RoadPiece, NodeBoxes> nodeBoxes = [];
     GameManager? lookedUpFor;
     long lookedUpObjects = -1;
-    // Sized for what it keeps before it forgets (see ChooseLane), so it never regrows in play.
-    readonly Dictionary<Transform, (Vector3 Position, double Time)> seen = new(1024);
 
     /// <summary>The run's counts of games, deaths, time alive and best score.</summary>
     public RunTally Tally { get; private set; } = null!;
@@ -168,9 +171,9 @@ public sealed partial class ScriptedPlayer : Behaviour, IInputSource
             playing = true;
             lane = 0f;
 
-            // Obstacles of the last game went with its scene; holding their transforms would keep it all alive.
-            seen.Clear();
-            stepWatch.Clear();
+            // Obstacles of the last game went with its scene; holding them would keep it all alive.
+            ForgetObstacles();
+            ForgetDecisions();
         }
         else if (newState == GameState.GameOver)
         {
