@@ -39,13 +39,20 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void Start_AsksForABannerAndTheFrameRate_AndSetsTheRoadLook()
     {
-        var scene = new GameScene(world, m => m.targetFrameRate = -1).Started();
+        var scene = new GameScene(world, m =>
+        {
+            m.targetFrameRate = -1;
+            // A designer's shaders give way to the engine's.
+            m.roadShader1 = Shader.Find("Designer/One");
+            m.roadShader2 = Shader.Find("Designer/Two");
+        }).Started();
 
         Assert.Equal(1, scene.BannersRequested());
         Assert.Single(scene.Ads.Banners);
         Assert.Equal(-1, world.Clock.TargetFrameRate);
         Assert.Same(scene.Texture1, scene.RoadMaterial.MainTexture);
         Assert.Same(Shader.Find("Mobile/Bumped Diffuse"), scene.RoadMaterial.Shader);
+        Assert.Same(Shader.Find("Mobile/Bumped Diffuse"), scene.Manager.roadShader1);
         Assert.Same(Shader.Find("Standard"), scene.Manager.roadShader2);
         Assert.Contains(scene.RoadMaterial.Color, scene.Colors);
         Assert.Equal(0f, scene.Manager.darkImg!.Color.A);
@@ -58,6 +65,8 @@ public sealed class GameFlowTests : IDisposable
         var scene = new GameScene(world).Started();
         var seenInFrame = new Dictionary<long, GameState>();
         world.Add<FrameProbe>("Probe").Seen = seenInFrame;
+        var drawnInFrame = new Dictionary<long, GameState>();
+        world.Runtime.Renderer = new StateRenderer(drawnInFrame);
         world.Step();
         long playingFrame = -1;
         GameManager.GameStateChanged += (n, _) => { if (n == GameState.Playing) playingFrame = world.Clock.FrameCount; };
@@ -71,6 +80,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.InRange(world.Clock.GameTime - startedAt, 3.0 - 1e-4, 3.0 + 1.0 / 60);
         // The frame's own ticks still saw the lead-in: the change came at its end.
         Assert.Equal(GameState.PrePlaying, seenInFrame[playingFrame]);
+        Assert.Equal(GameState.PrePlaying, drawnInFrame[playingFrame]);
         Assert.Equal(
             [(GameState.PrePlaying, GameState.Prepare), (GameState.Playing, GameState.PrePlaying)],
             scene.StateChanges);
@@ -200,6 +210,28 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void AfterAReload_OnlyTheNewManagerHearsTheVehicle_SoADeathCountsOnce()
+    {
+        var scene = new GameScene(world).Started();
+        var old = scene.Manager;
+        world.Runtime.ReloadScene();
+        world.Step();
+        Assert.NotSame(old, scene.Manager);
+
+        void NotHeardByTheOld(Delegate[] handlers, string name) =>
+            Assert.False(handlers.Any(h => h.Target == old), $"the reloaded scene's old manager still hears {name}");
+        NotHeardByTheOld(GameScene.Handlers<PlayerController>("PlayerDied"), "PlayerDied");
+        NotHeardByTheOld(GameScene.Handlers<PlayerController>("ChangeCharacterState"), "ChangeCharacterState");
+        NotHeardByTheOld(GameScene.Handlers<CharacterScroller>("CharacterChanged"), "CharacterChanged");
+        NotHeardByTheOld(GameScene.Handlers<ScoreManager>("ScoreIsEven"), "ScoreIsEven");
+
+        GameScene.Raise<PlayerController>("PlayerDied");
+        world.StepSeconds(0.4f);
+        Assert.Equal(1, world.Preferences.GetInt("PlayTime"));
+        Assert.Equal(1, GameManager.GameCount);
+    }
+
+    [Fact]
     public void Restart_PlaysWithinTheNewScenesFirstFrame_WithOneBannerShownAndRemoved()
     {
         var scene = new GameScene(world).Started();
@@ -233,19 +265,19 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void Fall_FadesTheOverlayIn_OverTheOffRoadTime_AndOutInAQuarterSecond()
     {
-        var scene = new GameScene(world, m => m.TimeDieAfterOutRoad = 5f).Started();
+        var scene = new GameScene(world, m => m.TimeDieAfterOutRoad = 4f).Started();
         var dark = scene.Manager.darkImg!;
         var fall = scene.Manager.fallEffectPar!;
 
         GameScene.Raise<PlayerController>("ChangeCharacterState", true);
         Assert.True(fall.SceneObject.ActiveSelf);
         world.StepSeconds(2f);
-        Assert.Equal(0.4f, dark.Color.A, 0.01f);
+        Assert.Equal(0.5f, dark.Color.A, 0.01f);
 
         GameScene.Raise<PlayerController>("ChangeCharacterState", false);
         Assert.False(fall.SceneObject.ActiveSelf);
         world.StepSeconds(0.125f);
-        Assert.Equal(0.2f, dark.Color.A, 0.02f);
+        Assert.Equal(0.25f, dark.Color.A, 0.02f);
         world.StepSeconds(0.15f);
         Assert.Equal(0f, dark.Color.A);
         Assert.Equal(Color.White.WithAlpha(0f), dark.Color);
@@ -254,9 +286,9 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void AFallThatEndsInDeath_LeavesTheOverlayOpaque()
     {
-        var scene = new GameScene(world, m => m.TimeDieAfterOutRoad = 5f).Started();
+        var scene = new GameScene(world, m => m.TimeDieAfterOutRoad = 4f).Started();
         GameScene.Raise<PlayerController>("ChangeCharacterState", true);
-        world.StepSeconds(4.9f);
+        world.StepSeconds(3.95f);
         GameScene.Raise<PlayerController>("PlayerDied");
         world.StepSeconds(0.5f);
 
@@ -310,6 +342,18 @@ public sealed class GameFlowTests : IDisposable
         Assert.Same(newer, GameManager.Instance);
         SceneObject.DestroyNow(newer.SceneObject);
         Assert.Null(GameManager.Instance);
+    }
+
+    /// <summary>Notes the state each frame is drawn in.</summary>
+    sealed class StateRenderer(Dictionary<long, GameState> drawn) : IRenderBackend
+    {
+        public void Render(Runtime runtime)
+        {
+            if (GameManager.Instance is { } m)
+            {
+                drawn[runtime.Clock.FrameCount] = m.GameState;
+            }
+        }
     }
 
     public sealed class FrameProbe : Behaviour

@@ -131,6 +131,14 @@ public sealed class GameScene
         return c;
     }
 
+    /// <summary>The handlers a class-wide event of <typeparamref name="TOwner"/> holds now.</summary>
+    public static Delegate[] Handlers<TOwner>(string eventName)
+    {
+        var field = typeof(TOwner).GetField(eventName, BindingFlags.Static | BindingFlags.NonPublic)
+            ?? throw new InvalidOperationException($"{typeof(TOwner).Name}.{eventName} is not a field-like event");
+        return (field.GetValue(null) as Delegate)?.GetInvocationList() ?? [];
+    }
+
     /// <summary>Raises a class-wide event of another component, as its owner would.</summary>
     public static void Raise<TOwner>(string eventName, params object?[] args)
     {

@@ -14,7 +14,8 @@ public sealed class ScoreManagerTests : IDisposable
         ScoreManager.ScoreIsEven += () => events.Add("even");
         ScoreManager.OnPerfectEvent += () => events.Add("perfect after \"" + FlowWorld.Messages().LastOrDefault() + "\"");
         ScoreManager.ScoreUpdated += s => events.Add("score " + s);
-        ScoreManager.HighscoreUpdated += h => events.Add("best " + h);
+        // A handler of a new best sees the new-best mark as the point before left it.
+        ScoreManager.HighscoreUpdated += h => events.Add("best " + h + (ScoreManager.Instance!.HasNewHighScore ? " (marked)" : ""));
     }
 
     public void Dispose() => world.Dispose();
@@ -55,7 +56,7 @@ public sealed class ScoreManagerTests : IDisposable
             expected.Add("score " + score);
             if (score > 7)
             {
-                expected.Add("best " + score);
+                expected.Add("best " + score + (score > 8 ? " (marked)" : ""));
             }
         }
 
@@ -109,7 +110,7 @@ public sealed class ScoreManagerTests : IDisposable
         events.Clear();
         keeper.AddScore(1);
         keeper.AddScore(1);
-        Assert.Equal(["score 14", "best 14", "perfect after \"" + PerfectLine + "5\"", "score 15", "best 15"], events);
+        Assert.Equal(["score 14", "best 14 (marked)", "perfect after \"" + PerfectLine + "5\"", "score 15", "best 15 (marked)"], events);
     }
 
     [Fact]
@@ -123,8 +124,18 @@ public sealed class ScoreManagerTests : IDisposable
         keeper.Reset();
 
         Assert.Equal(0, keeper.Score);
+        Assert.Equal(0, keeper.perfectScore);
         Assert.Equal(40, keeper.HighScore);
         Assert.True(keeper.HasNewHighScore);
+
+        // A continue keeps the score, and still takes the best as stored.
+        keeper.AddScore(1);
+        keeper.SavePlayerScore = true;
+        world.Preferences.SetInt(ScoreManager.HIGHSCORE, 55);
+        keeper.Reset();
+        Assert.Equal(1, keeper.Score);
+        Assert.Equal(55, keeper.HighScore);
+        keeper.SavePlayerScore = false;
 
         world.Preferences.DeleteKey(ScoreManager.HIGHSCORE);
         keeper.Reset();
