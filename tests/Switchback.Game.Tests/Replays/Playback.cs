@@ -10,16 +10,31 @@ static class Playback
     /// Plays seed <paramref name="seed"/> with the scripted player until <paramref name="games"/> games
     /// have ended; <paramref name="act"/> may step in after each frame (a continue, a vehicle).
     /// </summary>
-    public static List<Replay> Record(int seed, int games, int maxFrames = 60_000, Action<GameRun, List<Replay>>? act = null, int vehicle = 0)
+    public static List<Replay> Record(int seed, int games, int maxFrames = 60_000, Action<GameRun, List<Replay>>? act = null, int vehicle = 0, int letGoAfter = 1800)
     {
         var recorded = new List<Replay>();
         using var run = GameRun.Start(seed);
         run.Runtime.Preferences.SetInt(CharacterManager.CurrentCharacterKey, vehicle);
         using var recorder = ReplayRecorder.Attach(run.Runtime, saveFiles: false);
         recorder.GameRecorded += recorded.Add;
+        // The scripted player may drive for ever: it lets go after a while of each game, so games end.
+        var playing = 0;
+        var ended = 0;
         for (var frame = 0; frame < maxFrames && recorded.Count < games; frame++)
         {
             run.Runtime.Step();
+            playing = GameManager.Instance is { GameState: GameState.Playing } ? playing + 1 : 0;
+            if (playing == letGoAfter)
+            {
+                run.Runtime.InputSource = null;
+            }
+
+            if (recorded.Count != ended)
+            {
+                ended = recorded.Count;
+                run.Runtime.InputSource = run.Bot;
+            }
+
             act?.Invoke(run, recorded);
         }
 
