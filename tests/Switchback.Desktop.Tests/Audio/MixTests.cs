@@ -27,14 +27,24 @@ public sealed class MixTests : IDisposable
         runtime.Audio = audio;
         runtime.LoadScene(Scenes.Register(runtime, new Options { Bot = true }));
         runtime.StepSeconds(seconds);
+
+        // The scripted player seldom hits anything: one crash of our own, on the road, then the game over.
+        for (var frame = 0; GameManager.Instance is not { GameState: GameState.Playing, playerController: { isFalling: false, isActivePlayer: true } }; frame++)
+        {
+            Assert.True(frame < 3600, "no game on the road to end");
+            runtime.Step();
+        }
+
+        GameManager.Instance.playerController.Die(DeathCause.Obstacle);
+        runtime.StepSeconds(3f);
         return MixDown.Of(audio, runtime.VirtualFrameStep);
     }
 
     [Fact]
     public void NoSoundStandsOutOfTheMixByMoreThanAFewDecibelsUnlessMeantTo()
     {
-        // A seed whose three minutes hold a fall with the wings out (the wind at its loudest) and a crash.
-        var mix = Play(seed: 8, seconds: 180f);
+        // A seed whose three minutes hold falls with the wings out (the wind at its loudest).
+        var mix = Play(seed: 2, seconds: 180f);
         var report = mix.Report();
         float Loudest(string clip) => mix.Effects.Where(e => e.Clip == clip).Max(e => e.OverMusicDb);
         float Quietest(string clip) => mix.Effects.Where(e => e.Clip == clip).Min(e => e.OverMusicDb);
