@@ -129,6 +129,28 @@ public sealed class GameMusicTests : IDisposable
         Assert.Equal(soundGain, audio.Sounds[before].Volume, 0.01f);
     }
 
+    [Fact]
+    public void TheSettingsPanelsVolumeSlidersAreHeardFromTheNextFrame()
+    {
+        var panel = Runtime.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
+        panel.ChangeMusicVolume(-5);
+        Runtime.Step();
+        Assert.Equal(0.25f, Level("menu music"), 0.01f);
+
+        panel.ChangeSoundVolume(-3);
+        var before = audio.Sounds.Count;
+        SoundManager.Instance!.PlaySound(SoundManager.Instance.button!);
+        Assert.Equal(0.49f, audio.Sounds[before].Volume, 0.01f);
+
+        // All the way down is silence, not a floor; back up is full again.
+        panel.ChangeMusicVolume(-10);
+        Runtime.Step();
+        Assert.Equal(0f, Level("menu music"));
+        panel.ChangeMusicVolume(10);
+        Runtime.Step();
+        Assert.InRange(Level("menu music"), 0.99f, 1f);
+    }
+
     void CloseCard()
     {
         Runtime.StepUntil(() => AdNetwork.Shared.ShownCard is null || AdNetwork.Shared.CloseShownCard(), 900, "the ad card never let itself be closed");
