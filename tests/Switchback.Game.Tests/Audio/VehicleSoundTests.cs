@@ -43,10 +43,38 @@ public sealed class VehicleSoundTests
         Assert.True(fast.Pitch > slowPitch + 0.2f, $"pitch {slowPitch} at 4 and {fast.Pitch} at 11");
         Assert.True(fast.Volume > slowVolume * 1.5f, $"level {slowVolume} at 4 and {fast.Volume} at 11");
 
+        // A flat road lands nowhere.
+        Assert.Empty(audio.SoundsOf("land"));
+
+        // Sound switched off: the hum goes; back on, it comes back.
+        var sound = SoundManager.Instance!;
+        sound.ToggleSound();
+        world.Runtime.Step();
+        Assert.Null(audio.Voice("hum"));
+        sound.ToggleSound();
+        world.Runtime.Step();
+        Assert.NotNull(audio.Voice("hum"));
+
         // Stopped by the game over, it falls silent.
         world.Manager.GameOver();
         world.Runtime.StepSeconds(1.5f);
         Assert.Null(audio.Voice("hum"));
+    }
+
+    /// <summary>Voices belong to the runtime, not the scene: a vehicle taken away (a restart's reload) takes its hum with it.</summary>
+    [Fact]
+    public void AVehicleTakenAwayTakesItsHumWithIt()
+    {
+        var (world, audio) = Build();
+        using var _ = world;
+        world.Manager.PlayerSpeedMove = 8f;
+        world.Play();
+        world.Runtime.StepSeconds(1f);
+        Assert.NotNull(audio.Voice("hum"));
+        world.Vehicle.SceneObject.SetActive(false);
+        world.Runtime.Step();
+        Assert.Null(audio.Voice("hum"));
+        Assert.Equal(0, world.Runtime.Voices.Count);
     }
 
     /// <summary>
@@ -95,6 +123,8 @@ public sealed class VehicleSoundTests
             Assert.True(wind[i] >= wind[i - 1], $"the wind drops at frame {i} of the fall");
         }
 
+        // In the air the wheels are silent.
+        Assert.Null(audio.Voice("hum"));
         Assert.InRange(wind[0], 0f, 0.05f);
         Assert.InRange(wind[^1], 0.8f, 1f);
         Assert.True(audio.Voice("wind")!.Pitch > 1.1f, "and whistles higher as it grows");
@@ -127,6 +157,18 @@ public sealed class VehicleSoundTests
         Assert.Empty(audio.SoundsOf(notHeard));
     }
 
+    [Fact]
+    public void WithSoundSwitchedOffADeathIsSilent()
+    {
+        var (world, audio) = Build();
+        using var _ = world;
+        SoundManager.Instance!.ToggleSound();
+        world.Play();
+        world.Vehicle.Die(DeathCause.Obstacle);
+        Assert.Empty(audio.Sounds);
+        world.Runtime.Preferences.DeleteKey(SoundManager.SoundOffKey);
+    }
+
     /// <summary>
     /// A standing part 10 m up the road, its centre this far to the side of the vehicle's line: a
     /// part half a metre wide and a vehicle half a metre either side of its line leave
@@ -140,16 +182,7 @@ public sealed class VehicleSoundTests
         {
             var (world, audio) = Build();
             using var _ = world;
-            world.Runtime.BeginBuild();
-            var obstacle = new SceneObject("Obstacle");
-            obstacle.Transform.Position = new Vector3(offset, 0f, 10f);
-            var part = new SceneObject("Part 0", obstacle.Transform) { Tag = PlayerController.ObstacleTag };
-            part.Transform.LocalScale = new Vector3(0.5f, 2f, 0.5f);
-            var box = part.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Center = new Vector3(0f, 0.5f, 0f);
-            obstacle.AddComponent<Obstacle>();
-            world.Runtime.EndBuild();
+            AddObstacle(world, offset);
 
             world.Manager.PlayerSpeedMove = 8f;
             world.Play();
@@ -167,5 +200,43 @@ public sealed class VehicleSoundTests
         Assert.All(heard.Skip(1), h => Assert.Equal(0, h.Deaths));
         Assert.True(heard[1].NearMisses[0].Volume > heard[2].NearMisses[0].Volume, "a closer pass is louder");
         Assert.True(heard[1].NearMisses[0].Pitch > heard[2].NearMisses[0].Pitch, "and higher");
+    }
+
+    /// <summary>
+    /// A part sunk into the road (its collider off) goes by in silence; an obstacle still parked when
+    /// the vehicle first looks, and placed later from the pool, is heard.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false, 0)]
+    [InlineData(false, true, 1)]
+    public void OnlyStandingPartsWhoosh_EvenOnesPlacedAfterTheFirstLook(bool sunk, bool parkedAtFirst, int whooshes)
+    {
+        var (world, audio) = Build();
+        using var _ = world;
+        var (obstacle, box) = AddObstacle(world, 1.2f);
+        box.Enabled = !sunk;
+        obstacle.SetActive(!parkedAtFirst);
+        world.Manager.PlayerSpeedMove = 8f;
+        world.Play();
+        obstacle.SetActive(true);
+        world.Runtime.StepSeconds(2f);
+        Assert.Equal(0, world.Deaths);
+        Assert.Equal(whooshes, audio.SoundsOf("near miss").Count);
+    }
+
+    /// <summary>An obstacle of one part half a metre wide and 2 m tall, 10 m up the road, <paramref name="offset"/> to the side.</summary>
+    static (SceneObject Obstacle, BoxCollider Box) AddObstacle(VehicleWorld world, float offset)
+    {
+        world.Runtime.BeginBuild();
+        var obstacle = new SceneObject("Obstacle");
+        obstacle.Transform.Position = new Vector3(offset, 0f, 10f);
+        var part = new SceneObject("Part 0", obstacle.Transform) { Tag = PlayerController.ObstacleTag };
+        part.Transform.LocalScale = new Vector3(0.5f, 2f, 0.5f);
+        var box = part.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3(0f, 0.5f, 0f);
+        obstacle.AddComponent<Obstacle>();
+        world.Runtime.EndBuild();
+        return (obstacle, box);
     }
 }

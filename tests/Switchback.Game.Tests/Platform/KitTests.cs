@@ -170,6 +170,10 @@ public class SoundManagerTests
         sound.PlayMusic(music);
         kit.Runtime.Step();
         Assert.Same(music, audio.Voice("music")?.Clip);
+        // Asked for again while it plays: still the one voice, not a second on top.
+        sound.PlayMusic(music);
+        kit.Runtime.Step();
+        Assert.Equal(1, kit.Runtime.Voices.Count);
         sound.ToggleMusic();
         kit.Runtime.Step();
         Assert.Null(audio.Voice("music"));
@@ -210,12 +214,14 @@ public class SoundManagerTests
         kit.Runtime.StepSeconds(1f);
         sound.PlaySound(coin);
         sound.PlaySound(coin, autoScaleVolume: false);
+        sound.PlaySound(coin);
 
         Assert.Equal(1f, audio.Volumes[0]);
         Assert.True(audio.Volumes[1] < 1f);
         Assert.Equal(0.3f, audio.Volumes[2]);
         Assert.Equal(1f, audio.Volumes[3]);
         Assert.Equal(1f, audio.Volumes[4]);
+        Assert.True(audio.Volumes[5] < 1f, "a burst later in the game is as quiet");
     }
 
     [Fact]
@@ -257,8 +263,9 @@ public class SoundManagerTests
         sound.perfect = new SoundClip("perfect");
         sound.roadChange = new SoundClip("road change");
         sound.SceneObject.AddComponent<ScoreSounds>();
-        // One left beside no sound manager in use (an earlier one's, say) hears the score too, and keeps quiet.
+        // Ones left beside no sound manager in use (an earlier one's, say) hear the score too, and keep quiet.
         kit.Add<ScoreSounds>("Stale");
+        kit.Add<ScoreSounds>("Stale too");
         var score = kit.Add<ScoreManager>();
         var stingers = new List<string>();
 
