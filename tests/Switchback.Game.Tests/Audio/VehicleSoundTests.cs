@@ -78,7 +78,7 @@ public sealed class VehicleSoundTests
     }
 
     /// <summary>
-    /// A drop of 1.5 m is a hop (no fall, no wings); 6.5 m is a fall with the wings out. The deeper
+    /// A settle of 0.3 m is nothing; a drop of 1.5 m is a hop (no fall, no wings); 6.5 m is a fall with the wings out. The deeper
     /// drop lands louder and lower, and only the fall brings wind.
     /// </summary>
     [Fact]
@@ -86,7 +86,7 @@ public sealed class VehicleSoundTests
     {
         var landings = new List<RecordingAudioBackend.Played>();
         var windFrames = new List<int>();
-        foreach (var height in new[] { 2f, 7f })
+        foreach (var height in new[] { 0.8f, 2f, 7f })
         {
             var (world, audio) = Build(new Vector3(0f, height, 0f));
             using var _ = world;
@@ -94,6 +94,13 @@ public sealed class VehicleSoundTests
             world.Play();
             world.Runtime.StepSeconds(2f);
             Assert.Equal(0, world.Deaths);
+            if (height < 1f)
+            {
+                // Settling a few centimetres is no landing.
+                Assert.Empty(audio.SoundsOf("land"));
+                continue;
+            }
+
             landings.Add(Assert.Single(audio.SoundsOf("land")));
             windFrames.Add(audio.LevelsOf("wind").Count);
             Assert.Null(audio.Voice("wind"));
@@ -218,6 +225,7 @@ public sealed class VehicleSoundTests
         obstacle.SetActive(!parkedAtFirst);
         world.Manager.PlayerSpeedMove = 8f;
         world.Play();
+        world.Runtime.StepSeconds(0.3f);
         obstacle.SetActive(true);
         world.Runtime.StepSeconds(2f);
         Assert.Equal(0, world.Deaths);
