@@ -32,21 +32,32 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-
-            // Never create or open through a link someone planted at the name.
-            if (new FileInfo(path).LinkTarget is not null)
+            for (var attempt = 0; ; attempt++)
             {
-                File.Delete(path);
-            }
+                // Never create through a link someone planted at the name: made new (which fails on
+                // any entry, a link too) or opened as it is, never created where a link points.
+                if (new FileInfo(path).LinkTarget is not null)
+                {
+                    File.Delete(path);
+                }
 
-            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
+                try
+                {
+                    return new DataFolderLock(Open(path, FileMode.CreateNew));
+                }
+                catch (IOException e) when (e.HResult is not (WouldBlock or SharingViolation) && File.Exists(path))
+                {
+                }
 
-            // On Linux, FileShare.None is an exclusive flock taken without waiting.
-            return new DataFolderLock(new FileStream(path, options));
+                try
+                {
+                    return new DataFolderLock(Open(path, FileMode.Open));
+                }
+                catch (FileNotFoundException) when (attempt < 3)
+                {
+                    // Gone (or a dangling link) between the two: start over.
+                }
+            }
         }
         catch (IOException e) when (e.HResult is WouldBlock or SharingViolation)
         {
@@ -57,6 +68,18 @@ public sealed class DataFolderLock : IDisposable
             Log.Warning($"data folder {folder} cannot be locked ({e.Message}); going on without the lock");
             return new DataFolderLock(null);
         }
+    }
+
+    // On Linux, FileShare.None is an exclusive flock taken without waiting.
+    static FileStream Open(string path, FileMode mode)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.ReadWrite, Share = FileShare.None };
+        if (mode == FileMode.CreateNew && !OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        return new FileStream(path, options);
     }
 
     public void Dispose() => stream?.Dispose();

@@ -79,6 +79,38 @@ public sealed class DataFolderProcessTests(ITestOutputHelper output) : IDisposab
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ALinkPlantedAtTheLockIsReplacedNeverFollowed(bool targetExists)
+    {
+        var outside = Directory.CreateTempSubdirectory("switchback-outside-").FullName;
+        try
+        {
+            var target = Path.Combine(outside, "victim");
+            if (targetExists)
+            {
+                File.WriteAllText(target, "someone else's");
+            }
+
+            File.CreateSymbolicLink(Path.Combine(folder, ".lock"), target);
+            using var game = GameProcess.Start(folder, "--frames 30");
+            var (code, _, error) = await game.Exit();
+
+            Assert.True(code == 0, error);
+            Assert.Null(new FileInfo(Path.Combine(folder, ".lock")).LinkTarget);
+            Assert.Equal(targetExists, File.Exists(target));
+            if (targetExists)
+            {
+                Assert.Equal("someone else's", File.ReadAllText(target));
+            }
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("preferences.json")]
     [InlineData("Saved_Data.xml")]
     [InlineData("save.key")]
