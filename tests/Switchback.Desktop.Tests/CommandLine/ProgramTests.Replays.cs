@@ -52,4 +52,31 @@ public sealed partial class ProgramTests
         Assert.Single(error.Trim().Split('\n'));
         Assert.Contains("cut short", error);
     }
+
+    [Fact]
+    public void TheDailyRoadIgnoresTheSeedSayingSoOnceAndPlaysTheSameGame()
+    {
+        var log = Path.Combine(Path.GetTempPath(), "switchback-daily-" + Guid.NewGuid().ToString("N") + ".log");
+        try
+        {
+            var (code, first, error) = Run($"--headless --bot --daily --daily-date 2026-03-14 --frames 900 --seed 1 --log \"{log}\"", withDisplay: false);
+            Assert.True(code == 0, error);
+            Assert.Single(File.ReadAllLines(log), l => l.Contains("--seed is ignored on the daily road", StringComparison.Ordinal));
+
+            // A fresh data folder, another seed: the same road, the same scripted game.
+            Directory.Delete(folder, recursive: true);
+            Directory.CreateDirectory(folder);
+            (code, var second, error) = Run("--headless --bot --daily --daily-date 2026-03-14 --frames 900 --seed 2", withDisplay: false);
+            Assert.True(code == 0, error);
+            Assert.Equal(first, second);
+
+            (code, _, error) = Run("--headless --daily-date 14/03/2026 --frames 5", withDisplay: false);
+            Assert.Equal(2, code);
+            Assert.Contains("YYYY-MM-DD", error);
+        }
+        finally
+        {
+            File.Delete(log);
+        }
+    }
 }
