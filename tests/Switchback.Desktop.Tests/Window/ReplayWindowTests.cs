@@ -81,4 +81,65 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.Equal(played.Outcome.Score, result.Score);
         Assert.Equal(played.Outcome, player.PlayedOutcome);
     }
+
+    /// <summary>A headless game of the scripted player, who lets go a while in so it ends.</summary>
+    static Replay RecordHeadless(string data)
+    {
+        ClassState.Reset();
+        Rng.Seed(5);
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = data });
+        runtime.LoadScene(GameScene.Register(runtime));
+        var bot = ScriptedPlayer.Attach(runtime);
+        using var recorder = ReplayRecorder.Attach(runtime, saveFiles: false);
+        for (var frame = 0; frame < 6000 && recorder.LastReplay is null; frame++)
+        {
+            runtime.Step();
+            if (frame == 900)
+            {
+                runtime.InputSource = null;
+            }
+        }
+
+        ClassState.Reset(runtime);
+        Assert.NotNull(recorder.LastReplay);
+        GC.KeepAlive(bot);
+        return recorder.LastReplay;
+    }
+
+    [WindowFact]
+    public void TheWindowsViewerPausesAndAtDoubleSpeedStepsTwoRecordedFramesAndPlaysTheGameToItsEnd()
+    {
+        var replay = RecordHeadless(data);
+        var runtime = new Runtime(new RuntimeOptions());
+        using var player = new ReplayPlayer(runtime, ReplayFile.Read(replay.ToBytes()));
+        using var window = new GameWindow(runtime, new WindowSettings { Audio = false });
+        window.Open();
+        window.Unthrottled = true;
+        var viewer = new ReplayViewer(window, runtime, player);
+
+        viewer.Frame();
+        Assert.Equal(1, player.FramesPlayed);
+
+        viewer.Paused = true;
+        viewer.Frame();
+        Assert.Equal(1, player.FramesPlayed);
+
+        // Two recorded frames, each ticked with its own recorded delta: never one doubled.
+        viewer.Paused = false;
+        viewer.Speed = 2;
+        var frames = runtime.Clock.FrameCount;
+        viewer.Frame();
+        Assert.Equal(3, player.FramesPlayed);
+        Assert.Equal(frames + 2, runtime.Clock.FrameCount);
+        Assert.Equal(replay.Frames[2].Delta, runtime.Clock.UnscaledDelta);
+
+        for (var i = 0; i < replay.Frames.Count && !player.IsFinished; i++)
+        {
+            viewer.Frame();
+        }
+
+        ClassState.Reset(runtime);
+        Assert.True(player.Result.Matched, $"diverged at frame {player.Result.DivergedAt}");
+        Assert.Equal(replay.Outcome, player.PlayedOutcome);
+    }
 }
