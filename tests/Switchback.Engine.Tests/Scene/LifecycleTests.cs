@@ -117,6 +117,7 @@ public class LifecycleTests
         var a1 = a.GetComponent<Probe>()!;
         a1.OnFrameDo = _ =>
         {
+            a1.StartSequence(AtEndOfFrame());
             SceneObject.Destroy(a);
             Assert.False(a.IsDestroyed);
             Assert.True(a.IsDestroyPending);
@@ -131,6 +132,8 @@ public class LifecycleTests
                 "a1.physics", "b1.physics", "c1.physics", "a1.frame",
                 "c1.disable", "c1.destroy",
                 "b1.frame",
+                // End-of-frame waits still see the object marked for destruction.
+                "a1.endOfFrame pending",
                 // Disable from the top down, then destroy from the bottom up.
                 "a1.disable", "b1.disable", "b1.destroy", "a1.destroy", "a2.destroy",
             ],
@@ -141,6 +144,13 @@ public class LifecycleTests
         trace.Clear();
         runtime.Step(2);
         Assert.Empty(trace.Lines);
+        return;
+
+        System.Collections.IEnumerator AtEndOfFrame()
+        {
+            yield return Wait.EndOfFrame;
+            trace.Add(a.IsDestroyed ? "a1.endOfFrame destroyed" : a.IsDestroyPending ? "a1.endOfFrame pending" : "a1.endOfFrame alive");
+        }
     }
 
     [Fact]
@@ -312,18 +322,71 @@ public class LifecycleTests
         Assert.Equal(["Coin.create", "Coin.enable", "Shine.create", "Shine.enable", "Coin.start", "Shine.start"], trace.Lines);
     }
 
-    [Fact]
-    public void AFaultingHookIsLoggedAndTheOthersStillRun()
+    [Theory]
+    [InlineData("create")]
+    [InlineData("enable")]
+    [InlineData("start")]
+    [InlineData("physics")]
+    [InlineData("frame")]
+    [InlineData("disable")]
+    [InlineData("destroy")]
+    public void AFaultingHookIsLoggedAndTheOthersStillRun(string hook)
     {
         var lenient = TestRuntime.Create(rethrow: false);
-        var bad = lenient.AddProbe(trace, "bad");
-        bad.OnFrameDo = _ => throw new InvalidOperationException("hook fault");
-        lenient.AddProbe(trace, "good");
-        Log.ClearCapture();
-        lenient.Step(2);
+        Action<Probe> fault = _ => throw new InvalidOperationException($"{hook} fault");
+        var bad = new Probe { Trace = trace, Label = "bad" };
+        _ = hook switch
+        {
+            "create" => bad.OnCreateDo = fault,
+            "enable" => bad.OnEnableDo = fault,
+            "start" => bad.OnStartDo = fault,
+            "physics" => bad.OnPhysicsDo = fault,
+            "frame" => bad.OnFrameDo = fault,
+            "disable" => bad.OnDisableDo = fault,
+            "destroy" => bad.OnDestroyDo = fault,
+            _ => throw new ArgumentException(hook),
+        };
 
-        Assert.Equal(2, trace.Lines.Count(l => l == "good.frame"));
-        Assert.Equal(2, Log.Captured.Count(e => e.Level == LogLevel.Error && e.Text.Contains("hook fault", StringComparison.Ordinal)));
+        // Both on one object, the faulting one first: one switch-off or destroy reaches them both.
+        Log.ClearCapture();
+        var obj = new SceneObject(lenient, "obj");
+        obj.Attach(bad);
+        obj.Attach(new Probe { Trace = trace, Label = "good" });
+        lenient.Step(2);
+        obj.SetActive(false);
+        obj.SetActive(true);
+        SceneObject.Destroy(obj);
+        lenient.Step();
+
+        Assert.Equal(
+            ["good.create", "good.enable", "good.start", "good.disable", "good.enable", "good.disable", "good.destroy"],
+            trace.For("good").Where(l => !l.EndsWith(".frame") && !l.EndsWith(".physics")));
+        Assert.Equal(3, trace.For("good").Count(l => l == "good.frame"));
+        Assert.Equal(2, trace.For("good").Count(l => l == "good.physics"));
+
+        // Each call that faulted is logged once, with its message.
+        var faulted = trace.For("bad").Count(l => l == $"bad.{hook}");
+        Assert.InRange(faulted, 1, 3);
+        Assert.Equal(faulted, Log.Captured.Count(e => e.Level == LogLevel.Error && e.Text.Contains($"{hook} fault", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AComponentOnAnObjectNeverActiveGetsNoDestroyHook()
+    {
+        var (_, _, _, d) = BuildTree();
+        var late = Add(d, "late");
+        var now = Add(d, "now");
+        runtime.Step();
+        trace.Clear();
+
+        SceneObject.DestroyNow(now);
+        SceneObject.Destroy(late);
+        runtime.Step();
+        SceneObject.Destroy(d);
+        runtime.Step();
+
+        Assert.True(now.IsDestroyed && late.IsDestroyed && d.IsDestroyed);
+        Assert.DoesNotContain(trace.Lines, l => l.EndsWith(".destroy") || l.EndsWith(".disable") || l.EndsWith(".create"));
     }
 
     [Fact]

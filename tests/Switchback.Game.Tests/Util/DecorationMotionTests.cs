@@ -83,7 +83,8 @@ public class DecorationMotionTests
         var body = new SceneObject(runtime, "Body");
         body.Transform.Rotation = MathX.Euler(0f, 90f, 0f);
         runtime.EndBuild();
-        var start = MathX.Euler(0f, 90f, 20f);
+        // Pitched and yawed away from the body, so the wing's own forward is not the body's.
+        var start = MathX.Euler(25f, 40f, 20f);
         var wing = Place<Flap>(runtime, start, body);
         wing.parent = body;
         wing.Magnitude = 30f;
@@ -101,6 +102,11 @@ public class DecorationMotionTests
             var axisPart = Vector3.Dot(new Vector3(offset.X, offset.Y, offset.Z), forward);
             var signed = 2f * MathF.Atan2(axisPart, offset.W) * MathX.Rad2Deg;
             Assert.Equal(AngleBetween(start, wing.Transform.Rotation), MathF.Abs(signed), 2);
+            if (frame == 0)
+            {
+                Assert.True(signed < 0f, $"a swing with direction -1 starts the other way about the body's forward, not {signed}");
+            }
+
             min = MathF.Min(min, signed);
             max = MathF.Max(max, signed);
         }
