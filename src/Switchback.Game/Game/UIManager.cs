@@ -61,6 +61,10 @@ public sealed class UIManager : Singleton<UIManager>
     public SceneObject? leaderboardBtn;
     public SceneObject? shareBtn;
     public SceneObject? achievementBtn;
+    public SceneObject? rateBtn;
+
+    /// <summary>The stats and awards panel.</summary>
+    public SceneObject? awardsUI;
     public SceneObject? shareUI;
     public ShareScreen? shareUIController;
     public RivalList? rivalList;
@@ -192,6 +196,40 @@ public sealed class UIManager : Singleton<UIManager>
         {
             ShowWatchForCoinsBtn();
             ShowDailyRewardBtn();
+        }
+
+        ArrangeMenuRow();
+    }
+
+    /// <summary>Spacing between the menu row's buttons, centre to centre.</summary>
+    public const float MenuRowSpacing = 165f;
+
+    /// <summary>
+    /// RATE only with a store page to rate on; the row's shown buttons are spaced evenly about the
+    /// middle, so a hidden one leaves no gap.
+    /// </summary>
+    public void ArrangeMenuRow()
+    {
+        rateBtn?.SetActive(StoreOpener.Instance is { HasStoreLink: true });
+        if (menuButtons is null)
+        {
+            return;
+        }
+
+        var shown = 0;
+        foreach (var child in menuButtons.Transform.Children)
+        {
+            shown += child.SceneObject.ActiveSelf ? 1 : 0;
+        }
+
+        var i = 0;
+        foreach (var child in menuButtons.Transform.Children)
+        {
+            if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<UIRect>() is { } rect)
+            {
+                rect.AnchoredPosition = new System.Numerics.Vector2((i - (shown - 1) * 0.5f) * MenuRowSpacing, rect.AnchoredPosition.Y);
+                i++;
+            }
         }
     }
 
@@ -350,6 +388,7 @@ public sealed class UIManager : Singleton<UIManager>
         restartBtn?.SetActive(true);
         menuButtons?.SetActive(true);
         settingsUI?.SetActive(false);
+        ArrangeMenuRow();
 
         if (ScoreManager.Instance is { } keeper)
         {
@@ -518,9 +557,10 @@ public sealed class UIManager : Singleton<UIManager>
     {
     }
 
-    public void ShowAchievementsUI()
-    {
-    }
+    /// <summary>Opens the stats and awards panel, read fresh from the preferences.</summary>
+    public void ShowAchievementsUI() => awardsUI?.SetActive(true);
+
+    public void HideAchievementsUI() => awardsUI?.SetActive(false);
 
     public void OnCompleteRewardedAdToEarnCoins()
     {

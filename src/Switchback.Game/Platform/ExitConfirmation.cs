@@ -38,7 +38,7 @@ public sealed class ExitConfirmation : Behaviour
 
     /// <summary>
     /// The back key: closes the open dialog, else an ad card on screen; on a menu screen, first goes back from an open panel
-    /// (settings, vehicles, a reward, sharing), then asks. False when the key is not the dialog's.
+    /// (settings, awards, vehicles, a reward, sharing), then asks. False when the key is not the dialog's.
     /// </summary>
     public bool Back()
     {
@@ -95,6 +95,10 @@ public sealed class ExitConfirmation : Behaviour
         else if (ui.settingsUI is { ActiveInHierarchy: true })
         {
             ui.HideSettingsUI();
+        }
+        else if (ui.awardsUI is { ActiveInHierarchy: true })
+        {
+            ui.HideAchievementsUI();
         }
         else
         {

@@ -119,6 +119,7 @@ public static class GameScreens
         }
 
         ui.leaderboardBtn = menuButtons[0];
+        ui.rateBtn = menuButtons[3];
         ui.achievementBtn = menuButtons[4];
         ui.shareBtn = menuButtons[5];
 
@@ -136,6 +137,7 @@ public static class GameScreens
         rival.SetActive(false);
 
         BuildSettings(s, ui, main);
+        BuildAwards(s, ui, main, root);
         BuildReward(s, ui, main);
         BuildUnlock(s, ui, main);
         BuildShare(s, ui, main, root);
@@ -180,6 +182,20 @@ public static class GameScreens
 
             return bar.GetComponentInChildren<UIText>()!;
         }
+    }
+
+    static void BuildAwards(Builder s, UIManager ui, SceneObject main, SceneObject root)
+    {
+        root.AddComponent<PlayerStats>();
+        var panel = s.Panel("awardsUI", main, Center, Vector2.Zero, new Vector2(980f, 520f));
+        ui.awardsUI = panel;
+        var awards = panel.AddComponent<AwardsPanel>();
+        s.Label("awardsTitle", panel, Top, new Vector2(0f, 16f), new Vector2(600f, 56f), 44f).Text = "STATS AND AWARDS";
+        awards.statsText = s.Label("statsText", panel, TopLeft, new Vector2(40f, 100f), new Vector2(400f, 300f), 28f, TextAlignment.UpperLeft);
+        awards.awardsText = s.Label("awardsText", panel, TopLeft, new Vector2(450f, 100f), new Vector2(500f, 300f), 28f, TextAlignment.UpperLeft);
+        awards.awardsText.Color = s.Style.Dim;
+        s.Button("closeAwardsBtn", panel, Bottom, new Vector2(0f, -20f), new Vector2(200f, 60f), "CLOSE", ui.HideAchievementsUI, 28f);
+        panel.SetActive(false);
     }
 
     static void BuildReward(Builder s, UIManager ui, SceneObject main)

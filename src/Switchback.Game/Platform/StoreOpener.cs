@@ -19,6 +19,9 @@ public sealed class StoreOpener : Singleton<StoreOpener>
 
     public void RateApp() => Open(storeUrl, "store page");
 
+    /// <summary>Whether a store page is configured to rate the game on; without one the rate button is hidden.</summary>
+    public bool HasStoreLink => TryGetWebLink(storeUrl, out _);
+
     public void OpenTwitterPage() => Open(twitterUrl, "Twitter page");
 
     public void OpenFacebookPage() => Open(facebookUrl, "Facebook page");

@@ -1,0 +1,169 @@
+using Switchback.Engine;
+
+namespace Switchback.Game.Tests.Platform;
+
+/// <summary>The lifetime figures and awards, counted in the real scene and shown on the awards panel.</summary>
+public sealed class PlayerStatsTests : IDisposable
+{
+    readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-stats-" + Guid.NewGuid().ToString("N"));
+    readonly Runtime runtime;
+
+    public PlayerStatsTests()
+    {
+        Leftovers.Clear();
+        WallClock.LocalNow = () => new DateTime(2026, 3, 14, 9, 30, 0, DateTimeKind.Local);
+        runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder });
+    }
+
+    public void Dispose()
+    {
+        WallClock.Reset();
+        Leftovers.Clear(runtime);
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    Preferences P => runtime.Preferences;
+
+    /// <summary>Plays a game with <paramref name="points"/> added to what it scores itself; returns its score.</summary>
+    int PlayAndDie(int points, DeathCause cause, float seconds)
+    {
+        var game = GameManager.Instance!;
+        game.StartGame();
+        runtime.Step();
+        Assert.Equal(GameState.Playing, game.GameState);
+        runtime.StepSeconds(seconds);
+        for (var i = 0; i < points; i++)
+        {
+            ScoreManager.Instance!.AddScore(1);
+        }
+
+        var score = ScoreManager.Instance!.Score;
+        game.playerController!.Die(cause);
+        Assert.Equal(GameState.GameOver, game.GameState);
+        runtime.StepSeconds(0.5f);
+        return score;
+    }
+
+    [Fact]
+    public void AFallAndACrashAreCountedWithTheirGamesPointsAndAwards()
+    {
+        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
+        runtime.Step(5);
+        var first = PlayAndDie(12, DeathCause.Fall, 1f);
+        Assert.Equal(1, P.GetInt(PlayerStats.GamesKey));
+        Assert.Equal(1, P.GetInt(PlayerStats.FallsKey));
+        Assert.Equal(0, P.GetInt(PlayerStats.CrashesKey));
+        Assert.Equal(first, P.GetInt(PlayerStats.BestScoreKey));
+        Assert.InRange(first, 12, 49);
+        Assert.Equal("2026-03-14", P.GetText(PlayerStats.AwardPrefix + "Points10"));
+        Assert.False(P.HasKey(PlayerStats.AwardPrefix + "Points50"));
+
+        GameManager.Instance!.RestartGame(0f);
+        runtime.Step(3);
+        WallClock.LocalNow = () => new DateTime(2026, 3, 15, 9, 30, 0, DateTimeKind.Local);
+        var second = PlayAndDie(3, DeathCause.Obstacle, 2f);
+        Assert.Equal(2, P.GetInt(PlayerStats.GamesKey));
+        Assert.Equal(1, P.GetInt(PlayerStats.FallsKey));
+        Assert.Equal(1, P.GetInt(PlayerStats.CrashesKey));
+        Assert.Equal(first + second, P.GetInt(PlayerStats.GatesKey));
+        Assert.Equal(Math.Max(first, second), P.GetInt(PlayerStats.BestScoreKey));
+        Assert.InRange(P.GetInt(PlayerStats.LongestRunKey), 1900, 2400);
+        // Earned once: the first date stays.
+        Assert.Equal("2026-03-14", P.GetText(PlayerStats.AwardPrefix + "Points10"));
+
+        UIManager.Instance!.ShowAchievementsUI();
+        runtime.Step();
+        var stats = runtime.Find("statsText")!.GetComponent<UIText>()!.Text;
+        var awards = runtime.Find("awardsText")!.GetComponent<UIText>()!.Text;
+        Assert.Contains("Games played: 2", stats);
+        Assert.Contains($"Best score: {Math.Max(first, second)}", stats);
+        Assert.Contains("Falls: 1", stats);
+        Assert.Contains("Crashes: 1", stats);
+        Assert.Contains("10 points in a game: 2026-03-14", awards);
+        Assert.Contains("100 points in a game: -", awards);
+
+        // Esc on the start screen closes the panel before it asks to exit.
+        Assert.True(ExitConfirmation.Find(runtime)!.Back());
+        Assert.False(UIManager.Instance!.awardsUI!.ActiveSelf);
+        Assert.False(ExitConfirmation.Find(runtime)!.IsShowing);
+    }
+
+    [Fact]
+    public void TheScriptedPlayersGamesCoinsAndDeathsAreTheStatsOnes()
+    {
+        Rng.Seed(1);
+        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
+        var bot = ScriptedPlayer.Attach(runtime);
+        var causes = new List<DeathCause>();
+        var scored = 0;
+        void Died()
+        {
+            causes.Add(PlayerController.LastDeath.Cause);
+            scored += ScoreManager.Instance!.Score;
+        }
+
+        PlayerController.PlayerDied += Died;
+        var coinsBefore = -1;
+        var coins = 0;
+        void Coin() => coins++;
+        PlayerController.CoinCollected += Coin;
+        try
+        {
+            coinsBefore = CoinManager.Instance?.Coins ?? 0;
+            runtime.Step(8000);
+        }
+        finally
+        {
+            PlayerController.PlayerDied -= Died;
+            PlayerController.CoinCollected -= Coin;
+        }
+
+        Assert.True(causes.Count >= 1, $"{bot.Games} games and no death in the scripted run");
+        Assert.Equal(causes.Count(c => c == DeathCause.Fall), P.GetInt(PlayerStats.FallsKey));
+        Assert.Equal(causes.Count(c => c == DeathCause.Obstacle), P.GetInt(PlayerStats.CrashesKey));
+        Assert.Equal(bot.Deaths, causes.Count);
+        Assert.Equal(causes.Count, P.GetInt(PlayerStats.GamesKey));
+        Assert.True(coins > 0, "no coin collected");
+        // Coins of the game still running when the steps ran out are written when the run quits.
+        runtime.Quit();
+        Assert.Equal(coins, P.GetInt(PlayerStats.CoinsKey));
+        // A point a gate: every game's score, the one cut short included.
+        Assert.Equal(scored + ScoreManager.Instance!.Score, P.GetInt(PlayerStats.GatesKey));
+        Assert.Equal(Math.Max(bot.BestScore, ScoreManager.Instance.Score), P.GetInt(PlayerStats.BestScoreKey));
+    }
+
+    [Fact]
+    public void EveryVehicleOwnedIsAnAwardTooAndRateHidesWithoutAStorePage()
+    {
+        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
+        runtime.Step(5);
+        Assert.False(UIManager.Instance!.rateBtn!.ActiveSelf);
+        var roster = CharacterManager.Instance!;
+        for (var i = 0; i < roster.characters.Count; i++)
+        {
+            roster.CharacterAt(i)!.UnlockForFree();
+        }
+
+        UIManager.Instance!.ShowAchievementsUI();
+        runtime.Step();
+        Assert.Equal("2026-03-14", P.GetText(PlayerStats.AwardPrefix + "AllVehicles"));
+
+        // With a store page the button is there, and the row is spaced evenly either way.
+        UIManager.Instance!.HideAchievementsUI();
+        StoreOpener.Instance!.storeUrl = "https://example.org/switchback";
+        UIManager.Instance!.ShowStartUI();
+        Assert.True(UIManager.Instance!.rateBtn!.ActiveSelf);
+        var xs = runtime.Find("menuButtons")!.Transform.Children
+            .Where(c => c.SceneObject.ActiveSelf)
+            .Select(c => c.SceneObject.GetComponent<UIRect>()!.AnchoredPosition.X)
+            .ToList();
+        Assert.Equal(0f, xs.Sum(), 3);
+        for (var i = 1; i < xs.Count; i++)
+        {
+            Assert.Equal(UIManager.MenuRowSpacing, xs[i] - xs[i - 1], 3);
+        }
+    }
+}
