@@ -52,7 +52,7 @@ public sealed class PlayerStatsTests : IDisposable
     {
         runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
         runtime.Step(5);
-        var first = PlayAndDie(12, DeathCause.Fall, 1f);
+        var first = PlayAndDie(12, DeathCause.Fall, 3f);
         Assert.Equal(1, P.GetInt(PlayerStats.GamesKey));
         Assert.Equal(1, P.GetInt(PlayerStats.FallsKey));
         Assert.Equal(0, P.GetInt(PlayerStats.CrashesKey));
@@ -64,15 +64,17 @@ public sealed class PlayerStatsTests : IDisposable
         GameManager.Instance!.RestartGame(0f);
         runtime.Step(3);
         WallClock.LocalNow = () => new DateTime(2026, 3, 15, 9, 30, 0, DateTimeKind.Local);
-        var second = PlayAndDie(3, DeathCause.Obstacle, 2f);
+        var second = PlayAndDie(50, DeathCause.Obstacle, 1f);
         Assert.Equal(2, P.GetInt(PlayerStats.GamesKey));
         Assert.Equal(1, P.GetInt(PlayerStats.FallsKey));
         Assert.Equal(1, P.GetInt(PlayerStats.CrashesKey));
         Assert.Equal(first + second, P.GetInt(PlayerStats.GatesKey));
         Assert.Equal(Math.Max(first, second), P.GetInt(PlayerStats.BestScoreKey));
-        Assert.InRange(P.GetInt(PlayerStats.LongestRunKey), 1900, 2400);
+        // The longer run stays the longest.
+        Assert.InRange(P.GetInt(PlayerStats.LongestRunKey), 2900, 3400);
         // Earned once: the first date stays.
         Assert.Equal("2026-03-14", P.GetText(PlayerStats.AwardPrefix + "Points10"));
+        Assert.Equal("2026-03-15", P.GetText(PlayerStats.AwardPrefix + "Points50"));
 
         UIManager.Instance!.ShowAchievementsUI();
         runtime.Step();
@@ -83,7 +85,18 @@ public sealed class PlayerStatsTests : IDisposable
         Assert.Contains("Falls: 1", stats);
         Assert.Contains("Crashes: 1", stats);
         Assert.Contains("10 points in a game: 2026-03-14", awards);
+        Assert.Contains("50 points in a game: 2026-03-15", awards);
         Assert.Contains("100 points in a game: -", awards);
+
+        // Kept on disk: a new start reads the same figures and dates.
+        P.Save();
+        var stored = new Preferences(folder);
+        foreach (var key in new[] { PlayerStats.GamesKey, PlayerStats.BestScoreKey, PlayerStats.LongestRunKey, PlayerStats.CoinsKey, PlayerStats.GatesKey, PlayerStats.FallsKey, PlayerStats.CrashesKey })
+        {
+            Assert.Equal(P.GetInt(key), stored.GetInt(key));
+        }
+
+        Assert.Equal("2026-03-14", stored.GetText(PlayerStats.AwardPrefix + "Points10"));
 
         // Esc on the start screen closes the panel before it asks to exit.
         Assert.True(ExitConfirmation.Find(runtime)!.Back());
@@ -106,14 +119,26 @@ public sealed class PlayerStatsTests : IDisposable
         }
 
         PlayerController.PlayerDied += Died;
-        var coinsBefore = -1;
         var coins = 0;
         void Coin() => coins++;
         PlayerController.CoinCollected += Coin;
         try
         {
-            coinsBefore = CoinManager.Instance?.Coins ?? 0;
-            runtime.Step(8000);
+            // The scripted player may drive for ever: it lets go a while into each game, so games end.
+            var playing = 0;
+            for (var frame = 0; frame < 30_000 && causes.Count < 3; frame++)
+            {
+                runtime.Step();
+                playing = GameManager.Instance is { GameState: GameState.Playing } ? playing + 1 : 0;
+                runtime.InputSource = playing >= 900 ? null : bot;
+            }
+
+            // A fourth game is cut short by the run's end with points on the board.
+            runtime.InputSource = bot;
+            for (var frame = 0; frame < 5_000 && !(GameManager.Instance is { GameState: GameState.Playing } && ScoreManager.Instance!.Score > 0); frame++)
+            {
+                runtime.Step();
+            }
         }
         finally
         {
@@ -127,6 +152,7 @@ public sealed class PlayerStatsTests : IDisposable
         Assert.Equal(bot.Deaths, causes.Count);
         Assert.Equal(causes.Count, P.GetInt(PlayerStats.GamesKey));
         Assert.True(coins > 0, "no coin collected");
+        Assert.True(ScoreManager.Instance!.Score > 0, "the last game scored nothing");
         // Coins of the game still running when the steps ran out are written when the run quits.
         runtime.Quit();
         Assert.Equal(coins, P.GetInt(PlayerStats.CoinsKey));
