@@ -485,7 +485,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     static float DistanceToBox(Vector3 point, in Bounds box) =>
         Vector3.Distance(point, Vector3.Clamp(point, box.Min, box.Max));
 
-    void DrawRenderer(MeshRenderer r)
+    void DrawRenderer(MeshRenderer r) => DrawRenderer(r, r.Transform.LocalToWorld);
+
+    void DrawRenderer(MeshRenderer r, Matrix4x4 localToWorld)
     {
         // A behaviour told before rendering may have taken the mesh or material away.
         if (r.Mesh is not { } mesh || r.Material is not { } m || !Cache.TryGetMesh(mesh, out var gpu))
@@ -498,7 +500,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture is { } texture ? Cache.GetTexture(texture) : WhiteTexture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
         // Compose in System.Numerics order (model, then the mirror), then transpose once for raylib.
-        var model = r.Transform.LocalToWorld * MirrorX;
+        var model = localToWorld * MirrorX;
         Raylib.DrawMesh(gpu, material, Matrix4x4.Transpose(model));
         DrawCalls++;
         TrianglesDrawn += gpu.TriangleCount;
@@ -654,8 +656,79 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 case UIText text:
                     Text.Draw(text.Text, r, text.FontSize * g.DrawScale, text.Alignment, color);
                     break;
+                case UIModelView view:
+                    DrawModelView(runtime, view, color);
+                    break;
             }
         }
+    }
+
+    /// <summary>The light a model view is shown in: from above, behind the viewer's right shoulder.</summary>
+    static readonly Vector3 ModelViewLight = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+
+    /// <summary>
+    /// A model in its own small view: the rectangle cleared to the backdrop colour and a depth of
+    /// its own (a scissored clear), a perspective of the rectangle's shape, the meshes lit without
+    /// fog, then the UI's own state back.
+    /// </summary>
+    void DrawModelView(Runtime runtime, UIModelView view, RlColor backdrop)
+    {
+        var r = view.ScreenRect;
+        var screenHeight = Raylib.GetScreenHeight();
+        var x = (int)MathF.Round(r.X);
+        var y = (int)MathF.Round(r.Y);
+        var w = (int)MathF.Round(r.Width);
+        var h = (int)MathF.Round(r.Height);
+        if (w < 2 || h < 2)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        // GL counts rows from the bottom.
+        var glY = screenHeight - y - h;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, glY, w, h);
+        Rlgl.ClearColor(backdrop.R, backdrop.G, backdrop.B, backdrop.A);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.Viewport(x, glY, w, h);
+
+        var aspect = w / (float)h;
+        const float Near = 0.05f;
+        const float Far = 200f;
+        var top = Near * MathF.Tan(view.FieldOfView * MathX.Deg2Rad * 0.5f);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Frustum(-top * aspect, top * aspect, -top, top, Near, Far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var elevation = view.Elevation * MathX.Deg2Rad;
+        var eye = new Vector3(0f, MathF.Sin(elevation), -MathF.Cos(elevation)) * view.ViewDistance(aspect);
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(Matrix4x4.CreateLookAt(Mirror(eye), Vector3.Zero, Vector3.UnitY)));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        var far = new Vector2(1e9f, 2e9f);
+        var sky = Rgb(EngineColor.White);
+        shader.SetScene(Mirror(ModelViewLight), new Vector3(0.85f), new Vector3(0.45f), Mirror(eye), sky, sky, new Vector2(0f, 1f), far);
+        var turn = view.Turn(runtime.Clock.RealTime);
+        var parts = view.Parts;
+        for (var i = 0; i < parts.Count; i++)
+        {
+            DrawRenderer(parts[i].Renderer, parts[i].Pose * turn);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        // One stack serves both matrices: off in the reverse order they went on.
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>The keyboard and pad focus: a bright frame just outside the button.</summary>

@@ -73,6 +73,9 @@ public sealed class UIManager : Singleton<UIManager>
     public UIText? playerScore;
     public SceneObject? UnlockCharacterUI;
 
+    /// <summary>The character-unlocked panel's message, which names the vehicle given.</summary>
+    public UIText? unlockText;
+
     /// <summary>What the daily button says once a gift is due, in place of the countdown.</summary>
     public string dailyRewardReadyText = "DAILY GIFT";
 
@@ -457,6 +460,11 @@ public sealed class UIManager : Singleton<UIManager>
         }
 
         character.UnlockForFree();
+        if (unlockText is not null)
+        {
+            unlockText.Text = "NEW VEHICLE UNLOCKED!\n" + character.characterName + " is yours, free.";
+        }
+
         ShowCharacterUnlockAfter3GAme();
         roster.CurrentCharacterIndex = character.characterSequenceNumber;
         GameManager.Instance?.CreateNewCharacter(character.characterSequenceNumber);

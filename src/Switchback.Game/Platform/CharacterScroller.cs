@@ -21,6 +21,9 @@ public sealed class CharacterScroller : Behaviour
     public SceneObject? selectBtn;
     public SceneObject? selectedMark;
 
+    /// <summary>The vehicle in focus, shown turning in front of the screen.</summary>
+    public UIModelView? preview;
+
     /// <summary>The roster index in focus.</summary>
     public int FocusedIndex { get; private set; }
 
@@ -41,7 +44,10 @@ public sealed class CharacterScroller : Behaviour
 
     public void Previous() => Move(-1);
 
-    /// <summary>Unlocks the character in focus with coins; false when the wallet holds too few.</summary>
+    /// <summary>
+    /// Unlocks the character in focus with coins and, bought, makes it the current one: what was
+    /// paid for is what drives next. False when the wallet holds too few.
+    /// </summary>
     public bool UnlockFocused()
     {
         if (Focused is not { } character)
@@ -50,13 +56,15 @@ public sealed class CharacterScroller : Behaviour
         }
 
         var unlocked = character.Unlock();
-        Refresh();
-        if (!unlocked)
+        if (unlocked)
         {
-            ShowBalance(shortOf: true);
+            SelectFocused();
+            return true;
         }
 
-        return unlocked;
+        Refresh();
+        ShowBalance(shortOf: true);
+        return false;
     }
 
     /// <summary>Makes the character in focus the current one; a locked character cannot be chosen.</summary>
@@ -100,10 +108,20 @@ public sealed class CharacterScroller : Behaviour
             priceText.Text = character is null || unlocked ? "" : character.price.ToString(CultureInfo.InvariantCulture);
         }
 
+        if (preview is not null && CharacterManager.Instance is { } roster && FocusedIndex < roster.characters.Count)
+        {
+            var shown = roster.characters[FocusedIndex].Prototype;
+            if (preview.Model != shown)
+            {
+                preview.Model = shown;
+            }
+        }
+
         ShowBalance(shortOf: false);
+        var inUse = unlocked && CharacterManager.Instance?.CurrentCharacterIndex == FocusedIndex;
         unlockBtn?.SetActive(character is not null && !unlocked);
-        selectBtn?.SetActive(unlocked);
-        selectedMark?.SetActive(unlocked && CharacterManager.Instance?.CurrentCharacterIndex == FocusedIndex);
+        selectBtn?.SetActive(unlocked && !inUse);
+        selectedMark?.SetActive(inUse);
     }
 
     void ShowBalance(bool shortOf)

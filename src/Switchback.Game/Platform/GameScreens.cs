@@ -12,6 +12,9 @@ public sealed class GameScreensStyle
     public Color Panel { get; set; } = new(0.06f, 0.07f, 0.11f, 0.9f);
     public Color Text { get; set; } = Color.White;
     public Color Dim { get; set; } = new(0.75f, 0.78f, 0.85f);
+
+    /// <summary>Behind the vehicle on the vehicle screen: lighter than the panel, so a dark vehicle still stands out.</summary>
+    public Color PreviewBackdrop { get; set; } = new(0.32f, 0.38f, 0.5f);
     public string Title { get; set; } = "SWITCHBACK";
 }
 
@@ -213,9 +216,14 @@ public static class GameScreens
 
     static void BuildUnlock(Builder s, UIManager ui, SceneObject main)
     {
-        var panel = s.Panel("UnlockCharacterUI", main, Center, Vector2.Zero, new Vector2(560f, 260f));
+        // Beside the game-over screen's buttons, not over them, and not in their way: RESTART stays
+        // one press or key away while the news shows.
+        var panel = s.Panel("UnlockCharacterUI", main, new Vector2(1f, 0.5f), new Vector2(-230f, -60f), new Vector2(400f, 240f), blocksPresses: false);
         ui.UnlockCharacterUI = panel;
-        s.Label("unlockText", panel, Center, new Vector2(0f, -40f), new Vector2(520f, 100f), 36f).Text = "NEW VEHICLE UNLOCKED!\nIt's yours, free.";
+        // Opaque like the other panels, so nothing under it reads through.
+        panel.GetComponent<UIImage>()!.Color = s.Style.Panel.WithAlpha(1f);
+        ui.unlockText = s.Label("unlockText", panel, Center, new Vector2(0f, -35f), new Vector2(380f, 120f), 30f);
+        ui.unlockText.Text = "NEW VEHICLE UNLOCKED!\nIt's yours, free.";
         s.Button("closeUnlockBtn", panel, Bottom, new Vector2(0f, -20f), new Vector2(200f, 60f), "GREAT", () => panel.SetActive(false), 28f);
         panel.SetActive(false);
     }
@@ -240,19 +248,24 @@ public static class GameScreens
         ui.characterSelectionUI = screen;
         screen.AddComponent<UIImage>().Color = s.Style.Panel;
         var scroller = screen.AddComponent<CharacterScroller>();
-        s.Label("selectionTitle", screen, Top, new Vector2(0f, 40f), new Vector2(800f, 70f), 56f).Text = "CHOOSE YOUR VEHICLE";
-        scroller.nameText = s.Label("characterName", screen, Center, new Vector2(0f, -40f), new Vector2(700f, 80f), 64f);
-        scroller.priceText = s.Label("characterPrice", screen, Center, new Vector2(0f, 40f), new Vector2(400f, 50f), 40f);
-        scroller.priceText.Color = s.Style.Accent;
-        scroller.coinsText = s.Label("characterCoins", screen, Top, new Vector2(0f, 120f), new Vector2(700f, 40f), 30f);
+        s.Label("selectionTitle", screen, Top, new Vector2(0f, 30f), new Vector2(800f, 70f), 56f).Text = "CHOOSE YOUR VEHICLE";
+        scroller.coinsText = s.Label("characterCoins", screen, Top, new Vector2(0f, 100f), new Vector2(700f, 40f), 30f);
         scroller.coinsText.Color = s.Style.Dim;
+        // The vehicle being browsed, lit and turning, in front of the screen's backdrop.
+        scroller.preview = s.Rect("characterPreview", screen, Center, new Vector2(0f, -115f), new Vector2(460f, 210f)).AddComponent<UIModelView>();
+        scroller.preview.Color = s.Style.PreviewBackdrop;
+        scroller.nameText = s.Label("characterName", screen, Center, new Vector2(0f, 30f), new Vector2(700f, 70f), 56f);
+        scroller.priceText = s.Label("characterPrice", screen, Center, new Vector2(0f, 85f), new Vector2(400f, 44f), 36f);
+        scroller.priceText.Color = s.Style.Accent;
         // Held in from the window's sides, so they stay on screen however narrow the window is.
         s.Button("previousBtn", screen, new Vector2(0f, 0.5f), new Vector2(120f, 0f), new Vector2(110f, 110f), "<", scroller.Previous, 60f);
         s.Button("nextBtn", screen, new Vector2(1f, 0.5f), new Vector2(-120f, 0f), new Vector2(110f, 110f), ">", scroller.Next, 60f);
-        scroller.unlockBtn = s.Button("unlockBtn", screen, Center, new Vector2(0f, 150f), new Vector2(300f, 80f), "UNLOCK", () => scroller.UnlockFocused(), 34f);
-        scroller.selectBtn = s.Button("selectBtn", screen, Center, new Vector2(0f, 150f), new Vector2(300f, 80f), "SELECT", () => scroller.SelectFocused(), 34f);
-        scroller.selectedMark = s.Label("selectedMark", screen, Center, new Vector2(0f, 95f), new Vector2(300f, 36f), 26f).SceneObject;
-        scroller.selectedMark.GetComponent<UIText>()!.Text = "IN USE";
+        scroller.unlockBtn = s.Button("unlockBtn", screen, Center, new Vector2(0f, 155f), new Vector2(300f, 80f), "UNLOCK", () => scroller.UnlockFocused(), 34f);
+        scroller.selectBtn = s.Button("selectBtn", screen, Center, new Vector2(0f, 155f), new Vector2(300f, 80f), "SELECT", () => scroller.SelectFocused(), 34f);
+        // In the price's place: a vehicle shows its price until bought, then this once it is the one in use.
+        scroller.selectedMark = s.Label("selectedMark", screen, Center, new Vector2(0f, 85f), new Vector2(300f, 44f), 32f).SceneObject;
+        scroller.selectedMark.GetComponent<UIText>()!.Text = "SELECTED";
+        scroller.selectedMark.GetComponent<UIText>()!.Color = s.Style.Accent;
         s.Button("closeSelectionBtn", screen, Bottom, new Vector2(0f, -80f), new Vector2(220f, 70f), "BACK", ui.CloseCharacterSelectionScene, 30f);
         screen.SetActive(false);
     }

@@ -318,11 +318,13 @@ public class RosterTests
             Assert.False(scroller.SelectFocused());
             Assert.False(scroller.UnlockFocused());
 
+            // Bought is chosen: the unlock makes it current at once and says so.
             wallet.AddCoins(60);
             Assert.True(scroller.UnlockFocused());
             Assert.Equal(10, wallet.Coins);
-            Assert.True(scroller.SelectFocused());
             Assert.Equal([(1, 1)], seen);
+            Assert.True(scroller.SelectFocused());
+            Assert.Equal([(1, 1), (1, 1)], seen);
 
             // Wrapping backwards from the first lands on the last.
             scroller.Previous();

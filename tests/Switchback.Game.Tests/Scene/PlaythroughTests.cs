@@ -213,7 +213,10 @@ public sealed class PlaythroughTests : IDisposable
         Assert.Equal(before - bought.price, Coins);
         Assert.Equal(1, runtime.Preferences.GetInt(bought.PreferenceKey));
 
-        Press("SELECT");
+        // Bought is chosen: no SELECT to press after the UNLOCK.
+        Assert.Null(FindButton("SELECT"));
+        Assert.Equal("SELECTED", runtime.Find("selectedMark")!.GetComponent<UIText>()!.Text);
+        Assert.True(runtime.Find("selectedMark")!.ActiveInHierarchy);
         runtime.Step(2);
         Assert.Equal(1, roster.CurrentCharacterIndex);
         Assert.Equal(1, Vehicle.GetComponent<Character>()!.characterSequenceNumber);
@@ -296,9 +299,12 @@ public sealed class PlaythroughTests : IDisposable
         Assert.True(Score > lost);
         // The rewarded video just shown is all the ad this game over gets.
         NoInterstitial();
-        // The second game ever played gives a vehicle away; its panel covers the screen until closed.
+        // The second game ever played gives a vehicle away; its panel names it and leaves RESTART
+        // within reach.
         Assert.True(StepUntil(() => FindButton("GREAT") is not null, 3f), "the free vehicle is announced");
-        Assert.Null(FindButton("RESTART"));
+        var given = CharacterManager.Instance!.CharacterAt(2)!.characterName;
+        Assert.Contains(given, runtime.Find("unlockText")!.GetComponent<UIText>()!.Text, StringComparison.Ordinal);
+        Assert.NotNull(FindButton("RESTART"));
         Press("GREAT");
         Assert.NotNull(FindButton("RESTART"));
         runtime.Step();

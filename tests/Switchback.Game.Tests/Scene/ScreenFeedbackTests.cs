@@ -118,6 +118,43 @@ public sealed class ScreenFeedbackTests : IDisposable
         Assert.All(panels, p => Assert.Equal(1f, p.GetComponent<UIImage>()!.Color.A));
     }
 
+    bool Showing(string name) => runtime.Find(name)?.ActiveInHierarchy == true;
+
+    [Fact]
+    public void TheVehicleScreenShowsTheVehicleBrowsedAndUnlockSelectsWhatItBought()
+    {
+        var roster = CharacterManager.Instance!;
+        UIManager.Instance!.ShowCharacterSelectionScene();
+        runtime.Step();
+        var scroller = runtime.FindObjectOfType<CharacterScroller>()!;
+        var preview = runtime.Find("characterPreview")!.GetComponent<UIModelView>()!;
+        Assert.Same(roster.characters[roster.CurrentCharacterIndex].Prototype, preview.Model);
+        Assert.NotEmpty(preview.Parts);
+        Assert.True(Showing("selectedMark"), "the vehicle in use says so");
+        Assert.False(Showing("selectBtn"));
+
+        // Browsing shows each vehicle in turn, with its name and, while locked, its price.
+        var locked = Enumerable.Range(0, roster.characters.Count).First(i => !roster.CharacterAt(i)!.IsUnlocked);
+        while (scroller.FocusedIndex != locked)
+        {
+            scroller.Next();
+        }
+
+        var character = roster.CharacterAt(locked)!;
+        Assert.Same(roster.characters[locked].Prototype, preview.Model);
+        Assert.Equal(character.characterName.ToUpperInvariant(), runtime.Find("characterName")!.GetComponent<UIText>()!.Text);
+        Assert.Equal(character.price.ToString(System.Globalization.CultureInfo.InvariantCulture), runtime.Find("characterPrice")!.GetComponent<UIText>()!.Text);
+        Assert.False(Showing("selectedMark"));
+
+        CoinManager.Instance!.AddCoins(character.price);
+        runtime.Find("unlockBtn")!.GetComponent<UIButton>()!.Click();
+        runtime.Step(2);
+        Assert.Equal(locked, roster.CurrentCharacterIndex);
+        Assert.True(Showing("selectedMark"), "what was bought is the one in use");
+        Assert.Equal(locked, runtime.FindObjectOfType<PlayerController>()!.GetComponent<Character>()!.characterSequenceNumber);
+        Assert.Equal("", runtime.Find("characterPrice")!.GetComponent<UIText>()!.Text);
+    }
+
     /// <summary>The texts on screen now that read as <paramref name="number"/>.</summary>
     int Shown(int number)
     {
