@@ -77,7 +77,7 @@ public static class Program
             }
 
             // Only now, with the folder ours, can a temporary file be known to be nobody's.
-            var removed = AtomicFile.RemoveStaleTemporaries(folder) + AtomicFile.RemoveStaleTemporaries(System.IO.Path.Combine(folder, ReplayStore.FolderName));
+            var removed = AtomicFile.RemoveStaleTemporaries(folder) + new ReplayStore(folder).RemoveStaleTemporaries();
             if (removed > 0)
             {
                 Log.Message($"removed {removed} temporary files left in {folder} by a run stopped mid-save");

@@ -6,8 +6,10 @@ namespace Switchback.Game;
 /// <summary>
 /// The replays kept in the data folder's <c>replays</c> folder: the last game, the best game, and
 /// the best daily run of each date, each written through the same atomic write as the other files.
+/// The folder is one the game makes inside the data folder: a link in its place is never written
+/// through, so nobody who can write the data folder can aim the game's writes elsewhere.
 /// </summary>
-public sealed class ReplayStore(string dataFolder)
+public sealed class ReplayStore(string dataFolder, Action<string>? notice = null)
 {
     public const string FolderName = "replays";
     public const string LastFileName = "last.replay";
@@ -48,8 +50,24 @@ public sealed class ReplayStore(string dataFolder)
         return new Kept(last, best, daily);
     }
 
+    /// <summary>Deletes temporaries a run stopped mid-write left in the folder; nothing when the folder is a link.</summary>
+    public int RemoveStaleTemporaries() => IsLink(out _) ? 0 : AtomicFile.RemoveStaleTemporaries(Folder);
+
+    /// <summary>True when a link (to anywhere, dangling too) stands where the folder should be.</summary>
+    bool IsLink(out string target)
+    {
+        target = new DirectoryInfo(Folder).LinkTarget ?? "";
+        return target.Length > 0;
+    }
+
     bool Write(string path, byte[] bytes)
     {
+        if (IsLink(out var target))
+        {
+            Warn($"replay not saved to {path}: {Folder} is a link to {target}, and the game writes only into folders of its own", $"Replays are not kept: {Folder} is a link to {target}; put a folder there instead.");
+            return false;
+        }
+
         try
         {
             AtomicFile.WriteAllBytes(path, bytes);
@@ -57,13 +75,21 @@ public sealed class ReplayStore(string dataFolder)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!warned)
-            {
-                warned = true;
-                Log.Warning($"replay not saved to {path}: {e.Message}");
-            }
-
+            Warn($"replay not saved to {path}: {e.Message}", null);
             return false;
+        }
+    }
+
+    void Warn(string warning, string? line)
+    {
+        if (!warned)
+        {
+            warned = true;
+            Log.Warning(warning);
+            if (line is not null)
+            {
+                notice?.Invoke(line);
+            }
         }
     }
 }

@@ -110,6 +110,37 @@ public sealed class DataFolderProcessTests(ITestOutputHelper output) : IDisposab
         }
     }
 
+    [Fact]
+    public async Task ALinkPlantedAtTheReplaysFolderIsNeverWrittenThroughOrClearedThrough()
+    {
+        var outside = Directory.CreateTempSubdirectory("switchback-outside-").FullName;
+        try
+        {
+            // Someone else's files, at the names a game's end writes and a start clears.
+            var victim = Path.Combine(outside, "last.replay");
+            var stale = Path.Combine(outside, ".notes.1234.tmp");
+            File.WriteAllText(victim, "someone else's");
+            File.WriteAllText(stale, "someone else's too");
+            File.CreateSymbolicLink(Path.Combine(folder, "replays"), outside);
+
+            // Seed 23's scripted player loses its first game within half a minute: a replay to keep.
+            using var game = GameProcess.Start(folder, "--bot --frames 1500 --seed 23");
+            var (code, output, error) = await game.Exit();
+
+            Assert.True(code == 0, error);
+            Assert.Contains("\"deaths\":1", output, StringComparison.Ordinal);
+            Assert.Equal(["last.replay", ".notes.1234.tmp"], Directory.GetFileSystemEntries(outside, "*", new EnumerationOptions { AttributesToSkip = 0 }).Select(Path.GetFileName).OrderDescending(StringComparer.Ordinal));
+            Assert.Equal("someone else's", File.ReadAllText(victim));
+            Assert.Equal("someone else's too", File.ReadAllText(stale));
+            var warning = Assert.Single(error.Split('\n'), l => l.StartsWith("warning: ", StringComparison.Ordinal));
+            Assert.Contains($"{folder}/replays is a link to {outside}", warning, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("preferences.json")]
     [InlineData("Saved_Data.xml")]

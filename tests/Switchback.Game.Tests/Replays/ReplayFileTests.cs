@@ -140,6 +140,30 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     [Fact]
+    public void ALinkInThePlaceOfTheReplaysFolderIsNotWrittenThroughAndThePlayerIsTold()
+    {
+        var elsewhere = Directory.CreateTempSubdirectory("switchback-elsewhere-").FullName;
+        try
+        {
+            var data = System.IO.Path.Combine(folder, "data");
+            Directory.CreateDirectory(data);
+            File.CreateSymbolicLink(System.IO.Path.Combine(data, ReplayStore.FolderName), elsewhere);
+            var notices = new List<string>();
+            var store = new ReplayStore(data, notices.Add);
+
+            Assert.Equal(new ReplayStore.Kept(false, false, false), store.Keep(Sample(), new Preferences()));
+            Assert.Equal(new ReplayStore.Kept(false, false, false), store.Keep(Sample(), new Preferences()));
+
+            Assert.Empty(Directory.GetFileSystemEntries(elsewhere, "*", new EnumerationOptions { AttributesToSkip = 0 }));
+            Assert.Contains(store.Folder, Assert.Single(notices), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, recursive: true);
+        }
+    }
+
+    [Fact]
     public void DamageAnywhereIsRefusedOrReadNeverAnotherFault()
     {
         var good = Sample(frames: 40).ToBytes();
