@@ -161,6 +161,33 @@ public sealed class SaveDataTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void AnUnreadableFileThatCannotBeKeptAsideIsNeverSavedOverUntilItIs()
+    {
+        const string damaged = "this is not base64 at all!";
+        File.WriteAllText(SavePath, damaged);
+        Runtime runtime;
+        SaveFile save;
+        using (Engine.Tests.ReadOnlyFolder.Lock(folder))
+        {
+            (runtime, _, save) = Start();
+            save.SetValue("coins", "7");
+            save.Save();
+            save.Save();
+        }
+
+        Assert.Equal(damaged, File.ReadAllText(SavePath));
+        Assert.Equal(2, Log.Captured.Count(e => e.Level == LogLevel.Warning));
+        Assert.Contains(runtime.StorageProblems, p => p.Contains(SavePath, StringComparison.Ordinal) && p.Contains("not saved over", StringComparison.Ordinal));
+
+        // Writable again: the next save keeps the damaged file aside first, then writes.
+        save.Save();
+        Assert.Equal(damaged, File.ReadAllText(SavePath + ".corrupt"));
+        Assert.Equal(["emptyObj", "0", "coins", "7"], DecodeByHand(File.ReadAllText(SavePath), "pässword"));
+        Assert.Contains(runtime.StorageProblems, p => p.Contains(SavePath + ".corrupt", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WithScramblingOffTheFileIsThePlainXmlList()
     {
         var (runtime, _, save) = Start(key: null, encrypted: false);
