@@ -34,6 +34,7 @@ public static class Program
         }
 
         var options = CommandLine.Read(parsed);
+        StartupProfile.Start(options.Headless);
 
         // Before any file is opened: a signal during a slow start still ends the run through the quit.
         // A replay keeps nothing, so the usual ending does for it.
@@ -191,7 +192,15 @@ public static class Program
 
         try
         {
-            window.Run(options.Frames);
+            var firstFrame = true;
+            window.Run(options.Frames, () =>
+            {
+                if (firstFrame)
+                {
+                    firstFrame = false;
+                    Log.Message($"first frame drawn {StartupProfile.SinceProcessStart.TotalMilliseconds:F0} ms after the process started");
+                }
+            });
         }
         finally
         {
