@@ -13,6 +13,13 @@ namespace Switchback.Bench;
 /// </summary>
 public static class BalanceReport
 {
+    /// <summary>
+    /// Seconds an obstacle must be on the screen before a player can steer round it: the scripted
+    /// player's reaction time and the least time to move one lane (about 2.3 m) across, turning
+    /// fully one way and then back at 11 units/s and 115°/s (2·√(2.3 / (11 · 2.0)) ≈ 0.65 s).
+    /// </summary>
+    public const double ShownTooLate = 0.8;
+
     const int Width = 800;
     const int Height = 400;
 
@@ -70,11 +77,11 @@ public static class BalanceReport
 
         md.AppendLine("## The ten shortest games");
         md.AppendLine();
-        md.AppendLine("| seed | time alive (s) | score | end | piece | along (m) | turn (°/m) | way through (estimate) | replay |");
-        md.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        md.AppendLine("| seed | time alive (s) | score | end | piece | along (m) | turn (°/m) | way through (estimate) | shown for (s) | replay |");
+        md.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         foreach (var g in games.OrderBy(g => g.AliveSeconds).ThenBy(g => g.Seed).Take(10))
         {
-            md.AppendLine(c, $"| {g.Seed} | {g.AliveSeconds:F2} | {g.Score} | {g.End} | {g.Piece} | {g.Along:F1} | {g.TurnDegreesPerMetre:F1} | {g.WayThrough} | {(g.Replay.Length > 0 ? $"[{g.Replay}]({g.Replay})" : "–")} |");
+            md.AppendLine(c, $"| {g.Seed} | {g.AliveSeconds:F2} | {g.Score} | {g.End} | {g.Piece} | {g.Along:F1} | {g.TurnDegreesPerMetre:F1} | {g.WayThrough} | {(g.ShownSeconds >= 0 ? g.ShownSeconds.ToString("F2", c) : "–")} | {(g.Replay.Length > 0 ? $"[{g.Replay}]({g.Replay})" : "–")} |");
         }
 
         md.AppendLine();
@@ -106,6 +113,28 @@ public static class BalanceReport
             if (faults.Count > 50)
             {
                 md.AppendLine(c, $"| … {faults.Count - 50} more in games.csv | | | | | | | |");
+            }
+
+            md.AppendLine();
+        }
+
+        var late = deaths.Where(g => g.ShownSeconds >= 0 && g.ShownSeconds < ShownTooLate && !g.WayThrough.StartsWith("no", StringComparison.Ordinal)).ToList();
+        md.AppendLine(c, $"Shown too late: of the other deaths, {late.Count} on an obstacle the camera had shown for less than {ShownTooLate:F1} s " +
+            $"(a reaction time and the least time to move one lane across at full turn): the camera, trailing the vehicle round a bend, " +
+            $"showed it too late for a player to steer round it, by estimate.");
+        md.AppendLine();
+        if (late.Count > 0)
+        {
+            md.AppendLine("| seed | time alive (s) | end | piece | along (m) | turn (°/m) | shown for (s) | replay |");
+            md.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- |");
+            foreach (var g in late.Take(50))
+            {
+                md.AppendLine(c, $"| {g.Seed} | {g.AliveSeconds:F2} | {g.End} | {g.Piece} | {g.Along:F1} | {g.TurnDegreesPerMetre:F1} | {g.ShownSeconds:F2} | {(g.Replay.Length > 0 ? $"[{g.Replay}]({g.Replay})" : "–")} |");
+            }
+
+            if (late.Count > 50)
+            {
+                md.AppendLine(c, $"| … {late.Count - 50} more in games.csv | | | | | | | |");
             }
 
             md.AppendLine();

@@ -107,6 +107,7 @@ public static class BalanceWorker
                     Along = where.Along,
                     TurnDegreesPerMetre = where.Turn,
                     WayThrough = where.WayThrough,
+                    ShownSeconds = killer is null ? -1 : Math.Round(watch.ShownFor(killer), 2),
                 };
             }
 

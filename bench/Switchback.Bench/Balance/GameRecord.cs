@@ -13,7 +13,7 @@ public sealed record GameRecord
     public const string Crashed = "worker crashed";
     public const string Hung = "worker hung";
 
-    public const string Header = "seed,end,aliveSeconds,score,coins,gates,vehicle,piece,along,turnDegPerM,wayThrough,frames,attempts,replay";
+    public const string Header = "seed,end,aliveSeconds,score,coins,gates,vehicle,piece,along,turnDegPerM,wayThrough,shownSeconds,frames,attempts,replay";
 
     public int Seed { get; init; }
 
@@ -43,6 +43,12 @@ public sealed record GameRecord
     /// <summary>An estimate of whether the road left a way through: "yes", "no: bend", "no: obstacles", or blank.</summary>
     public string WayThrough { get; init; } = "";
 
+    /// <summary>
+    /// For a death on an obstacle, seconds of game time the obstacle hit had been on the screen (0 when
+    /// it never showed); −1 for a fall or no death.
+    /// </summary>
+    public double ShownSeconds { get; init; } = -1;
+
     /// <summary>Frames from the process's start to the end of the game: a fresh run of that many frames ends where this game ended.</summary>
     public long Frames { get; init; }
 
@@ -67,6 +73,7 @@ public sealed record GameRecord
         Along.ToString("F2", CultureInfo.InvariantCulture),
         TurnDegreesPerMetre.ToString("F2", CultureInfo.InvariantCulture),
         Quote(WayThrough),
+        ShownSeconds.ToString("F2", CultureInfo.InvariantCulture),
         Frames.ToString(CultureInfo.InvariantCulture),
         Attempts.ToString(CultureInfo.InvariantCulture),
         Quote(Replay));
@@ -74,10 +81,14 @@ public sealed record GameRecord
     public static GameRecord FromCsv(string line)
     {
         var f = Split(line);
-        if (f.Count != 14)
+        // Runs from before the shown time was recorded have 14 fields; such a row has no shown time.
+        if (f.Count is not (14 or 15))
         {
-            throw new FormatException($"a games.csv row has 14 fields, not {f.Count}: {line}");
+            throw new FormatException($"a games.csv row has 15 fields, not {f.Count}: {line}");
         }
+
+        var shown = f.Count == 15;
+        var n = shown ? 1 : 0;
 
         var c = CultureInfo.InvariantCulture;
         return new GameRecord
@@ -93,9 +104,10 @@ public sealed record GameRecord
             Along = double.Parse(f[8], c),
             TurnDegreesPerMetre = double.Parse(f[9], c),
             WayThrough = f[10],
-            Frames = long.Parse(f[11], c),
-            Attempts = int.Parse(f[12], c),
-            Replay = f[13],
+            ShownSeconds = shown ? double.Parse(f[11], c) : -1,
+            Frames = long.Parse(f[11 + n], c),
+            Attempts = int.Parse(f[12 + n], c),
+            Replay = f[13 + n],
         };
     }
 

@@ -7,8 +7,8 @@ namespace Switchback.Bench;
 /// <summary>
 /// Watches one game from outside between frames, without touching it: numbers the road pieces in
 /// the order the game lays them out, remembers where the vehicle last had road under it, and at a
-/// death says where it happened, how sharply the road turned there and whether the road left a way
-/// through (<see cref="WayThrough"/>).
+/// death says where it happened, how sharply the road turned there, whether the road left a way
+/// through (<see cref="WayThrough"/>) and how long the obstacle hit had been on the screen.
 /// </summary>
 public sealed class RoadWatch(Runtime runtime)
 {
@@ -20,6 +20,24 @@ public sealed class RoadWatch(Runtime runtime)
     RoadPiece? lastSeen;
     Vector3 lastGround;
     bool hasGround;
+    readonly List<Obstacle> obstacles = [];
+    readonly Dictionary<Obstacle, Sighting> sightings = [];
+    long obstaclesLookedUp = -1;
+
+    /// <summary>
+    /// One placement of an obstacle: where it stood when last looked at, and since when it has been
+    /// on the screen (looks away shorter than <see cref="Glance"/> not counted).
+    /// </summary>
+    sealed class Sighting
+    {
+        public bool Placed;
+        public Vector3 At;
+        public double ShownSince = -1;
+        public double LastShown = -1;
+    }
+
+    /// <summary>Seconds out of view that a player bridges, still knowing where an obstacle stands and how it moves.</summary>
+    const double Glance = 0.3;
 
     /// <summary>Looks at the game after a frame.</summary>
     public void AfterFrame()
@@ -35,6 +53,75 @@ public sealed class RoadWatch(Runtime runtime)
             lastGround = vehicle.Transform.Position;
             hasGround = true;
         }
+
+        Sight();
+    }
+
+    /// <summary>Metres an obstacle may move between frames and still be the same placement (a sweep moves a few centimetres).</summary>
+    const float Replaced = 3f;
+
+    /// <summary>Notes, for each placed obstacle, since when the camera has shown it, by the rule the scripted player sees by.</summary>
+    void Sight()
+    {
+        if (runtime.ObjectsCreated != obstaclesLookedUp)
+        {
+            obstaclesLookedUp = runtime.ObjectsCreated;
+            runtime.FindObjectsOfType(obstacles, includeInactive: true);
+        }
+
+        var camera = Camera.Main;
+        var now = runtime.Clock.GameTime;
+        var playing = GameManager.Instance is { GameState: GameState.Playing };
+        foreach (var obstacle in obstacles)
+        {
+            if (!sightings.TryGetValue(obstacle, out var seen))
+            {
+                seen = new Sighting();
+                sightings[obstacle] = seen;
+            }
+
+            if (!obstacle.IsAlive() || !obstacle.SceneObject.ActiveInHierarchy)
+            {
+                seen.Placed = false;
+                continue;
+            }
+
+            var at = obstacle.Transform.Position;
+            if (!seen.Placed || Vector3.DistanceSquared(at, seen.At) > Replaced * Replaced)
+            {
+                seen.Placed = true;
+                seen.ShownSince = seen.LastShown = -1;
+            }
+
+            seen.At = at;
+            if (playing && camera is not null && ScriptedPlayer.Shows(camera, obstacle, runtime.Input.ScreenWidth, runtime.Input.ScreenHeight))
+            {
+                if (seen.ShownSince < 0 || now - seen.LastShown > Glance)
+                {
+                    seen.ShownSince = now;
+                }
+
+                seen.LastShown = now;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Seconds of game time the obstacle that <paramref name="part"/> belongs to has been on the screen
+    /// up to now; 0 when it is not (or never was), −1 when the part is no obstacle's.
+    /// </summary>
+    public double ShownFor(SceneObject part)
+    {
+        for (var t = part.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Obstacle>() is { } obstacle)
+            {
+                var now = runtime.Clock.GameTime;
+                return sightings.TryGetValue(obstacle, out var seen) && seen.ShownSince >= 0 && now - seen.LastShown <= Glance ? now - seen.ShownSince : 0;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>A piece became the far end of the road: the first time, the chain it ends is numbered from its start.</summary>

@@ -156,3 +156,72 @@ public sealed class BalancePlotTests : BalanceRunFixture
         }
     }
 }
+
+/// <summary>A death on an obstacle says how long the camera had shown it; the report lists those it showed too late.</summary>
+public sealed class BalanceShownTests : BalanceRunFixture
+{
+    [Fact]
+    public void AnObstacleDeathSaysHowLongTheObstacleWasOnTheScreen()
+    {
+        // Forty games of up to a minute and a half: enough for several to end on an obstacle.
+        var dir = Play("shown", "--jobs", "3", "--games", "40", "--seed", "1", "--cap-seconds", "90");
+        var rows = Rows(dir);
+        var hits = 0;
+        var late = 0;
+        foreach (var row in rows)
+        {
+            var shown = double.Parse(row["shownSeconds"], CultureInfo.InvariantCulture);
+            if (row["end"] is "fell off" or "timed out")
+            {
+                Assert.True(shown == -1, $"seed {row["seed"]}: {row["end"]} has a shown time {shown}");
+                continue;
+            }
+
+            hits++;
+            // Shown at most for the game's own play, and at least for the moment the vehicle ran into it.
+            var alive = double.Parse(row["aliveSeconds"], CultureInfo.InvariantCulture);
+            Assert.True(shown > 0 && shown <= alive, $"seed {row["seed"]}: hit {row["end"]} shown for {shown} s of {alive} s");
+            late += shown < 0.8 && !row["wayThrough"].StartsWith("no", StringComparison.Ordinal) ? 1 : 0;
+        }
+
+        Assert.True(hits >= 3, $"only {hits} of the games ended on an obstacle");
+        var report = File.ReadAllText(System.IO.Path.Combine(dir, "report.md"));
+        Assert.Contains($"Shown too late: of the other deaths, {late} on an obstacle", report);
+    }
+}
+
+/// <summary>A run put beside an earlier one gives the change in median survival and in its spread.</summary>
+public sealed class BalanceCompareTests : BalanceRunFixture
+{
+    [Fact]
+    public void ACompareRunGivesTheDifferenceInMedianSurvivalAndItsSpread()
+    {
+        var before = Play("before", "--jobs", "2");
+        // A shorter cap stands in for a designer change: the same games, cut earlier.
+        var after = Play("after", "--jobs", "2", "--cap-seconds", "20", "--compare", before);
+
+        var (median, iqr) = Survival(Rows(after));
+        var (otherMedian, otherIqr) = Survival(Rows(before));
+        Assert.NotEqual(otherMedian, median, 1);
+        var report = File.ReadAllText(System.IO.Path.Combine(after, "report.md"));
+        var c = CultureInfo.InvariantCulture;
+        Assert.Contains(string.Format(c, "| median survival (s) | {0:F1} | {1:F1} | {2:+0.0;-0.0;0.0} |", median, otherMedian, median - otherMedian), report);
+        Assert.Contains(string.Format(c, "| interquartile range of survival (s) | {0:F1} | {1:F1} | {2:+0.0;-0.0;0.0} |", iqr, otherIqr, iqr - otherIqr), report);
+        Assert.Contains("](compare-survival.png)", report);
+        Assert.True(new FileInfo(System.IO.Path.Combine(after, "compare-survival.png")).Length > 1000);
+    }
+
+    static (double Median, double Iqr) Survival(List<Dictionary<string, string>> rows)
+    {
+        var alive = rows.Select(r => double.Parse(r["aliveSeconds"], CultureInfo.InvariantCulture)).Order().ToList();
+        double At(double p)
+        {
+            var at = p * (alive.Count - 1);
+            var lo = (int)Math.Floor(at);
+            var hi = Math.Min(alive.Count - 1, lo + 1);
+            return alive[lo] + (at - lo) * (alive[hi] - alive[lo]);
+        }
+
+        return (At(0.5), At(0.75) - At(0.25));
+    }
+}

@@ -160,7 +160,8 @@ public sealed partial class ScriptedPlayer
     /// <summary>Metres from the vehicle within which it looks at obstacles at all.</summary>
     const float WatchReach = 45f;
 
-    static bool Shows(Camera camera, Obstacle obstacle, int width, int height)
+    /// <summary>Whether the camera shows any of the obstacle: its root or one of its parts on the screen.</summary>
+    public static bool Shows(Camera camera, Obstacle obstacle, int width, int height)
     {
         var root = obstacle.Transform;
         if (OnScreen(camera, root.Position, width, height))
