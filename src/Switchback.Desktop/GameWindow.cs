@@ -246,8 +246,9 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// The window's part of a frame that is not play (a replay): F11, the frame rate and the screen
-    /// size. Returns the real seconds the last frame took.
+    /// The window's part of a frame that is not play (a replay): the key queue, F11, the frame rate
+    /// and the screen size; the frame's other presses are then asked with <see cref="WasPressed"/>.
+    /// Returns the real seconds the last frame took.
     /// </summary>
     public float BeginOtherFrame()
     {
@@ -256,8 +257,10 @@ public sealed class GameWindow : IDisposable
             throw new InvalidOperationException("the window must be driven from the thread that opened it");
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        input.ReadKeyQueue();
+        if (input.WasPressed(Key.F11))
         {
+            input.Consume(Key.F11);
             SetFullscreen(!frame.Fullscreen);
         }
 
@@ -271,6 +274,9 @@ public sealed class GameWindow : IDisposable
         SyncScreenSize();
         return settings.FixedFrameStep ?? Raylib.GetFrameTime();
     }
+
+    /// <summary>Whether the key (or a pad's button standing for it) went down since the last <see cref="BeginOtherFrame"/>, however briefly.</summary>
+    public bool WasPressed(Key key) => input.WasPressed(key);
 
     /// <summary>Fullscreen on or off (raylib's borderless one), noted in the preferences for the settings panel and the next run.</summary>
     public void SetFullscreen(bool on)

@@ -46,20 +46,24 @@ public sealed class ReplayViewer
                     break;
                 }
 
+                // Presses come from the key queue, which keeps taps shorter than a frame.
                 window.BeginOtherFrame();
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+                if (window.WasPressed(Key.Escape))
                 {
+                    Log.Message("replay left");
                     break;
                 }
 
-                if (Raylib.IsKeyPressed(KeyboardKey.Space))
+                if (window.WasPressed(Key.Space) || window.WasPressed(Key.Pause))
                 {
                     Paused = !Paused;
+                    Log.Message(Paused ? "replay paused" : "replay playing");
                 }
 
-                if (Raylib.IsKeyPressed(KeyboardKey.Right))
+                if (window.WasPressed(Key.Right))
                 {
                     Speed = Speed == 1 ? 2 : 1;
+                    Log.Message($"replay at x{Speed}");
                 }
 
                 Frame();

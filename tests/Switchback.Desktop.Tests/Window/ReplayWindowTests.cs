@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using System.Numerics;
 using Switchback.Engine;
 using Switchback.Game;
+using Path = System.IO.Path;
 
 namespace Switchback.Desktop.Tests.Window;
 
@@ -141,5 +143,94 @@ public sealed class ReplayWindowTests : IDisposable
         ClassState.Reset(runtime);
         Assert.True(player.Result.Matched, $"diverged at frame {player.Result.DivergedAt}");
         Assert.Equal(replay.Outcome, player.PlayedOutcome);
+    }
+
+    [WindowFact]
+    public void OnTheRealProcessQuickTapsOfSpaceAndRightPauseAndSwitchSpeedAndEscLeaves()
+    {
+        var file = Path.Combine(data, "watched.replay");
+        File.WriteAllBytes(file, RecordHeadless(data).ToBytes());
+        var log = Path.Combine(data, "viewer.log");
+        var before = Entries(data).Append(log).Order(StringComparer.Ordinal).ToArray();
+        var game = Path.Combine(AppContext.BaseDirectory, "switchback.dll");
+        var info = new ProcessStartInfo("dotnet", $"\"{game}\" --replay \"{file}\" --data-dir \"{data}\" --size 640x360 --log \"{log}\"")
+        {
+            Environment = { ["XDG_CONFIG_HOME"] = Path.Combine(data, "config") },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        try
+        {
+            var window = XDoTool($"search --sync --onlyvisible --pid {process.Id}").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            XDoTool($"windowfocus --sync {window}");
+
+            // `xdotool key` presses and lets go at once: shorter than a frame, as a quick tap is.
+            foreach (var (key, line) in (ValueTuple<string, string>[])[("space", "replay paused"), ("space", "replay playing"), ("Right", "replay at x2"), ("Right", "replay at x1")])
+            {
+                var seen = Lines(log, line);
+                XDoTool($"key --window {window} {key}");
+                WaitFor(() => Lines(log, line) > seen, process, $"{key} gave \"{line}\"");
+            }
+
+            XDoTool($"key --window {window} Escape");
+            WaitFor(() => process.HasExited, process, "Esc left the replay");
+            Assert.True(process.ExitCode == 0, stderr.Result);
+            Assert.Equal(1, Lines(log, "replay left"));
+            Assert.Contains("\"replay\":{\"recordedScore\":", stdout.Result);
+            // Neither the data folder given nor the default one gains anything but the log.
+            Assert.Equal(before, Entries(data).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    static IEnumerable<string> Entries(string folder) => Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories);
+
+    static int Lines(string log, string text)
+    {
+        if (!File.Exists(log))
+        {
+            return 0;
+        }
+
+        using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+        var count = 0;
+        for (var line = reader.ReadLine(); line is not null; line = reader.ReadLine())
+        {
+            count += line.EndsWith(text, StringComparison.Ordinal) ? 1 : 0;
+        }
+
+        return count;
+    }
+
+    /// <summary>Waits on a loaded machine as long as it takes, within a minute.</summary>
+    static void WaitFor(Func<bool> done, Process process, string what)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.False(process.HasExited, $"the viewer ended before: {what}");
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), $"not within a minute: {what}");
+            Thread.Sleep(20);
+        }
+    }
+
+    static string XDoTool(string arguments)
+    {
+        using var p = Process.Start(new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })
+            ?? throw new InvalidOperationException("xdotool did not start");
+        var output = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), $"xdotool {arguments} hung");
+        Assert.True(p.ExitCode == 0, $"xdotool {arguments}: {p.StandardError.ReadToEnd()}");
+        return output.Result;
     }
 }
