@@ -100,6 +100,7 @@ public sealed class GameWindow : IDisposable
         IsOpen = true;
         thread = Environment.CurrentManagedThreadId;
         Raylib.SetWindowMinSize(320, 180);
+        WindowIcon.Apply();
         // Esc is the pause key here, not raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Where the player left it, inside this monitor; the command line's size and fullscreen win.

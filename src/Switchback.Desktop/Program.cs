@@ -238,7 +238,7 @@ public static class Program
         // Run as `dotnet switchback.dll`, the program is the library the host was given.
         if (System.IO.Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
         {
-            start.ArgumentList.Add(typeof(Program).Assembly.Location);
+            start.ArgumentList.Add(System.IO.Path.Combine(AppContext.BaseDirectory, typeof(Program).Assembly.GetName().Name + ".dll"));
         }
 
         start.ArgumentList.Add("--replay");
