@@ -32,6 +32,34 @@ public sealed partial class ProgramTests
     }
 
     [Fact]
+    public void AFileSharedWithAnotherPlayerPlaysTheSameGameOnTheirs()
+    {
+        var shared = Directory.CreateTempSubdirectory("switchback-shared-").FullName;
+        try
+        {
+            var copy = Path.Combine(shared, "a friend's game.replay");
+            File.Copy(RecordOneGame(), copy);
+            var recorded = ReplayFile.Load(copy);
+
+            // Another player, with stored values of their own: a game in play when they quit, its coins kept.
+            Directory.Delete(folder, recursive: true);
+            Directory.CreateDirectory(folder);
+            var (code, _, error) = Run("--headless --bot --frames 2500 --seed 7", withDisplay: false);
+            Assert.True(code == 0, error);
+            Assert.True(File.Exists(Path.Combine(folder, "preferences.json")), "the other player's values are kept");
+
+            (code, var output, error) = Run($"--headless --replay \"{copy}\"", withDisplay: false);
+
+            Assert.True(code == 0, error);
+            Assert.Contains($"\"replay\":{{\"recordedScore\":{recorded.Outcome.Score},\"score\":{recorded.Outcome.Score},\"frames\":{recorded.Frames.Count},\"matched\":true}}", output);
+        }
+        finally
+        {
+            Directory.Delete(shared, recursive: true);
+        }
+    }
+
+    [Fact]
     public void ADepartingReplayExits3AndADamagedOne2()
     {
         var last = RecordOneGame();

@@ -32,7 +32,13 @@ public sealed class DailyGhostTests
             }
 
             run.Runtime.Step();
-            if (recorder.Ghost?.Ghost is not { ActiveSelf: true } ghost || seen is null)
+            if (recorder.Ghost?.Ghost is not { } ghost)
+            {
+                continue;
+            }
+
+            Assert.True(ghostOn, "no ghost with the setting off");
+            if (!ghost.ActiveSelf || seen is null)
             {
                 continue;
             }
@@ -78,9 +84,11 @@ public sealed class DailyGhostTests
 
             var seen = new Seen();
             var ghosted = PlayDaily(withGhost, ghostOn: true, seen);
-            var plain = PlayDaily(without, ghostOn: false);
+            var none = new Seen();
+            var plain = PlayDaily(without, ghostOn: false, none);
 
             Assert.True(seen.Frames > 300, $"the ghost drove along ({seen.Frames} frames)");
+            Assert.Equal(0, none.Frames);
             Assert.True(seen.Farthest < 1.5f, $"the ghost keeps to the best run's line ({seen.Farthest} apart at most)");
             Assert.Equal(plain.Outcome, ghosted.Outcome);
             Assert.Equal(plain.Checks, ghosted.Checks);
@@ -90,6 +98,43 @@ public sealed class DailyGhostTests
         {
             GameRun.DeleteFolder(withGhost);
             GameRun.DeleteFolder(without);
+        }
+    }
+
+    [Theory]
+    [InlineData("another build's", true)]
+    [InlineData("damaged", false)]
+    [InlineData("cut short", false)]
+    [InlineData("empty", false)]
+    public void TheGhostTakesOnlyThePoseTrackAndADamagedBestRunIsNoGhostAndNoFault(string file, bool shows)
+    {
+        var folder = GameRun.NewFolder();
+        try
+        {
+            var first = PlayDaily(folder, ghostOn: true);
+            var path = new ReplayStore(folder).DailyPath(Day);
+            var bytes = File.ReadAllBytes(path);
+            var elsewhere = ReplayFile.Read(bytes);
+            elsewhere.BuildVersion = "0.0.0-elsewhere";
+            File.WriteAllBytes(path, file switch
+            {
+                "another build's" => elsewhere.ToBytes(),
+                "damaged" => [.. bytes[..40], .. Enumerable.Repeat((byte)0xff, 64)],
+                "cut short" => bytes[..(bytes.Length / 2)],
+                _ => [],
+            });
+            Log.ClearCapture();
+
+            var seen = new Seen();
+            var second = PlayDaily(folder, ghostOn: true, seen);
+
+            Assert.Equal(first.Outcome, second.Outcome);
+            Assert.Equal(shows, seen.Frames > 300);
+            Assert.Equal(shows ? 0 : 1, Log.Captured.Count(e => e.Level == LogLevel.Warning && e.Text.StartsWith("no ghost on the daily road", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            GameRun.DeleteFolder(folder);
         }
     }
 
