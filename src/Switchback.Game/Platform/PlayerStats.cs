@@ -103,11 +103,9 @@ public sealed class PlayerStats : Behaviour
         }
         else if (newState == GameState.GameOver && playing)
         {
-            playing = false;
             Add(GamesKey, 1);
-            var ms = (int)Math.Min(int.MaxValue, Math.Round((Clock.GameTime - playStartedAt) * 1000.0));
-            Preferences.SetInt(LongestRunKey, Math.Max(Preferences.GetInt(LongestRunKey), ms));
             Commit();
+            playing = false;
             CheckVehicles();
         }
     }
@@ -139,6 +137,13 @@ public sealed class PlayerStats : Behaviour
     /// <summary>Adds what has been counted since the last time to the stored figures, and earns what it reached.</summary>
     void Commit()
     {
+        // A game left unfinished (the run quits, a restart reloads the scene) still ran that long.
+        if (playing)
+        {
+            var ms = (int)Math.Min(int.MaxValue, Math.Round((Clock.GameTime - playStartedAt) * 1000.0));
+            Preferences.SetInt(LongestRunKey, Math.Max(Preferences.GetInt(LongestRunKey), ms));
+        }
+
         if ((gates | coins | best | falls | crashes) == 0)
         {
             return;

@@ -105,6 +105,19 @@ public sealed class PlayerStatsTests : IDisposable
     }
 
     [Fact]
+    public void AGameTheRunQuitsInTheMiddleOfIsNoGameOverButRanItsLength()
+    {
+        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
+        runtime.Step(5);
+        GameManager.Instance!.StartGame();
+        runtime.Step();
+        runtime.StepSeconds(4f);
+        runtime.Quit();
+        Assert.Equal(0, P.GetInt(PlayerStats.GamesKey));
+        Assert.InRange(P.GetInt(PlayerStats.LongestRunKey), 3900, 4400);
+    }
+
+    [Fact]
     public void TheScriptedPlayersGamesCoinsAndDeathsAreTheStatsOnes()
     {
         Rng.Seed(1);
