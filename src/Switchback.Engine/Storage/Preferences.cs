@@ -265,6 +265,7 @@ public sealed class Preferences
             {
                 damagedInPlace = true;
                 damagedBytes = bytes;
+                warnedUnwritable = true;
                 Log.Warning($"preferences file {path} holds {what}; no copy could be kept aside, so the file is left as it is until one can; the other values are loaded");
                 notice?.Invoke($"Some saved settings in {path} were damaged and no copy could be kept yet.");
             }
@@ -377,7 +378,9 @@ public sealed class Preferences
             return;
         }
 
+        // This warning also stands for the saves refused until the file can be kept aside.
         damagedInPlace = true;
+        warnedUnwritable = true;
         Log.Warning($"preferences file {path} is unreadable ({reason}) and could not be moved aside; starting empty, and it is not overwritten until it can be");
         notice?.Invoke($"Saved settings in {path} are damaged and are not saved over until the file can be kept aside.");
     }
@@ -395,6 +398,7 @@ public sealed class Preferences
 
         damagedInPlace = false;
         damagedBytes = null;
+        warnedUnwritable = false;
         if (kept)
         {
             Log.Warning($"the damaged preferences file {path} is now kept aside as {aside}");

@@ -309,7 +309,9 @@ public partial class SaveFile : StartupSequence.StartupComponent
         }
         else
         {
+            // This warning also stands for the saves refused until the file can be kept aside.
             protectUnreadableFile = true;
+            warnedNotSaved = true;
             Log.Warning($"save file {path} is unreadable ({reason}) and could not be moved aside; starting from an empty table and leaving the file as it is", this);
             Notice($"The save file {path} is damaged and is not saved over until it can be kept aside.");
         }
@@ -329,6 +331,7 @@ public partial class SaveFile : StartupSequence.StartupComponent
         }
 
         protectUnreadableFile = false;
+        warnedNotSaved = false;
         return true;
     }
 

@@ -176,8 +176,9 @@ public sealed class PreferencesTests : IDisposable
             Assert.False(prefs.Save());
         }
 
+        // One warning for the damage and every save refused over it.
         Assert.Equal(damaged, File.ReadAllText(PrefsPath));
-        Assert.Equal(2, Log.Captured.Count(e => e.Level == LogLevel.Warning));
+        Assert.Contains("until", Assert.Single(Log.Captured, e => e.Level == LogLevel.Warning).Text, StringComparison.Ordinal);
         Assert.Contains(PrefsPath, noticed, StringComparison.Ordinal);
 
         // Writable again: the next save keeps the damaged file aside first, then writes.

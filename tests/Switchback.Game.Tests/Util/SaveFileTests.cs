@@ -176,8 +176,9 @@ public sealed class SaveDataTests : IDisposable
             save.Save();
         }
 
+        // One warning for the damage and every save refused over it.
         Assert.Equal(damaged, File.ReadAllText(SavePath));
-        Assert.Equal(2, Log.Captured.Count(e => e.Level == LogLevel.Warning));
+        Assert.Contains("leaving the file as it is", Assert.Single(Log.Captured, e => e.Level == LogLevel.Warning).Text, StringComparison.Ordinal);
         Assert.Contains(runtime.StorageProblems, p => p.Contains(SavePath, StringComparison.Ordinal) && p.Contains("not saved over", StringComparison.Ordinal));
 
         // Writable again: the next save keeps the damaged file aside first, then writes.
