@@ -260,5 +260,15 @@ public class AdServiceTests
 
         Assert.Equal(10, f.Coins);
         Assert.Equal(1, f.RequestsOf("interstitial"));
+
+        // Switched off while it is the live service, it keeps its handlers: back on, a video still pays.
+        f.Ads.SceneObject.SetActive(false);
+        f.Step();
+        f.Ads.SceneObject.SetActive(true);
+        f.Runtime.StepSeconds(1f);
+        f.Ads.ShowRewardedVideo(RewardKind.Gold);
+        f.WatchAndClose(f.Network.Settings.VideoLength + 0.1f);
+        f.Runtime.StepSeconds(2f);
+        Assert.Equal(20, f.Coins);
     }
 }

@@ -56,6 +56,19 @@ public class UIManagerTests
     }
 
     [Fact]
+    public void ADailyGiftSwitchedOffIsNotOfferedOnTheFirstStartScreen()
+    {
+        using var f = Screens();
+        DailyRewardController.Instance!.disable = true;
+        f.UI.Reset();
+        f.UI.ShowStartUI();
+
+        Assert.True(Shown(f.UI.playBtn));
+        Assert.True(Shown(f.UI.watchRewardedAdBtn));
+        Assert.False(Shown(f.UI.dailyRewardBtn));
+    }
+
+    [Fact]
     public void AfterAGameOverTheStartScreenNoLongerOffersCoinsOrTheGift()
     {
         using var f = Screens();
@@ -191,6 +204,8 @@ public class UIManagerTests
     public void OptionalFeaturesDecideTheCoinOfferAndSharingAtGameOver(bool premium)
     {
         using var f = Screens(premium: premium);
+        Assert.True(Shown(f.UI.menuButtons));
+        Assert.Equal(premium, Shown(f.UI.leaderboardBtn));
         var picture = Texture.Solid(Color.Red, "frame");
         ShareScreen.FrameSource = _ => picture;
         f.UI.StartGame();
@@ -278,6 +293,7 @@ public class UIManagerTests
         Assert.True(Shown(ui.soundOffBtn));
         Assert.False(Shown(ui.soundOnBtn));
         Assert.True(Shown(ui.musicOffBtn));
+        Assert.False(Shown(ui.musicOnBtn));
         Assert.True(SoundManager.Instance!.IsSoundOff());
         Assert.True(SoundManager.Instance.IsMusicOff());
         ui.HideSettingsUI();

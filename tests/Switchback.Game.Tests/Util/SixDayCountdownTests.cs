@@ -31,6 +31,8 @@ public sealed class SixDayCountdownTests : IDisposable
     {
         var counter = Start();
 
+        // Stored, not merely missing: a missing key reads 0 as well.
+        Assert.True(Prefs.HasKey(Index), "the first run stores the rival index");
         Assert.Equal(0, Prefs.GetInt(Index));
         Assert.StartsWith("-", Prefs.GetText(Key));
         Assert.Equal(kit.Now.AddDays(6), Stored());
