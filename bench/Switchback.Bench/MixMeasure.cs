@@ -8,15 +8,34 @@ namespace Switchback.Bench;
 /// <summary>
 /// The mix as heard: the game as `--headless --bot --seed S` runs it, with a recording audio
 /// backend, made into one signal and measured against the play music (a table in dB). With
+/// `--crash on` the run ends with a crash of its own on the road; with
 /// `--out FILE.wav` the mix is written out to listen to.
 /// </summary>
 public static class MixMeasure
 {
+    /// <summary>The scripted player seldom hits anything: a crash of our own in the next game on the road, then the game over.</summary>
+    static void CrashOnTheRoad(Runtime runtime)
+    {
+        for (var frame = 0; GameManager.Instance is not { GameState: GameState.Playing, playerController: { isFalling: false, isActivePlayer: true } }; frame++)
+        {
+            if (frame >= 3600)
+            {
+                throw new InvalidOperationException("no game on the road to end");
+            }
+
+            runtime.Step();
+        }
+
+        GameManager.Instance.playerController.Die(DeathCause.Obstacle);
+        runtime.StepSeconds(3f);
+    }
+
     public static int Run(string[] args)
     {
         var seed = 1;
         var seconds = 120;
         string? wav = null;
+        var crash = false;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -26,6 +45,9 @@ public static class MixMeasure
                     break;
                 case "--seconds":
                     seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--crash":
+                    crash = args[i + 1] == "on";
                     break;
                 case "--out":
                     wav = System.IO.Path.GetFullPath(args[i + 1]);
@@ -45,6 +67,11 @@ public static class MixMeasure
             runtime.Audio = audio;
             runtime.LoadScene(Scenes.Register(runtime, new Options { Bot = true }));
             runtime.StepSeconds(seconds);
+            if (crash)
+            {
+                CrashOnTheRoad(runtime);
+            }
+
             var mix = MixDown.Of(audio, runtime.VirtualFrameStep);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed}, {seconds} s, games {Scenes.Bot?.Games ?? 0}, score {ScoreManager.Instance?.HighScore ?? 0} best"));
             Console.Write(mix.Report());

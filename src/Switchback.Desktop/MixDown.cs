@@ -19,16 +19,24 @@ public sealed class MixDown
 
     readonly Dictionary<string, float[]> clips = new(StringComparer.Ordinal);
 
-    MixDown(float[] samples, float musicDb, List<Heard> effects, List<Heard> loops)
+    MixDown(float[] samples, float musicDb, List<Heard> effects, List<Heard> loops, float peakBeforeLimiterDb = 0f, float heldDownDb = 0f)
     {
         Samples = samples;
         MusicDb = musicDb;
         Effects = effects;
         Loops = loops;
+        PeakBeforeLimiterDb = peakBeforeLimiterDb;
+        HeldDownDb = heldDownDb;
     }
 
-    /// <summary>The mix, at <see cref="Synth.SampleRate"/>, full scale 1.</summary>
+    /// <summary>The mix, at <see cref="Synth.SampleRate"/>, full scale 1, after the <see cref="MasterLimiter"/> as the window plays it.</summary>
     public float[] Samples { get; }
+
+    /// <summary>The loudest sample the sounds added up to before the limiter, dBFS: over 0 would have clipped.</summary>
+    public float PeakBeforeLimiterDb { get; }
+
+    /// <summary>How far the limiter turned the mix down at its deepest, in dB (0 when it never had to).</summary>
+    public float HeldDownDb { get; }
 
     /// <summary>The play music's RMS at full level, dBFS: the mix's reference.</summary>
     public float MusicDb { get; }
@@ -39,7 +47,7 @@ public sealed class MixDown
     /// <summary>Each voice's clip at the loudest it was set to, heard by its RMS (music included).</summary>
     public List<Heard> Loops { get; }
 
-    /// <summary>The loudest sample of the whole mix, dBFS.</summary>
+    /// <summary>The loudest sample of the whole mix as heard, after the limiter, dBFS.</summary>
     public float PeakDb => Db(Samples.Length == 0 ? 0f : Samples.Max(MathF.Abs));
 
     /// <summary>The loudest <see cref="EffectWindow"/> of the whole mix against the play music's RMS, in dB.</summary>
@@ -85,7 +93,19 @@ public sealed class MixDown
         var loops = loudest
             .Select(l => new Heard(l.Key, 0f, Db(Rms(shell.Clip(l.Key)) * l.Value) - musicDb))
             .ToList();
-        return new MixDown(mix, musicDb, effects, loops);
+        var peak = Db(mix.Length == 0 ? 0f : mix.Max(MathF.Abs));
+        var (limited, heldDown) = Limit(mix);
+        return new MixDown(limited, musicDb, effects, loops, peak, heldDown);
+    }
+
+    /// <summary>The mix through the master limiter, moved back by its look-ahead so every sound stays where it was played.</summary>
+    static (float[] Samples, float HeldDownDb) Limit(float[] mix)
+    {
+        var limiter = new MasterLimiter(Synth.SampleRate, channels: 1);
+        var samples = new float[mix.Length + limiter.Lookahead];
+        mix.CopyTo(samples, 0);
+        limiter.Process(samples);
+        return (samples[limiter.Lookahead..], Db(limiter.LeastGain));
     }
 
     /// <summary>The mix's RMS over the whole run against the play music's, in dB.</summary>
@@ -106,7 +126,7 @@ public sealed class MixDown
             .Where(e => e.Seconds <= seconds + EffectWindow && e.Seconds >= seconds - 0.5f)
             .Select(e => e.Clip)
             .Distinct();
-        text.AppendLine(inv, $"play music {MusicDb:F1} dBFS RMS; the whole mix {Signed(OverallOverMusicDb)} dB RMS, peak {PeakDb:F1} dBFS");
+        text.AppendLine(inv, $"play music {MusicDb:F1} dBFS RMS; the whole mix {Signed(OverallOverMusicDb)} dB RMS, peak {PeakDb:F1} dBFS ({PeakBeforeLimiterDb:F1} before the limiter, held down {HeldDownDb:F1} dB at most)");
         text.AppendLine(inv, $"loudest {EffectWindow * 1000:F0} ms of the mix {Signed(Db(loudest) - MusicDb)} dB, at {seconds:F1} s ({string.Join(", ", near)}); the music's own loudest {Signed(Db(LoudestRms(Clip("music"), window)) - MusicDb)} dB");
         text.AppendLine(inv, $"{"sound",-18} {"played",6} {"quietest",9} {"loudest",8}   dB against the music");
         foreach (var group in Effects.GroupBy(e => e.Clip).OrderBy(g => g.Key, StringComparer.Ordinal))

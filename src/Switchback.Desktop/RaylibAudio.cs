@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Switchback.Engine;
@@ -7,8 +8,9 @@ namespace Switchback.Desktop;
 /// <summary>
 /// Plays the game's clips through raylib, each synthesised once from its name. One-shot sounds play
 /// on a few copies of each clip, so quick repeats overlap instead of cutting each other off; voices
-/// play as streams, which loop without a gap. Without a sound device every call is a no-op, after
-/// one warning line.
+/// play as streams, which loop without a gap. Everything it plays leaves through a
+/// <see cref="MasterLimiter"/>, so sounds that start together never clip. Without a sound device
+/// every call is a no-op, after one warning line.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -41,6 +43,14 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public long SeenFrame;
     }
 
+    // The sound library mixes into 32-bit float stereo at the device's own rate, which it does not
+    // tell: most devices run at 48 kHz, and elsewhere only the limiter's timings stretch a little.
+    const int DeviceRate = 48000;
+    const int DeviceChannels = 2;
+
+    // Called on the sound library's mixing thread, which is the only one to touch it.
+    static MasterLimiter? limiter;
+
     readonly Dictionary<string, Clip> clips = new(StringComparer.Ordinal);
     readonly List<Playing> playing = [];
     long frame;
@@ -69,6 +79,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
 
         Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        limiter = new MasterLimiter(DeviceRate, DeviceChannels);
+        Raylib.AttachAudioMixedProcessor(&LimitMix);
         foreach (var name in KnownClips)
         {
             audio.ClipFor(name);
@@ -76,6 +88,10 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
         return audio;
     }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void LimitMix(void* buffer, uint frames) =>
+        limiter?.Process(new Span<float>(buffer, checked((int)frames * DeviceChannels)));
 
     public void PlaySound(SoundClip clip, float volume, float pitch)
     {
@@ -233,6 +249,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
 
         clips.Clear();
+        Raylib.DetachAudioMixedProcessor(&LimitMix);
         Raylib.CloseAudioDevice();
     }
 }

@@ -67,9 +67,78 @@ public sealed class MixTests : IDisposable
         Assert.True(Loudest("score") < Quietest("coin"), report);
         Assert.All(mix.Loops, l => Assert.InRange(l.OverMusicDb, -8f, 0.5f));
 
-        // Rendered whole: the music under it all, and never clipping, even with the crash on the game over.
+        // Rendered whole: the music under it all, and under the limiter's ceiling before the limiter,
+        // even with the crash on the game over: the limiter is there for what the game seldom does.
         Assert.InRange(mix.OverallOverMusicDb, -1f, 4f);
-        Assert.True(mix.PeakDb < -1f, report);
+        Assert.True(mix.PeakBeforeLimiterDb < MasterLimiter.CeilingDb, report);
+        Assert.Equal(0f, mix.HeldDownDb);
         Assert.True(mix.LoudestOverMusicDb < 9f, report);
+    }
+
+    [Theory]
+    // A death heard by three handlers on a gate; everything loud at once.
+    [InlineData("crash", "crash", "crash", "game over", "score")]
+    [InlineData("crash", "crash", "road change", "perfect", "land", "game over")]
+    public void SoundsThatStartTogetherOverTheMusicNeverClip_AndTheMusicComesBackAfter(params string[] burst)
+    {
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = data });
+        var audio = new RecordingAudioBackend();
+        var music = new AudioVoice(new SoundClip("music")) { Volume = 1f };
+        music.Play(runtime);
+        const int At = 60;
+        for (var frame = 0; frame < 240; frame++)
+        {
+            if (frame == At)
+            {
+                foreach (var clip in burst)
+                {
+                    audio.PlaySound(new SoundClip(clip), 1f, 1f);
+                }
+            }
+
+            audio.Update(runtime.Voices);
+        }
+
+        music.Stop();
+        var mix = MixDown.Of(audio, 1f / 60f);
+        var report = mix.Report();
+        // Added up, they would clip.
+        Assert.True(mix.PeakBeforeLimiterDb > 0f, report);
+        Assert.True(mix.PeakDb <= MasterLimiter.CeilingDb + 0.01f, report);
+        Assert.InRange(mix.HeldDownDb, -12f, -1f);
+
+        // Untouched before the burst, and the music alone at its level again a second after it.
+        var plain = MixDown.Of(Music(runtime, 240), 1f / 60f);
+        var before = At * Synth.SampleRate / 60 - 64;
+        Assert.Equal(plain.Samples.AsSpan(0, before).ToArray(), mix.Samples.AsSpan(0, before).ToArray());
+        var after = (At + 120) * Synth.SampleRate / 60;
+        var tail = mix.Samples.AsSpan(after, Synth.SampleRate / 2);
+        var tailAlone = plain.Samples.AsSpan(after, Synth.SampleRate / 2);
+        Assert.InRange(Rms(tail) / Rms(tailAlone), 0.97f, 1.03f);
+    }
+
+    static RecordingAudioBackend Music(Runtime runtime, int frames)
+    {
+        var audio = new RecordingAudioBackend();
+        var music = new AudioVoice(new SoundClip("music")) { Volume = 1f };
+        music.Play(runtime);
+        for (var frame = 0; frame < frames; frame++)
+        {
+            audio.Update(runtime.Voices);
+        }
+
+        music.Stop();
+        return audio;
+    }
+
+    static float Rms(ReadOnlySpan<float> samples)
+    {
+        var sum = 0.0;
+        foreach (var v in samples)
+        {
+            sum += v * v;
+        }
+
+        return (float)Math.Sqrt(sum / samples.Length);
     }
 }
