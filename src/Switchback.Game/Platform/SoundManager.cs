@@ -61,6 +61,7 @@ public sealed class SoundManager : Singleton<SoundManager>
     public static event Action? SettingsChanged;
 
     readonly Dictionary<SoundClip, (double Time, int Count)> recent = [];
+    readonly Dictionary<SoundClip, (long Frame, float Pitch)> startedThisFrame = [];
     readonly List<MusicVoice> musicVoices = [];
     SoundClip? music;
     bool musicLoops;
@@ -109,12 +110,24 @@ public sealed class SoundManager : Singleton<SoundManager>
     /// Plays a sound effect unless sound is off (a special sound plays regardless). With automatic
     /// scaling, quick repeats of one clip play quieter so a burst of pickups does not blare; the
     /// scale never exceeds <paramref name="maxVolumeScale"/>. Coins climb in pitch over a quick run.
+    /// A clip asked for again within the frame at the same pitch sounds once.
     /// </summary>
     public void PlaySound(SoundClip clip, bool isSpecialSound = false, bool autoScaleVolume = true, float maxVolumeScale = 1f)
     {
         if (IsSoundOff() && !isSpecialSound)
         {
             return;
+        }
+
+        var pitch = clip == coin ? PeekCoinPitch() : 1f;
+        if (AlreadyStarted(clip, pitch))
+        {
+            return;
+        }
+
+        if (clip == coin)
+        {
+            NextCoinPitch();
         }
 
         var scale = 1f;
@@ -127,17 +140,32 @@ public sealed class SoundManager : Singleton<SoundManager>
             scale = MathF.Pow(count, -0.25f);
         }
 
-        var pitch = clip == coin ? NextCoinPitch() : 1f;
         Runtime.Audio.PlaySound(clip, EffectsGain() * MathX.Clamp01(MathF.Min(scale, maxVolumeScale)), pitch);
     }
 
     /// <summary>A sound effect at a chosen level and pitch (a landing scaled by its fall), unless sound is off.</summary>
     public void PlayEffect(SoundClip clip, float volume, float pitch = 1f)
     {
-        if (!IsSoundOff())
+        if (!IsSoundOff() && !AlreadyStarted(clip, pitch))
         {
             Runtime.Audio.PlaySound(clip, EffectsGain() * MathX.Clamp01(volume), pitch);
         }
+    }
+
+    /// <summary>
+    /// True when the clip has started at this pitch this frame already: two copies sample for
+    /// sample are one sound twice as loud, never wanted, so the later ask is dropped.
+    /// </summary>
+    bool AlreadyStarted(SoundClip clip, float pitch)
+    {
+        var frame = Clock.FrameCount;
+        if (startedThisFrame.TryGetValue(clip, out var last) && last.Frame == frame && last.Pitch == pitch)
+        {
+            return true;
+        }
+
+        startedThisFrame[clip] = (frame, pitch);
+        return false;
     }
 
     /// <summary>
@@ -161,12 +189,14 @@ public sealed class SoundManager : Singleton<SoundManager>
         }
     }
 
-    float NextCoinPitch()
+    int CoinStepNow() => Clock.GameTime - lastCoinTime <= coinRunGap ? Math.Min(coinStep + 1, coinRunPitches.Length - 1) : 0;
+
+    float PeekCoinPitch() => coinRunPitches.Length == 0 ? 1f : coinRunPitches[CoinStepNow()];
+
+    void NextCoinPitch()
     {
-        var now = Clock.GameTime;
-        coinStep = now - lastCoinTime <= coinRunGap ? Math.Min(coinStep + 1, coinRunPitches.Length - 1) : 0;
-        lastCoinTime = now;
-        return coinRunPitches.Length == 0 ? 1f : coinRunPitches[coinStep];
+        coinStep = CoinStepNow();
+        lastCoinTime = Clock.GameTime;
     }
 
     /// <summary>

@@ -208,12 +208,17 @@ public class SoundManagerTests
         var sound = kit.Add<SoundManager>();
         var coin = new SoundClip("coin");
 
+        // A frame apart: within one frame a repeat at the same pitch is not played at all.
         sound.PlaySound(coin);
+        kit.Runtime.Step();
         sound.PlaySound(coin);
+        kit.Runtime.Step();
         sound.PlaySound(coin, maxVolumeScale: 0.3f);
         kit.Runtime.StepSeconds(1f);
         sound.PlaySound(coin);
+        kit.Runtime.Step();
         sound.PlaySound(coin, autoScaleVolume: false);
+        kit.Runtime.Step();
         sound.PlaySound(coin);
 
         Assert.Equal(1f, audio.Volumes[0]);
@@ -222,6 +227,38 @@ public class SoundManagerTests
         Assert.Equal(1f, audio.Volumes[3]);
         Assert.Equal(1f, audio.Volumes[4]);
         Assert.True(audio.Volumes[5] < 1f, "a burst later in the game is as quiet");
+    }
+
+    [Fact]
+    public void AClipAskedForTwiceInOneFrameAtOnePitchSoundsOnce_AtAnotherPitchOrFrameItSoundsAgain()
+    {
+        using var kit = new KitRuntime();
+        var audio = new RecordingAudioBackend();
+        kit.Runtime.Audio = audio;
+        var sound = kit.Add<SoundManager>();
+        sound.coin = new SoundClip("coin");
+        sound.coinRunPitches = [1f, 1.5f];
+        var crash = new SoundClip("crash");
+        var land = new SoundClip("land");
+
+        // Three handlers of one death, two gates at once: copies sample for sample would only be louder.
+        sound.PlaySound(crash, false, false, 1f);
+        sound.PlaySound(crash, false, false, 1f);
+        sound.PlaySound(crash);
+        sound.PlayEffect(land, 0.5f, 1.1f);
+        sound.PlayEffect(land, 1f, 1.1f);
+        sound.PlayEffect(land, 1f, 0.9f);
+        // Coins climbing a run are other notes; at the top of the run they are the same one.
+        sound.PlaySound(sound.coin);
+        sound.PlaySound(sound.coin);
+        sound.PlaySound(sound.coin);
+        kit.Runtime.Step();
+        sound.PlaySound(crash, false, false, 1f);
+
+        Assert.Equal(
+            ["crash 1", "land 1.1", "land 0.9", "coin 1", "coin 1.5", "crash 1"],
+            audio.Sounds.Select(s => $"{s.Clip.Name} {s.Pitch.ToString(System.Globalization.CultureInfo.InvariantCulture)}"));
+        Assert.Equal(0, audio.Sounds[^1].Frame - audio.Sounds[0].Frame - 1);
     }
 
     [Fact]
@@ -268,12 +305,15 @@ public class SoundManagerTests
         kit.Add<ScoreSounds>("Stale too");
         var score = kit.Add<ScoreManager>();
         var stingers = new List<string>();
+        kit.Runtime.Step();
 
         for (var point = 1; point <= 40; point++)
         {
             var before = audio.Sounds.Count;
             score.AddScore(1);
             stingers.AddRange(audio.Sounds.Skip(before).Select(s => $"{point} {s.Clip.Name}"));
+            // A gate a frame: within one frame a clip sounds once.
+            kit.Runtime.Step();
         }
 
         Assert.Equal(
