@@ -87,6 +87,9 @@ public sealed class KeyboardTests : IDisposable
     [InlineData("start", "Down Down Down", "focus", "vehiclesBtn")]
     [InlineData("start", "Down Down Down Left", "focus", "settingsBtn")]
     [InlineData("start", "Down Down Down Left Enter", "focus", "soundOnBtn")]
+    [InlineData("start", "Down Down Down Right", "focus", "awardsBtn")] // RATE hidden: nothing between
+    [InlineData("start", "Down Down Down Right Enter", "focus", "closeAwardsBtn")]
+    [InlineData("start", "Down Down Down Right Enter Enter", "focus", "awardsBtn")]
     [InlineData("gameover", "Tab", "focus", "restartBtn")]
     [InlineData("gameover", "Down Down", "focus", "VideoBtn")]
     [InlineData("settings", "Tab", "focus", "soundOnBtn")]

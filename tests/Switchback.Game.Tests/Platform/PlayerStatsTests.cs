@@ -123,6 +123,8 @@ public sealed class PlayerStatsTests : IDisposable
         Rng.Seed(1);
         runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
         var bot = ScriptedPlayer.Attach(runtime);
+        // Kept to the centre line it drives into what stands there: crashes of its own.
+        bot.lanes = [0f];
         var causes = new List<DeathCause>();
         var scored = 0;
         void Died()
@@ -137,16 +139,15 @@ public sealed class PlayerStatsTests : IDisposable
         PlayerController.CoinCollected += Coin;
         try
         {
-            // The scripted player may drive for ever: it lets go a while into each game, so games end.
-            var playing = 0;
-            for (var frame = 0; frame < 30_000 && causes.Count < 3; frame++)
+            // Every second game it lets go once the game is under way, and the vehicle falls at a bend.
+            for (var frame = 0; frame < 30_000 && !(causes.Count >= 3 && causes.Distinct().Count() == 2); frame++)
             {
                 runtime.Step();
-                playing = GameManager.Instance is { GameState: GameState.Playing } ? playing + 1 : 0;
-                runtime.InputSource = playing >= 900 ? null : bot;
+                var lettingGo = causes.Count % 2 == 1 && GameManager.Instance is { GameState: GameState.Playing } && ScoreManager.Instance!.Score > 0;
+                runtime.InputSource = lettingGo ? null : bot;
             }
 
-            // A fourth game is cut short by the run's end with points on the board.
+            // One more game is cut short by the run's end with points on the board.
             runtime.InputSource = bot;
             for (var frame = 0; frame < 5_000 && !(GameManager.Instance is { GameState: GameState.Playing } && ScoreManager.Instance!.Score > 0); frame++)
             {
@@ -159,7 +160,7 @@ public sealed class PlayerStatsTests : IDisposable
             PlayerController.CoinCollected -= Coin;
         }
 
-        Assert.True(causes.Count >= 1, $"{bot.Games} games and no death in the scripted run");
+        Assert.True(causes.Distinct().Count() == 2, $"{bot.Games} games and not both a fall and a crash in the scripted run: {string.Join(", ", causes)}");
         Assert.Equal(causes.Count(c => c == DeathCause.Fall), P.GetInt(PlayerStats.FallsKey));
         Assert.Equal(causes.Count(c => c == DeathCause.Obstacle), P.GetInt(PlayerStats.CrashesKey));
         Assert.Equal(bot.Deaths, causes.Count);
