@@ -81,6 +81,53 @@ public sealed partial class ProgramTests
         Assert.Contains("cut short", error);
     }
 
+    [Theory]
+    [InlineData("empty", "is empty")]
+    [InlineData("another build", "recorded by build 0.0.0-elsewhere")]
+    [InlineData("huge", "too large")]
+    [InlineData("a folder", "cannot be read")]
+    [InlineData("a FIFO", "cannot be read")]
+    [InlineData("missing", "no replay file at")]
+    public void AFileThatCannotBePlayedExits2WithOneLineAtOnce(string fault, string reason)
+    {
+        var path = Path.Combine(folder, "given.replay");
+        switch (fault)
+        {
+            case "empty":
+                File.WriteAllBytes(path, []);
+                break;
+            case "another build":
+                File.WriteAllBytes(path, new Replay { BuildVersion = "0.0.0-elsewhere" }.ToBytes());
+                break;
+            case "huge":
+                using (var file = File.Create(path))
+                {
+                    file.SetLength(ReplayFile.MaxFileBytes + 1);
+                }
+
+                break;
+            case "a folder":
+                Directory.CreateDirectory(path);
+                break;
+            case "a FIFO":
+                // No writer ever comes: a plain open would wait for ever.
+                using (var make = System.Diagnostics.Process.Start("mkfifo", path))
+                {
+                    make.WaitForExit();
+                }
+
+                break;
+        }
+
+        var (code, output, error) = Run($"--headless --replay \"{path}\"", withDisplay: false);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        var line = Assert.Single(error.Trim().Split('\n'));
+        Assert.Contains(reason, line);
+        Assert.StartsWith($"switchback: {path}: ", line);
+    }
+
     [Fact]
     public void TheDailyRoadIgnoresTheSeedSayingSoOnceAndPlaysTheSameGame()
     {

@@ -78,4 +78,34 @@ public sealed class ReplayScreenTests : IDisposable
         Assert.Equal([recorder.Store!.LastPath], watched);
         Assert.Equal(recorder.LastReplay!.Outcome, ReplayFile.Load(watched[0]).Outcome);
     }
+
+    [Fact]
+    public void ADailyGameCountsItsCoinsAndGameAsAnyOtherAndNormalRoadGoesBack()
+    {
+        var day = new DateOnly(2026, 7, 9);
+        using var run = GameRun.Start(seed: 6, daily: day);
+        using var recorder = ReplayRecorder.Attach(run.Runtime);
+        StepUntil(run, () => GameManager.Instance is { GameState: GameState.Playing });
+        var coins = CoinManager.Instance!.Coins;
+        var played = run.Runtime.Preferences.GetInt(GameManager.PlayTimeKey);
+        run.Runtime.Step(2400);
+        run.Runtime.InputSource = null;
+        StepUntil(run, () => UIManager.Instance!.restartBtn!.ActiveInHierarchy);
+
+        var game = recorder.LastReplay!;
+        Assert.Equal(day, game.Start.DailyDate);
+        Assert.True(game.Outcome.Coins > 0, "the daily game took coins");
+        Assert.Equal(coins + game.Outcome.Coins, CoinManager.Instance!.Coins);
+        Assert.Equal(played + 1, run.Runtime.Preferences.GetInt(GameManager.PlayTimeKey));
+        Assert.Equal(game.Outcome.Score, DailyRoad.BestOf(run.Runtime.Preferences, day));
+
+        var ui = UIManager.Instance!;
+        Assert.Equal("NORMAL ROAD", ui.dailyRoadBtnText!.Text);
+        ui.dailyRoadBtn!.GetComponent<UIButton>()!.Click();
+        StepUntil(run, () => GameManager.Instance is { GameState: GameState.Playing } && UIManager.Instance != ui);
+
+        Assert.Null(DailyRoad.Date);
+        Assert.Null(recorder.Recording!.Start.DailyDate);
+    }
 }
+
