@@ -66,6 +66,60 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(prefs.HasKey("a") || prefs.HasKey("b"));
     }
 
+    public enum Change
+    {
+        NewZero,
+        IntChanged,
+        TextChanged,
+        TextOverInt,
+        IntOverText,
+        IntDeleted,
+        TextDeleted,
+        AllDeleted,
+        SetAsItWas,
+    }
+
+    /// <summary>
+    /// The quit writes the store only when something changed, so every kind of change must count
+    /// as one, or it is lost at the next start; a value set to what it was writes nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(Change.NewZero, "i=1 n=0", "t=x")]
+    [InlineData(Change.IntChanged, "i=2", "t=x")]
+    [InlineData(Change.TextChanged, "i=1", "t=y")]
+    [InlineData(Change.TextOverInt, "", "i=one t=x")]
+    [InlineData(Change.IntOverText, "i=1 t=5", "")]
+    [InlineData(Change.IntDeleted, "", "t=x")]
+    [InlineData(Change.TextDeleted, "i=1", "")]
+    [InlineData(Change.AllDeleted, "", "")]
+    [InlineData(Change.SetAsItWas, "i=1", "t=x")]
+    public void EveryChangeReachesTheFileTheQuitWrites(Change change, string ints, string texts)
+    {
+        File.WriteAllText(PrefsPath, "{\"ints\": {\"i\": 1}, \"texts\": {\"t\": \"x\"}}");
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = folder.Path });
+        var prefs = runtime.Preferences;
+        switch (change)
+        {
+            case Change.NewZero: prefs.SetInt("n", 0); break;
+            case Change.IntChanged: prefs.SetInt("i", 2); break;
+            case Change.TextChanged: prefs.SetText("t", "y"); break;
+            case Change.TextOverInt: prefs.SetText("i", "one"); break;
+            case Change.IntOverText: prefs.SetInt("t", 5); break;
+            case Change.IntDeleted: prefs.DeleteKey("i"); break;
+            case Change.TextDeleted: prefs.DeleteKey("t"); break;
+            case Change.AllDeleted: prefs.DeleteAll(); break;
+            default: prefs.SetInt("i", 1); prefs.SetText("t", "x"); break;
+        }
+
+        runtime.Quit();
+
+        var stored = new Preferences(folder.Path);
+        Assert.Empty(Log.Captured);
+        Assert.Equal(ints, string.Join(' ', stored.Ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}")));
+        Assert.Equal(texts, string.Join(' ', stored.Texts.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}")));
+        Assert.Equal(change == Change.SetAsItWas ? 0 : 1, prefs.Writes);
+    }
+
     [Fact]
     public void AMissingFileIsAnEmptyStoreAndAMissingFolderIsMadeOnSave()
     {
@@ -89,6 +143,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"ints\": [1]}")]
     [InlineData("{\"texts\": \"flat\"}")]
     [InlineData("{\"ints\": {\"a\": 1}} trailing")]
+    [InlineData("{\"texts\": {\"a\": \"b\"}, \"later\": {\"x\": 1}, \"ints\": [1]}")]
     public void ACorruptFileIsKeptAsideWithAWarningAndTheGameGoesOnEmpty(string content)
     {
         File.WriteAllText(PrefsPath, content);
@@ -105,6 +160,12 @@ public sealed class PreferencesTests : IDisposable
         Assert.True(prefs.Save());
         Assert.Equal(5, new Preferences(folder.Path).GetInt("a"));
         Assert.Equal(content, File.ReadAllText(PrefsPath + ".corrupt"));
+
+        // Nothing read before the fault was found goes into the fresh file.
+        using var fresh = JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
+        Assert.Equal(["ints", "texts"], fresh.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["a"], fresh.RootElement.GetProperty("ints").EnumerateObject().Select(p => p.Name));
+        Assert.Empty(fresh.RootElement.GetProperty("texts").EnumerateObject());
     }
 
     [Theory]
@@ -140,6 +201,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"ints\": {\"a\": 1, \"a\": 2}, \"texts\": {\"c\": \"three\"}}", true)]
     [InlineData("{\"ints\": {\"a\": 1}, \"texts\": {\"c\": \"three\"}, \"ints\": {\"a\": 2}}", true)]
     [InlineData("\uFEFF{\"texts\": {\"a\": \"one\", \"c\": \"three\"}, \"ints\": {\"a\": 2}}", true)]
+    [InlineData("{\"later\": 1, \"ints\": {\"a\": 1}, \"texts\": {\"c\": \"three\"}, \"later\": 2, \"ints\": {\"a\": 2}}", true)]
     public void AByteOrderMarkIsFineAndARepeatedKeyKeepsItsLastValueWithOneWarning(string content, bool repeated)
     {
         File.WriteAllText(PrefsPath, content, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));

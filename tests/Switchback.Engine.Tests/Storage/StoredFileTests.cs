@@ -71,6 +71,19 @@ public sealed class StoredFileTests : IDisposable
         Assert.True(File.Exists("/dev/zero"), "the device is untouched");
     }
 
+    [Theory]
+    [InlineData(10, StoredFileState.Read)]
+    [InlineData(11, StoredFileState.TooLarge)]
+    public void AFileOfTheLimitIsReadAndOneByteMoreIsNot(int length, StoredFileState expected)
+    {
+        File.WriteAllBytes(PrefsPath, new byte[length]);
+
+        var state = StoredFile.TryRead(PrefsPath, maxBytes: 10, out var bytes, out _);
+
+        Assert.Equal(expected, state);
+        Assert.Equal(expected == StoredFileState.Read ? length : 0, bytes.Length);
+    }
+
     [Fact]
     public void TemporaryFilesHaveNamesNobodyCanGuessAndAreTheOwnersAlone()
     {
