@@ -305,7 +305,7 @@ public sealed class UIManager : Singleton<UIManager>
     }
 
     public static readonly Vector2 StartDailyRoadPosition = new(0f, 130f);
-    public static readonly Vector2 GameOverDailyRoadPosition = new(170f, 210f);
+    public static readonly Vector2 GameOverDailyRoadPosition = new(160f, 178f);
 
     void ShowDailyRoad(Vector2 position)
     {

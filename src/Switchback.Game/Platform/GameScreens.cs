@@ -81,7 +81,7 @@ public static class GameScreens
         ui.playBtn.GetComponent<UIButton>()!.FocusFirst = true;
 
         // Game over: restart, with the scores above it (they show and hide with it), and continue.
-        ui.restartBtn = s.Button("restartBtn", main, Center, new Vector2(0f, 10f), new Vector2(320f, 100f), "RESTART", ui.RestartGame, 46f);
+        ui.restartBtn = s.Button("restartBtn", main, Center, new Vector2(0f, -5f), new Vector2(320f, 100f), "RESTART", ui.RestartGame, 46f);
         ui.restartBtn.GetComponent<UIButton>()!.FocusFirst = true;
         var scores = s.Rect("gameOverScores", ui.restartBtn, Top, new Vector2(0f, -220f), new Vector2(500f, 210f));
         ui.newBestScore = s.Label("newBestScore", scores, Top, Vector2.Zero, new Vector2(400f, 50f), 40f).SceneObject;
@@ -92,13 +92,14 @@ public static class GameScreens
         s.Label("endGameBestCaption", ui.endGameBest, Center, new Vector2(-70f, 0f), new Vector2(120f, 40f), 30f, TextAlignment.MiddleRight).Text = "BEST";
         ui.endGameBestScore = s.Label("endGameBestScore", ui.endGameBest, Center, new Vector2(70f, 0f), new Vector2(120f, 40f), 34f, TextAlignment.MiddleLeft);
         ui.endGameBestScore.Color = style.Dim;
-        // The daily road: under PLAY with today's best beneath it; beside WATCH REPLAY after a game.
-        ui.dailyRoadBtn = s.Button("dailyRoadBtn", main, Center, UIManager.StartDailyRoadPosition, new Vector2(320f, 64f), "DAILY ROAD", ui.ToggleDailyRoad, 30f);
+        // The daily road: under PLAY with today's best beneath it; beside WATCH REPLAY after a game,
+        // in the row between CONTINUE and the menu buttons, clear of both.
+        ui.dailyRoadBtn = s.Button("dailyRoadBtn", main, Center, UIManager.StartDailyRoadPosition, new Vector2(300f, 60f), "DAILY ROAD", ui.ToggleDailyRoad, 30f);
         ui.dailyRoadBtnText = ui.dailyRoadBtn.GetComponentInChildren<UIText>(includeInactive: true);
         ui.dailyBestText = s.Label("dailyBestText", main, Center, new Vector2(0f, 192f), new Vector2(600f, 40f), 26f);
         ui.dailyBestText.Color = style.Dim;
-        ui.watchReplayBtn = s.Button("watchReplayBtn", main, Center, new Vector2(-170f, 210f), new Vector2(320f, 64f), "WATCH REPLAY", ui.WatchReplay, 30f);
-        ui.VideoBtn = s.Button("VideoBtn", main, Center, new Vector2(0f, 125f), new Vector2(420f, 80f), "CONTINUE  (watch ad)", ui.WatchPlayRewardedAd, 30f);
+        ui.watchReplayBtn = s.Button("watchReplayBtn", main, Center, new Vector2(-160f, 178f), new Vector2(300f, 60f), "WATCH REPLAY", ui.WatchReplay, 30f);
+        ui.VideoBtn = s.Button("VideoBtn", main, Center, new Vector2(0f, 100f), new Vector2(420f, 76f), "CONTINUE  (watch ad)", ui.WatchPlayRewardedAd, 30f);
 
         // Offers: rewarded coins and the daily reward, both pulsing when ready.
         ui.watchRewardedAdBtn = s.Button("watchRewardedAdBtn", main, BottomLeft, new Vector2(24f, -170f), new Vector2(260f, 70f), "FREE COINS", ui.WatchRewardedAd, 28f);

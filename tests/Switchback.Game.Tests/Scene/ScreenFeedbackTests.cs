@@ -109,6 +109,61 @@ public sealed class ScreenFeedbackTests : IDisposable
         }
     }
 
+    /// <summary>Every pair of buttons on show whose rectangles cross, by name.</summary>
+    List<string> OverlappingButtons()
+    {
+        runtime.UI.Layout(runtime);
+        var shown = runtime.UI.Buttons.Where(b => b.IsActiveAndEnabled && b.SceneObject.GetComponentInChildren<UIText>() is not null).ToList();
+        var crossing = new List<string>();
+        for (var i = 0; i < shown.Count; i++)
+        {
+            for (var j = i + 1; j < shown.Count; j++)
+            {
+                ScreenRect a = shown[i].ScreenRect, b = shown[j].ScreenRect;
+                if (a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom)
+                {
+                    crossing.Add($"{shown[i].SceneObject.Name} {a} × {shown[j].SceneObject.Name} {b}");
+                }
+            }
+        }
+
+        return crossing;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NoTwoButtonsOfTheStartOrGameOverScreenCrossEachOther(bool gameOver)
+    {
+        runtime.Input.ScreenWidth = 1280;
+        runtime.Input.ScreenHeight = 720;
+        if (gameOver)
+        {
+            // As the window offers it: the replay of the game just ended.
+            ReplayWatch.Player = static _ => { };
+            ReplayWatch.LastFile = "last.replay";
+            UIManager.Instance!.StartPrePlayingGame();
+            runtime.StepSeconds(4f);
+            Game.GameOver();
+            runtime.StepSeconds(2f);
+            runtime.FindObjectOfType<AdScreen>()!.CloseButton?.Click();
+            runtime.StepSeconds(2f);
+            Assert.True(runtime.Find("restartBtn")!.ActiveInHierarchy, "the game-over screen is up");
+            Assert.True(runtime.Find("dailyRoadBtn")!.ActiveInHierarchy, "the daily road is offered after the game");
+            Assert.True(runtime.Find("watchReplayBtn")!.ActiveInHierarchy, "the game just ended can be watched");
+            Assert.True(runtime.Find("VideoBtn")!.ActiveInHierarchy, "a continue is offered");
+        }
+
+        try
+        {
+            Assert.Empty(OverlappingButtons());
+        }
+        finally
+        {
+            ReplayWatch.ResetClassState();
+        }
+    }
+
     [Fact]
     public void PanelsOverTheScreensHideTheLabelsUnderThem()
     {
