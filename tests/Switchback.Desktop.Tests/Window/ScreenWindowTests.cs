@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Switchback.Engine;
 using Switchback.Game;
@@ -49,6 +50,24 @@ public sealed class ScreenWindowTests : IDisposable
         }
     }
 
+    bool RunUntil(Func<bool> done, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++)
+        {
+            window!.Frame();
+        }
+
+        return done();
+    }
+
+    static void XDoTool(string arguments)
+    {
+        using var p = Process.Start(new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardError = true })
+            ?? throw new InvalidOperationException("xdotool did not start");
+        Assert.True(p.WaitForExit(10_000), "xdotool hung");
+        Assert.True(p.ExitCode == 0, $"xdotool {arguments}: {p.StandardError.ReadToEnd()}");
+    }
+
     /// <summary>
     /// Samples of a rectangle of the last frame, every fourth pixel: how many show
     /// <paramref name="backdrop"/> and how many something else.
@@ -91,7 +110,6 @@ public sealed class ScreenWindowTests : IDisposable
         (int Backdrop, int Other) first = default;
         w.Renderer.AfterDraw = _ => first = Read(preview.ScreenRect, backdrop);
         w.Run(1);
-        SaveForDocs(w, "vehicles.png");
         // The view's own backdrop, cleared in front of the screen, with the vehicle over part of it.
         Assert.True(first.Backdrop > 300, $"the view's backdrop shows in {first.Backdrop} samples");
         Assert.True(first.Other > 300, $"the vehicle covers {first.Other} samples of the view");
@@ -106,5 +124,41 @@ public sealed class ScreenWindowTests : IDisposable
         w.Run(1);
         Assert.True(next.Backdrop > 300, $"the view's backdrop shows in {next.Backdrop} samples");
         Assert.True(next.Other > 300, $"the next vehicle covers {next.Other} samples of the view");
+        w.Renderer.AfterDraw = null;
+        SaveForDocs(w, "vehicles.png");
+    }
+
+    [WindowFact]
+    public void TheInterstitialsCloseTakesAQuickClickAtOnceAndTheGameOverScreenFollows()
+    {
+        // The cap off, so the first game over already brings a card.
+        AdNetwork.Shared.Settings.InterstitialGamesApart = 0;
+        var w = Open();
+        UIManager.Instance!.playBtn!.GetComponent<UIButton>()!.Click();
+        var ads = runtime.FindObjectOfType<AdScreen>()!;
+
+        // Left to drive straight on, the vehicle leaves the road at the first bend.
+        Assert.True(RunUntil(() => ads.CloseButton is not null, 60 * 60), "no card came up after the game over");
+        var close = ads.CloseButton!;
+        Assert.True(close.CanBeClicked, "the card's Close waits before it can be pressed");
+        var card = RaylibRenderer.ToRaylib(ads.CardColor);
+        (int Backdrop, int Other) drawn = default;
+        w.Renderer.AfterDraw = _ => drawn = Read(close.ScreenRect, card);
+        w.Run(1);
+        w.Renderer.AfterDraw = null;
+        Assert.True(drawn.Other > drawn.Backdrop, $"Close is not drawn over the card: {drawn}");
+        SaveForDocs(w, "ad-card.png");
+
+        // Press and release at once, as a touchpad tap does.
+        var origin = Raylib.GetWindowPosition();
+        var centre = close.ScreenRect.Center;
+        XDoTool($"mousemove {(int)origin.X + (int)centre.X} {(int)origin.Y + (int)centre.Y} click 1");
+        Assert.True(RunUntil(() => ads.CloseButton is null, 120), "the quick click never closed the card");
+        Assert.Equal(1f, runtime.Clock.TimeScale);
+
+        var restart = UIManager.Instance!.restartBtn!.GetComponent<UIButton>()!;
+        Assert.True(RunUntil(() => restart.IsActiveAndEnabled && restart.CanBeClicked, 60 * 10), "RESTART never came up");
+        w.Run(30);
+        SaveForDocs(w, "game-over.png");
     }
 }
