@@ -103,7 +103,12 @@ public sealed class PlayerStats : Behaviour
         }
         else if (newState == GameState.GameOver && playing)
         {
-            Add(GamesKey, 1);
+            // A continue carries the score on: the same game going on, counted once.
+            if (ScoreManager.Instance is not { SavePlayerScore: true })
+            {
+                Add(GamesKey, 1);
+            }
+
             Commit();
             playing = false;
             CheckVehicles();

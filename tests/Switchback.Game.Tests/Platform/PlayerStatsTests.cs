@@ -105,6 +105,43 @@ public sealed class PlayerStatsTests : IDisposable
     }
 
     [Fact]
+    public void AContinuedGameIsOneGameAndItsCarriedPointsAreNotCountedTwice()
+    {
+        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
+        runtime.Step(5);
+        var first = PlayAndDie(12, DeathCause.Fall, 1f);
+
+        AdService.Instance!.rewardKind = RewardKind.Continue;
+        AdService.Instance.Handle();
+        for (var frame = 0; GameManager.Instance is not { GameState: GameState.Playing }; frame++)
+        {
+            Assert.True(frame < 1200, "the continued game never began");
+            runtime.Step();
+        }
+
+        Assert.Equal(first, ScoreManager.Instance!.Score);
+        for (var i = 0; i < 5; i++)
+        {
+            ScoreManager.Instance.AddScore(1);
+        }
+
+        var final = ScoreManager.Instance.Score;
+        GameManager.Instance.playerController!.Die(DeathCause.Obstacle);
+        runtime.StepSeconds(0.5f);
+        Assert.Equal(1, P.GetInt(PlayerStats.GamesKey));
+        Assert.Equal(1, P.GetInt(PlayerStats.FallsKey));
+        Assert.Equal(1, P.GetInt(PlayerStats.CrashesKey));
+        Assert.Equal(final, P.GetInt(PlayerStats.GatesKey));
+        Assert.Equal(final, P.GetInt(PlayerStats.BestScoreKey));
+
+        // RESTART after it begins a game of its own.
+        UIManager.Instance!.restartBtn!.GetComponent<UIButton>()!.Click();
+        runtime.StepSeconds(0.5f);
+        PlayAndDie(1, DeathCause.Fall, 1f);
+        Assert.Equal(2, P.GetInt(PlayerStats.GamesKey));
+    }
+
+    [Fact]
     public void AGameTheRunQuitsInTheMiddleOfIsNoGameOverButRanItsLength()
     {
         runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
