@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
@@ -27,6 +28,12 @@ public static class ReplayFile
     const int MaxClickNames = 1024;
     const int MaxSeeds = 64;
     const int PoseBytes = 4 * 8;
+
+    /// <summary>
+    /// The game runs at 0 or 1; a frame at a huge scale would owe more physics steps than can ever
+    /// be run (the accumulator never comes down), so a playback of it would hang.
+    /// </summary>
+    public const float MaxTimeScale = 10f;
 
     static readonly byte[] Mark = "SWBKRPLY"u8.ToArray();
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -322,6 +329,11 @@ public static class ReplayFile
             if (!(delta >= 0f) || !float.IsFinite(delta) || !(scale >= 0f) || !float.IsFinite(scale))
             {
                 throw new ReplayFileException($"frame {i} of the replay is damaged (its delta or time scale is not a time)");
+            }
+
+            if (scale > MaxTimeScale)
+            {
+                throw new ReplayFileException($"frame {i} of the replay is damaged (time scale {scale.ToString(CultureInfo.InvariantCulture)}; a game runs at {MaxTimeScale.ToString(CultureInfo.InvariantCulture)} at most)");
             }
 
             var frame = new ReplayFrame

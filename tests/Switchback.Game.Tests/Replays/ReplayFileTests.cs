@@ -77,6 +77,8 @@ public sealed class ReplayFileTests : IDisposable
         { "a byte too many", "unexpected bytes" },
         { "frames claimed beyond the file", "cannot hold them" },
         { "a click on no button", "damaged" },
+        { "a time scale no game runs at", "time scale 1E+30" },
+        { "a delta that is no time", "not a time" },
     };
 
     [Theory]
@@ -96,6 +98,8 @@ public sealed class ReplayFileTests : IDisposable
             "a byte too many" => [.. good, 0],
             "frames claimed beyond the file" => ClaimFrames(Sample(frames: 0).ToBytes(), 5_000_000),
             "a click on no button" => ClickOnNoButton(),
+            "a time scale no game runs at" => WithFrame((ref ReplayFrame f) => f.TimeScale = 1e30f),
+            "a delta that is no time" => WithFrame((ref ReplayFrame f) => f.Delta = float.NaN),
             _ => throw new ArgumentException(fault),
         };
 
@@ -204,6 +208,17 @@ public sealed class ReplayFileTests : IDisposable
 
         Assert.Equal(0, noFrames[^(tail + 1)]);
         return [.. noFrames[..^(tail + 1)], .. count, .. noFrames[^tail..]];
+    }
+
+    delegate void FrameChange(ref ReplayFrame frame);
+
+    static byte[] WithFrame(FrameChange change)
+    {
+        var replay = Sample();
+        var frame = replay.Frames[1];
+        change(ref frame);
+        replay.Frames[1] = frame;
+        return replay.ToBytes();
     }
 
     static byte[] ClickOnNoButton()
