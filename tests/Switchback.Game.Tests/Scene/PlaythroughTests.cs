@@ -168,6 +168,51 @@ public sealed class PlaythroughTests : IDisposable
     }
 
     [Fact]
+    public void AFallCostsItsAllowanceAndUnderThreeSecondsMoreWithOnePressAndTheThirdGameOneForItsCard()
+    {
+        Press("PLAY");
+        for (var game = 1; game <= 4; game++)
+        {
+            // Left to drive straight on, the vehicle leaves the road at the first bend.
+            Assert.True(StepUntil(() => Vehicle is { isActivePlayer: true, isFalling: true }, 30f), $"game {game}: the vehicle leaves the road");
+            var left = runtime.Clock.RealTime;
+            Assert.True(StepUntil(() => Game.GameState == GameState.GameOver, 10f), $"game {game}: the fall ends it");
+            var over = runtime.Clock.RealTime;
+            Assert.Equal(SceneData.TimeDieAfterOutRoad, over - left, 1);
+
+            // A player who presses what comes up the moment it can be pressed.
+            var pressed = new List<string>();
+            var driving = StepUntil(
+                () =>
+                {
+                    if (Game.GameState == GameState.Playing && Vehicle.isActivePlayer)
+                    {
+                        return true;
+                    }
+
+                    // Once RESTART is pressed there is nothing left to do but wait.
+                    foreach (var label in (string[])["Close", "RESTART", "GREAT"])
+                    {
+                        if (!pressed.Contains("RESTART") && !pressed.Contains(label) && FindButton(label) is { CanBeClicked: true })
+                        {
+                            pressed.Add(label);
+                            Press(label);
+                            break;
+                        }
+                    }
+
+                    return false;
+                },
+                20f);
+            Assert.True(driving, $"game {game}: never driving again; pressed {string.Join(", ", pressed)}");
+            var cost = runtime.Clock.RealTime - over;
+            Assert.True(cost < 3.0, $"game {game}: {cost:0.00} s from the game over to driving again");
+            // At most one card every three games: the third game over's, closed at once.
+            Assert.Equal(game == 3 ? ["Close", "RESTART"] : ["RESTART"], pressed);
+        }
+    }
+
+    [Fact]
     public void ARewardedCardPaysItsCoinsIntoTheWallet()
     {
         var before = Coins;
