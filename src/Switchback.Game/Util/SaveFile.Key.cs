@@ -17,12 +17,13 @@ public partial class SaveFile
 
     /// <summary>
     /// The key from <see cref="KeyVariable"/> when it is set, else from the key file, made on first
-    /// use. Null when the key file is there but cannot be used: a wrong key would make the save look
-    /// damaged, so the save is then left alone and <paramref name="problem"/> says why.
+    /// use (<paramref name="made"/>). Null when the key file is there but cannot be used: a wrong key
+    /// would make the save look damaged, so the save is then left alone and <paramref name="problem"/> says why.
     /// </summary>
-    static string? ResolveKey(string folder, out string problem)
+    static string? ResolveKey(string folder, out string problem, out bool made)
     {
         problem = "";
+        made = false;
         var fromEnvironment = Environment.GetEnvironmentVariable(KeyVariable);
         if (fromEnvironment is not null)
         {
@@ -43,6 +44,7 @@ public partial class SaveFile
                         // Never replace a key another run made meanwhile: the save file may already use it.
                         if (AtomicFile.WriteNew(path, Encoding.ASCII.GetBytes(key)))
                         {
+                            made = true;
                             return key;
                         }
                     }

@@ -36,6 +36,7 @@ public partial class SaveFile : StartupSequence.StartupComponent
     bool inMemoryOnly;
     bool protectUnreadableFile;
     bool keyRefused;
+    bool keyMadeNow;
     bool warnedEmptyKey;
     bool warnedNotSaved;
     readonly HashSet<string> warnedUnwritable = new(StringComparer.Ordinal);
@@ -57,7 +58,7 @@ public partial class SaveFile : StartupSequence.StartupComponent
 
         if (isEncrypted && !inMemoryOnly && secretPassword is null)
         {
-            secretPassword = ResolveKey(fileDestination, out var problem);
+            secretPassword = ResolveKey(fileDestination, out var problem, out keyMadeNow);
             if (secretPassword is null)
             {
                 RefuseKey(problem);
@@ -121,7 +122,7 @@ public partial class SaveFile : StartupSequence.StartupComponent
         catch (Exception e) when (e is FormatException or InvalidOperationException or XmlException or ArgumentException)
         {
             _allData = NewTable();
-            KeepAside(path, e.Message);
+            KeepAside(path, e.Message, keyMissing: keyMadeNow);
         }
     }
 
@@ -300,12 +301,23 @@ public partial class SaveFile : StartupSequence.StartupComponent
         return Utf8.GetString(bytes).TrimStart('\uFEFF');
     }
 
-    void KeepAside(string path, string reason)
+    /// <summary>
+    /// Keeps an unreadable save aside. With <paramref name="keyMissing"/> the key file was only just
+    /// made, so the likeliest cause is the old key left behind, not damage: the player is told so.
+    /// </summary>
+    void KeepAside(string path, string reason, bool keyMissing = false)
     {
+        if (keyMissing)
+        {
+            reason = $"{KeyFileName} was missing, so a new key was made, and the file does not read with it: {reason}";
+        }
+
         if (AtomicFile.KeepAside(path, out var aside))
         {
             Log.Warning($"save file {path} is unreadable ({reason}); kept aside as {aside}, starting from an empty table", this);
-            Notice($"The save file {path} was damaged and is reset; the old file is kept as {aside}.");
+            Notice(keyMissing
+                ? $"The save file {path} does not read without its own {KeyFileName}, which was missing; it is kept as {aside}."
+                : $"The save file {path} was damaged and is reset; the old file is kept as {aside}.");
         }
         else
         {

@@ -280,6 +280,7 @@ public sealed class SaveDataTests : IDisposable
         Long,
         NotHex,
         Wrong,
+        Missing,
     }
 
     /// <summary>
@@ -294,6 +295,7 @@ public sealed class SaveDataTests : IDisposable
     [InlineData(KeyDamage.Long)]
     [InlineData(KeyDamage.NotHex)]
     [InlineData(KeyDamage.Wrong)]
+    [InlineData(KeyDamage.Missing)]
     public void AKeyFileProblemIsReportedAsOneAndLeavesTheSaveAlone(KeyDamage damage)
     {
         var (first, _, save) = Start(key: null);
@@ -313,6 +315,7 @@ public sealed class SaveDataTests : IDisposable
             case KeyDamage.Short: File.WriteAllText(keyPath, key[..40]); break;
             case KeyDamage.Long: File.WriteAllText(keyPath, key + key); break;
             case KeyDamage.NotHex: File.WriteAllText(keyPath, "Z" + key[1..]); break;
+            case KeyDamage.Missing: break;
             default: File.WriteAllText(keyPath, Convert.ToHexString(new byte[32]) + "\n"); break;
         }
 
@@ -325,6 +328,20 @@ public sealed class SaveDataTests : IDisposable
         if (damage == KeyDamage.Wrong)
         {
             Assert.Equal(healthy, File.ReadAllBytes(SavePath + ".corrupt"));
+            return;
+        }
+
+        if (damage == KeyDamage.Missing)
+        {
+            // A new key is made, so the save cannot be read; kept aside, blamed on the missing key.
+            Assert.Equal(healthy, File.ReadAllBytes(SavePath + ".corrupt"));
+            Assert.Contains($"{SaveFile.KeyFileName} was missing", warning.Text, StringComparison.Ordinal);
+            Assert.Single(second.StorageProblems, p => p.Contains(SaveFile.KeyFileName, StringComparison.Ordinal) && p.Contains(SavePath + ".corrupt", StringComparison.Ordinal));
+
+            // The old key and the kept file back in place read the progress again.
+            File.WriteAllText(keyPath, key);
+            File.Move(SavePath + ".corrupt", SavePath, overwrite: true);
+            Assert.Equal("4500", Start(key: null).Save.GetValue("coins", "lost"));
             return;
         }
 
