@@ -10,6 +10,7 @@ public sealed partial class ScriptedPlayer
     bool RoadAhead(Vector3 position)
     {
         ahead.Clear();
+        aheadFrom.Clear();
         RoadPiece? best = null;
         var bestIndex = -1;
         var bestDistance = float.MaxValue;
@@ -47,9 +48,11 @@ public sealed partial class ScriptedPlayer
         var needed = Math.Min(MaxRoad, (int)((planSeconds * SceneData.PlayerSpeedMove * 1.2f + 10f) / SceneData.RoadStep) + 2);
         for (var piece = best; piece is not null && ahead.Count < needed;)
         {
+            var memory = EntryOf(piece);
             for (var i = piece == best ? bestIndex : 0; i < piece.nodeList.Count && ahead.Count < needed; i++)
             {
                 ahead.Add(piece.nodeList[i]);
+                aheadFrom.Add((memory, i));
             }
 
             piece = NextPiece(piece);
@@ -65,7 +68,10 @@ public sealed partial class ScriptedPlayer
     /// The boxes around each run of a piece's nodes, made again when the piece's nodes change
     /// (shaped, or moved to the end of the road).
     /// </summary>
-    List<(Vector3 Min, Vector3 Max)> BoxesOf(RoadPiece piece)
+    List<(Vector3 Min, Vector3 Max)> BoxesOf(RoadPiece piece) => EntryOf(piece).Boxes;
+
+    /// <summary>What it keeps of a piece: the boxes round its nodes and how far along it it has seen.</summary>
+    NodeBoxes EntryOf(RoadPiece piece)
     {
         var nodes = piece.nodeList;
         if (!nodeBoxes.TryGetValue(piece, out var entry))
@@ -76,9 +82,11 @@ public sealed partial class ScriptedPlayer
 
         if (entry.Count == nodes.Count && (nodes.Count == 0 || entry.First == nodes[0]))
         {
-            return entry.Boxes;
+            return entry;
         }
 
+        // Shaped, or moved on to the end of the road: a stretch it has not seen yet.
+        entry.SeenUpTo = -1;
         entry.Count = nodes.Count;
         entry.First = nodes.Count > 0 ? nodes[0] : default;
         entry.Boxes.Clear();
@@ -95,7 +103,7 @@ public sealed partial class ScriptedPlayer
             entry.Boxes.Add((min, max));
         }
 
-        return entry.Boxes;
+        return entry;
     }
 
     static float DistanceSquared((Vector3 Min, Vector3 Max) box, Vector3 p) =>
@@ -106,6 +114,9 @@ public sealed partial class ScriptedPlayer
         public readonly List<(Vector3 Min, Vector3 Max)> Boxes = [];
         public int Count = -1;
         public Vector3 First;
+
+        /// <summary>The furthest node of the piece it has seen on the screen, while the piece stays where it is.</summary>
+        public int SeenUpTo = -1;
     }
 
     /// <summary>The live piece that starts where <paramref name="piece"/> ends, or null.</summary>
@@ -137,12 +148,16 @@ public sealed partial class ScriptedPlayer
     int roadCount;
 
     /// <summary>
-    /// Lays <see cref="ahead"/> flat, as far as the camera shows it: a node off the screen ends what
-    /// it knows of the road (a few metres are always known: the road under and just before the vehicle).
+    /// Lays <see cref="ahead"/> flat, as far as it has seen it on the screen: what the camera shows now
+    /// and what it showed before, remembered as a player remembers the road they watched a moment ago
+    /// (a few metres are always known: the road under and just before the vehicle). Where a bend takes
+    /// the road off the screen and brings it back, the stretch out of view is the same road, as a
+    /// player takes it to be; the last node seen ends what it knows.
     /// </summary>
     void FlattenRoad()
     {
         roadCount = 0;
+        var known = 0;
         var camera = Camera.Main;
         var width = Runtime.Input.ScreenWidth;
         var height = Runtime.Input.ScreenHeight;
@@ -154,7 +169,17 @@ public sealed partial class ScriptedPlayer
                 continue;
             }
 
-            if (roadCount > 0 && roadS[roadCount - 1] > KnownRoad && camera is not null && !OnScreen(camera, ahead[i], width, height))
+            var (memory, index) = aheadFrom[i];
+            if (roadCount == 0 || roadS[roadCount - 1] <= KnownRoad || camera is null || index <= memory.SeenUpTo)
+            {
+                known = roadCount + 1;
+            }
+            else if (OnScreen(camera, ahead[i], width, height))
+            {
+                known = roadCount + 1;
+                memory.SeenUpTo = index;
+            }
+            else if (roadS[roadCount - 1] - roadS[Math.Max(0, known - 1)] > UnseenStretch)
             {
                 break;
             }
@@ -179,6 +204,7 @@ public sealed partial class ScriptedPlayer
             roadNode[roadCount++] = node;
         }
 
+        roadCount = known;
         if (roadCount >= 2)
         {
             // The last node carries on the way the last stretch went.
@@ -188,6 +214,9 @@ public sealed partial class ScriptedPlayer
             roadHeading[last] = roadHeading[last - 1];
         }
     }
+
+    /// <summary>Longest stretch of road out of view, in metres, that it takes to join the road it sees again beyond.</summary>
+    const float UnseenStretch = 15f;
 
     /// <summary>Metres of road ahead it knows without seeing them: the stretch the vehicle is on.</summary>
     const float KnownRoad = 8f;

@@ -72,7 +72,7 @@ public sealed partial class ScriptedPlayer
     }
 
     /// <summary>What it has seen of one placed obstacle.</summary>
-    sealed class Watch
+    internal sealed class Watch
     {
         public bool Placed;
         public double FirstSeen;
@@ -424,11 +424,12 @@ public sealed partial class ScriptedPlayer
     /// <summary>
     /// The chance that part <paramref name="index"/> of a stepped group stands at <paramref name="t"/>,
     /// from 0 to 1: from the step known to be up, begun at a moment it knows within bounds, or,
-    /// with all parts down and no step known, from the worst of every way the rhythm may go on: its
-    /// first step still to come (within its start delay of being first seen), or the step after a
-    /// pause between steps.
+    /// with all parts down and no step known, from every way the rhythm may go on, each as likely:
+    /// its first step still to come (within its start delay of being first seen), or the step after
+    /// a pause between steps. Taking the worst of them would have every part of a group that takes
+    /// turns stand for sure, and leave no lane better than another.
     /// </summary>
-    static float StepStands(SteppedObstacleGroup group, Watch watch, int index, double t, double now)
+    internal static float StepStands(SteppedObstacleGroup group, Watch watch, int index, double t, double now)
     {
         // A part seen up stands until it has sunk.
         var full = MathF.Max(1e-3f, group.originalChildScale.Y);
@@ -446,11 +447,11 @@ public sealed partial class ScriptedPlayer
         }
 
         var chance = 0f;
-        var live = false;
+        var ways = 0;
         if (now < watch.FirstSeen + FirstStepLatest)
         {
             chance = Schedule(steps, 0, now, watch.FirstSeen + FirstStepLatest, index, t);
-            live = true;
+            ways++;
         }
 
         var down = watch.DownSince >= 0 ? watch.DownSince : now;
@@ -461,14 +462,14 @@ public sealed partial class ScriptedPlayer
             var latest = down + StepTransition + steps[e].timeDelay + StepDoubt;
             if (steps[e].indexList.Count == 0 && latest > now)
             {
-                chance = MathF.Max(chance, Schedule(steps, (e + 1) % steps.Count, now, latest, index, t));
-                live = true;
+                chance += Schedule(steps, (e + 1) % steps.Count, now, latest, index, t);
+                ways++;
             }
         }
 
         // Nothing it saw pins the rhythm down (it has not watched the group long enough, or not
         // lately): any moment of the cycle is as likely as another.
-        return live ? chance : Schedule(steps, 0, now - cycle, now, index, t);
+        return ways > 0 ? chance / ways : Schedule(steps, 0, now - cycle, now, index, t);
     }
 
     /// <summary>

@@ -86,6 +86,7 @@ public sealed partial class ScriptedPlayer : Behaviour, IInputSource
     float lane;
     float reach = 3f;
     readonly List<Vector3> ahead = new(128);
+    readonly List<(NodeBoxes Memory, int Index)> aheadFrom = new(128);
     readonly List<Obstacle> obstacles = [];
     readonly List<RoadPiece> pieces = [];
     double progressSince;
