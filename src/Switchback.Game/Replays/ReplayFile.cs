@@ -29,6 +29,11 @@ public static class ReplayFile
     const int MaxSeeds = 64;
     const int PoseBytes = 4 * 8;
 
+    /// <summary>Clock totals of a game begun within about thirty years of the launch.</summary>
+    const double MaxClockSeconds = 1e9;
+
+    static bool IsClockTime(double seconds) => seconds >= 0 && seconds <= MaxClockSeconds;
+
     /// <summary>
     /// The game runs at 0 or 1; a frame at a huge scale would owe more physics steps than can ever
     /// be run (the accumulator never comes down), so a playback of it would hang.
@@ -263,6 +268,13 @@ public static class ReplayFile
         start.CarriedPerfect = r.I32("the start");
         start.Timing = new FrameTiming(
             r.F64("the start"), r.F64("the start"), r.F64("the start"), r.I64("the start"), r.F64("the start"));
+        if (!IsClockTime(start.Timing.GameTime) || !IsClockTime(start.Timing.RealTime) || !IsClockTime(start.Timing.PhysicsTime)
+            || start.Timing.FrameCount < 0 || !(Math.Abs(start.Timing.PhysicsAccumulator) < 1))
+        {
+            // A physics phase of many steps would be owed all at once (a huge one never comes down: a hang).
+            throw new ReplayFileException("the replay's start is damaged (its clock is no time a game runs at)");
+        }
+
         try
         {
             start.WallClock = DateTime.FromBinary(r.I64("the start"));

@@ -79,6 +79,10 @@ public sealed class ReplayFileTests : IDisposable
         { "a click on no button", "damaged" },
         { "a time scale no game runs at", "time scale 1E+30" },
         { "a delta that is no time", "not a time" },
+        { "a physics phase of a thousand years", "its clock" },
+        { "a real time that is no number", "its clock" },
+        { "a game time before the launch", "its clock" },
+        { "a frame count below zero", "its clock" },
     };
 
     [Theory]
@@ -100,6 +104,10 @@ public sealed class ReplayFileTests : IDisposable
             "a click on no button" => ClickOnNoButton(),
             "a time scale no game runs at" => WithFrame((ref ReplayFrame f) => f.TimeScale = 1e30f),
             "a delta that is no time" => WithFrame((ref ReplayFrame f) => f.Delta = float.NaN),
+            "a physics phase of a thousand years" => WithTiming(t => t with { PhysicsAccumulator = 3.2e10 }),
+            "a real time that is no number" => WithTiming(t => t with { RealTime = double.NaN }),
+            "a game time before the launch" => WithTiming(t => t with { GameTime = -1 }),
+            "a frame count below zero" => WithTiming(t => t with { FrameCount = -5 }),
             _ => throw new ArgumentException(fault),
         };
 
@@ -208,6 +216,13 @@ public sealed class ReplayFileTests : IDisposable
 
         Assert.Equal(0, noFrames[^(tail + 1)]);
         return [.. noFrames[..^(tail + 1)], .. count, .. noFrames[^tail..]];
+    }
+
+    static byte[] WithTiming(Func<FrameTiming, FrameTiming> change)
+    {
+        var replay = Sample();
+        replay.Start.Timing = change(replay.Start.Timing);
+        return replay.ToBytes();
     }
 
     delegate void FrameChange(ref ReplayFrame frame);
