@@ -80,6 +80,45 @@ public class ObstacleTests
     }
 
     [Fact]
+    public void EachTimingIsDrawnAcrossItsOwnRange()
+    {
+        using var world = World(59);
+        var obstacle = Make(ObstacleState.Stand);
+        obstacle.timeRandScale = new Vector2(0.2f, 0.3f);
+        obstacle.timeDelayRandScale = new Vector2(0.5f, 0.9f);
+        obstacle.speedRandMoveHor = new Vector2(1f, 3f);
+        obstacle.timeDelayRandMoveHor = new Vector2(4f, 6f);
+        var drawn = new List<float>[4];
+        for (var k = 0; k < 4; k++)
+        {
+            drawn[k] = [];
+        }
+
+        for (var i = 0; i < 200; i++)
+        {
+            obstacle.SetupInfo(Slot);
+            drawn[0].Add(obstacle.timeScale);
+            drawn[1].Add(obstacle.timeDelayScale);
+            drawn[2].Add(obstacle.speedMoveHor);
+            drawn[3].Add(obstacle.timeDelayMoveHor);
+        }
+
+        (string Name, Vector2 Range)[] ranges =
+        [
+            ("grow time", obstacle.timeRandScale), ("grow pause", obstacle.timeDelayRandScale),
+            ("sweep speed", obstacle.speedRandMoveHor), ("sweep pause", obstacle.timeDelayRandMoveHor),
+        ];
+        for (var k = 0; k < 4; k++)
+        {
+            var (name, range) = ranges[k];
+            var width = range.Y - range.X;
+            Assert.True(drawn[k].Min() >= range.X && drawn[k].Max() <= range.Y, $"a {name} outside [{range.X}, {range.Y}]: {drawn[k].Min()}..{drawn[k].Max()}");
+            Assert.True(drawn[k].Min() < range.X + width / 4f && drawn[k].Max() > range.Y - width / 4f,
+                $"the {name}s {drawn[k].Min()}..{drawn[k].Max()} do not spread across [{range.X}, {range.Y}]");
+        }
+    }
+
+    [Fact]
     public void RandomStateChoosesEachMotionAboutAQuarterOfTheTime()
     {
         using var world = World(61);

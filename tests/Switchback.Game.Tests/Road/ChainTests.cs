@@ -133,13 +133,15 @@ public class HeadingTests : IDisposable
         Assert.Single(raised);
     }
 
-    [Fact]
-    public void NearestNodeTiesKeepTheEarlierNode()
+    [Theory]
+    [InlineData(2, 1.5f)] // halfway between nodes 1 and 2: a tie, and the earlier node wins
+    [InlineData(1, 0.1f)] // nearest node 0, the first node is a candidate too
+    public void TheNearestNodeDecidesWhichWayTheRoadIsRead(int bendAt, float x)
     {
-        // The road bends at node 2 from +x to +z. Halfway between nodes 1 and 2 the earlier node wins:
-        // the road is read along +x, 30 degrees from the heading; read along +z it would be 120.
-        piece.nodeList = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), new(2, 0, 1), new(2, 0, 2)];
-        Place(1.5f, 120f);
+        // The road runs along +x to node bendAt, then turns to +z. Read at the nearest node it runs
+        // along +x, 30 degrees from the heading; read at the node after it, along +z, 120.
+        piece.nodeList = [.. Enumerable.Range(0, 5).Select(i => i <= bendAt ? new Vector3(i, 0, 0) : new Vector3(bendAt, 0, i - bendAt))];
+        Place(x, 120f);
         piece.CheckWrongWay(vehicle);
         Assert.Empty(raised);
     }
