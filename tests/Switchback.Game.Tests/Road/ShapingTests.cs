@@ -147,12 +147,12 @@ public class ShapingTests
     [Fact]
     public void ABankedPathBanksTheRoadFromStepToStep()
     {
-        // Straight along x, banked 0, 15 and 30 degrees at its control points.
+        // Straight along x, banked 10, 20 and 30 degrees at its control points.
         using var runtime = new TestRuntime();
         var (piece, spline, _) = Piece(Vector3.Zero, merge: false, Vector3.Zero, new(4, 0, 0), new(8, 0, 0));
         for (var i = 0; i < 3; i++)
         {
-            piece.Transform.GetChild(i).LocalRotation = MathX.Euler(15f * i, 0f, 0f);
+            piece.Transform.GetChild(i).LocalRotation = MathX.Euler(10f + 10f * i, 0f, 0f);
         }
 
         piece.GetComponent<PathComponent>()!.UpdatePath();
@@ -166,7 +166,9 @@ public class ShapingTests
         var atEnd = top.Where(i => mesh.Vertices[i].X > 8f - 1e-3f).ToList();
         Assert.NotEmpty(atStart);
         Assert.NotEmpty(atEnd);
-        Assert.All(atStart, i => Approx.Equal(Vector3.UnitY, mesh.Normals[i], 1e-3f));
+        // The first step's start takes the path's own up there, not the world's.
+        var startBank = Vector3.Transform(Vector3.UnitY, MathX.Euler(10f, 0f, 0f));
+        Assert.All(atStart, i => Approx.Equal(startBank, mesh.Normals[i], 1e-3f));
         // The last step's end takes the end frame's up, the full 30 degrees, not its start's.
         var banked = Vector3.Transform(Vector3.UnitY, MathX.Euler(30f, 0f, 0f));
         Assert.All(atEnd, i => Approx.Equal(banked, mesh.Normals[i], 1e-3f));

@@ -14,8 +14,10 @@ public sealed class ScoreManagerTests : IDisposable
         ScoreManager.ScoreIsEven += () => events.Add("even");
         ScoreManager.OnPerfectEvent += () => events.Add("perfect after \"" + FlowWorld.Messages().LastOrDefault() + "\"");
         ScoreManager.ScoreUpdated += s => events.Add("score " + s);
-        // A handler of a new best sees the new-best mark as the point before left it.
-        ScoreManager.HighscoreUpdated += h => events.Add("best " + h + (ScoreManager.Instance!.HasNewHighScore ? " (marked)" : ""));
+        // A handler of a new best sees the new-best mark as the point before left it, and the best
+        // already taken and stored.
+        ScoreManager.HighscoreUpdated += h => events.Add("best " + h + (ScoreManager.Instance!.HasNewHighScore ? " (marked)" : "")
+            + (ScoreManager.Instance.HighScore == h && world.Preferences.GetInt(ScoreManager.HIGHSCORE) == h ? "" : " (not yet kept)"));
     }
 
     public void Dispose() => world.Dispose();
