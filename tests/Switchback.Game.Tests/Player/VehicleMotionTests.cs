@@ -162,10 +162,7 @@ public class VehicleMotionTests
         // What the UI marks when a press lands on a button; it lasts until the release.
         world.Runtime.Input.PointerCapturedByUI = heldBy == HeldBy.PressOnAButton;
         world.Manager.GameState = GameState.Playing;
-        while (!world.Vehicle.isActivePlayer)
-        {
-            world.Runtime.Step();
-        }
+        world.Runtime.StepUntil(() => world.Vehicle.isActivePlayer, 120, "the vehicle never switched itself on after play began");
 
         var before = world.Vehicle.Transform.EulerAngles.Y;
         world.Runtime.Step();
