@@ -1,5 +1,6 @@
 using System.Numerics;
 using Switchback.Engine;
+using Switchback.Game;
 
 namespace Switchback.Desktop.Tests.Audio;
 
@@ -81,6 +82,45 @@ public class SoundTests
         Assert.True(seam <= Math.Max(largest * 1.5, 64), $"the seam steps {seam}; the loop's steps beside it reach {largest}");
     }
 
+    /// <summary>
+    /// The vehicle plays the hum from its low pitch at a crawl to its high pitch at top speed
+    /// (the vehicle's sound tests hold the pitch to the speed): heard, the hum's tone climbs with it,
+    /// its fundamental at the clip's 110 Hz times the rate.
+    /// </summary>
+    [Fact]
+    public void TheHumIsATuneThatRisesWithThePitchItIsPlayedAt()
+    {
+        var hum = Synth.For("hum");
+        var heard = new List<float>();
+        for (var step = 0; step <= 3; step++)
+        {
+            var pitch = SceneData.HumLowPitch + (SceneData.HumHighPitch - SceneData.HumLowPitch) * step / 3f;
+            var tone = Signal.Strongest(Signal.Played(hum, pitch, loop: true, seconds: 0.5f), 40f, 300f);
+            Assert.InRange(tone, 110f * pitch * 0.98f, 110f * pitch * 1.02f);
+            heard.Add(tone);
+        }
+
+        Assert.True(heard.Zip(heard.Skip(1)).All(p => p.Second > p.First * 1.1f), string.Join(", ", heard));
+    }
+
+    /// <summary>A quick run of coins, played at the run's pitches: each coin's ringing note is higher than the last.</summary>
+    [Fact]
+    public void TheCoinsOfARunRingHigherAndHigher()
+    {
+        var coin = Synth.For("coin");
+        var heard = new List<float>();
+        foreach (var pitch in SceneData.CoinRunPitches)
+        {
+            var played = Signal.Played(coin, pitch, loop: false, seconds: coin.Length / pitch / Synth.SampleRate);
+            // The ringing second note, 1319 Hz as made, 70 ms in as made.
+            var tone = Signal.Strongest(played.AsSpan((int)(0.075f * Synth.SampleRate / pitch)), 500f, 4000f);
+            Assert.InRange(tone, 1319f * pitch * 0.98f, 1319f * pitch * 1.02f);
+            heard.Add(tone);
+        }
+
+        Assert.True(heard.Zip(heard.Skip(1)).All(p => p.Second > p.First * 1.05f), string.Join(", ", heard));
+    }
+
     [Fact]
     public void DistinctClipsSoundDifferent()
     {
@@ -151,6 +191,66 @@ static class Signal
         }
 
         return Db(loudest);
+    }
+
+    /// <summary>The clip read <paramref name="pitch"/> samples a step, as a player plays it faster or slower; full scale 1.</summary>
+    public static float[] Played(short[] clip, float pitch, bool loop, float seconds)
+    {
+        var output = new float[(int)(seconds * Synth.SampleRate)];
+        var position = 0.0;
+        for (var i = 0; i < output.Length; i++)
+        {
+            if (position >= clip.Length - 1)
+            {
+                if (!loop)
+                {
+                    break;
+                }
+
+                position -= clip.Length;
+            }
+
+            var at = (int)position;
+            var next = clip[(at + 1) % clip.Length];
+            output[i] = (float)(clip[at] + (next - clip[at]) * (position - at)) / short.MaxValue;
+            position += pitch;
+        }
+
+        return output;
+    }
+
+    /// <summary>
+    /// The strongest frequency between two bounds: a scan in steps of half the signal's frequency
+    /// resolution (so no tone falls between two looks), then a fine one around its best.
+    /// </summary>
+    public static float Strongest(ReadOnlySpan<float> s, float fromHz, float toHz)
+    {
+        var resolution = Synth.SampleRate / (float)s.Length;
+        var coarse = Scan(s, fromHz, toHz, resolution / 2f);
+        return Scan(s, Math.Max(fromHz, coarse - resolution), Math.Min(toHz, coarse + resolution), resolution / 20f);
+    }
+
+    static float Scan(ReadOnlySpan<float> s, float fromHz, float toHz, float step)
+    {
+        var (best, bestPower) = (fromHz, -1.0);
+        for (var hz = fromHz; hz <= toHz; hz += step)
+        {
+            // Goertzel: the power of one frequency without a whole transform.
+            var k = 2.0 * Math.Cos(2.0 * Math.PI * hz / Synth.SampleRate);
+            double a = 0, b = 0;
+            foreach (var v in s)
+            {
+                (a, b) = (v + k * a - b, a);
+            }
+
+            var power = a * a + b * b - k * a * b;
+            if (power > bestPower)
+            {
+                (best, bestPower) = (hz, power);
+            }
+        }
+
+        return best;
     }
 }
 
