@@ -7,21 +7,39 @@ namespace Switchback.Desktop;
 /// <summary>
 /// Pictures of the window for the game (the share screen). A request hands back a texture at once
 /// and fills it from the next finished frame, before that frame is shown, so it holds what the
-/// player saw: a request made while a frame is being updated gets that frame.
+/// player saw: a request made while a frame is being updated gets that frame. A game over asks for
+/// one, so the picture is read straight into the texture (GL's rows already run from the bottom, as
+/// a texture's do) and the texture is the same from request to request while the window keeps its
+/// size: the frame of a death copies nothing twice and allocates nothing. A caller that wants to
+/// keep an older picture past the next request keeps a copy.
 /// </summary>
 public sealed unsafe class FrameCapture
 {
+    const int GlRgba = 0x1908;
+    const int GlUnsignedByte = 0x1401;
+
+    static readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> ReadPixels =
+        (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlLibrary.Find("glReadPixels");
+
     readonly List<Texture> pending = [];
+    Texture? last;
 
     /// <summary>A texture the size of the window's picture, filled once the next frame is drawn.</summary>
     public Texture Request(Runtime runtime)
     {
-        var texture = new Texture(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), "Frame")
+        var width = Math.Max(1, Raylib.GetRenderWidth());
+        var height = Math.Max(1, Raylib.GetRenderHeight());
+        if (last is null || last.Width != width || last.Height != height)
         {
-            Wrap = Switchback.Engine.TextureWrap.Clamp,
-        };
-        pending.Add(texture);
-        return texture;
+            last = new Texture(width, height, "Frame") { Wrap = Switchback.Engine.TextureWrap.Clamp };
+        }
+
+        if (!pending.Contains(last))
+        {
+            pending.Add(last);
+        }
+
+        return last;
     }
 
     /// <summary>Runs after the frame is drawn, before it is shown.</summary>
@@ -32,6 +50,39 @@ public sealed unsafe class FrameCapture
             return;
         }
 
+        try
+        {
+            // What raylib still holds in its batch belongs to the picture too.
+            Rlgl.DrawRenderBatchActive();
+            var width = Raylib.GetRenderWidth();
+            var height = Raylib.GetRenderHeight();
+            foreach (var texture in pending)
+            {
+                if (ReadPixels != null && texture.Width == width && texture.Height == height)
+                {
+                    fixed (byte* pixels = texture.Pixels)
+                    {
+                        ReadPixels(0, 0, width, height, GlRgba, GlUnsignedByte, pixels);
+                    }
+
+                    MakeOpaque(texture.Pixels);
+                    texture.Apply();
+                }
+                else
+                {
+                    ReadThroughRaylib(texture);
+                }
+            }
+        }
+        finally
+        {
+            pending.Clear();
+        }
+    }
+
+    /// <summary>The window resized since the request, or no GL library of our own: raylib's copy, turned over.</summary>
+    static void ReadThroughRaylib(Texture texture)
+    {
         var image = Raylib.LoadImageFromScreen();
         try
         {
@@ -41,16 +92,11 @@ public sealed unsafe class FrameCapture
                 return;
             }
 
-            var screen = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-            foreach (var texture in pending)
-            {
-                Fill(texture, screen, image.Width, image.Height);
-            }
+            Fill(texture, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
         }
         finally
         {
             Raylib.UnloadImage(image);
-            pending.Clear();
         }
     }
 
@@ -64,13 +110,24 @@ public sealed unsafe class FrameCapture
             screen.Slice((height - 1 - y) * width * 4, rowBytes).CopyTo(texture.Pixels.AsSpan(y * texture.Width * 4));
         }
 
-        // A picture is opaque, whatever alpha the frame's blending left behind.
-        var pixels = texture.Pixels;
-        for (var i = 3; i < pixels.Length; i += 4)
+        MakeOpaque(texture.Pixels);
+        texture.Apply();
+    }
+
+    /// <summary>A picture is opaque, whatever alpha the frame's blending left behind.</summary>
+    static void MakeOpaque(byte[] pixels)
+    {
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var i = 0;
+        for (var lanes = new System.Numerics.Vector<uint>(alpha); i <= words.Length - System.Numerics.Vector<uint>.Count; i += System.Numerics.Vector<uint>.Count)
         {
-            pixels[i] = 255;
+            (new System.Numerics.Vector<uint>(words[i..]) | lanes).CopyTo(words[i..]);
         }
 
-        texture.Apply();
+        for (; i < words.Length; i++)
+        {
+            words[i] |= alpha;
+        }
     }
 }

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Switchback.Desktop;
 
 /// <summary>
@@ -22,19 +20,5 @@ static unsafe class GlFlush
         }
     }
 
-    static delegate* unmanaged<void> Find()
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so"];
-        foreach (var name in names)
-        {
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glFlush", out var flush))
-            {
-                return (delegate* unmanaged<void>)flush;
-            }
-        }
-
-        return null;
-    }
+    static delegate* unmanaged<void> Find() => (delegate* unmanaged<void>)GlLibrary.Find("glFlush");
 }

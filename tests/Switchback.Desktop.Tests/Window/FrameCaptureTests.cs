@@ -26,6 +26,11 @@ public sealed class FrameCaptureTests : IDisposable
             var strip = new SceneObject(r, "Strip", canvas.Transform);
             strip.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(10000f, 100f));
             strip.AddComponent<UIImage>().Color = EngineColor.Blue;
+
+            // A see-through strip along the bottom leaves less than full alpha in the frame.
+            var veil = new SceneObject(r, "Veil", canvas.Transform);
+            veil.AddComponent<UIRect>().Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(10000f, 100f));
+            veil.AddComponent<UIImage>().Color = EngineColor.White with { A = 0.5f };
         });
         runtime.LoadScene("Test");
         window = new GameWindow(runtime, new WindowSettings { Audio = false });
@@ -55,6 +60,30 @@ public sealed class FrameCaptureTests : IDisposable
         window.Run(1);
         Assert.Equal(1, picture.Version);
         Assert.NotEmpty(PngWriter.Encode(picture));
+    }
+
+    /// <summary>Every game over asks for a picture: the next one fills the same texture, so a death allocates no new frame's worth.</summary>
+    [WindowFact]
+    public void ALaterPictureFillsTheSameTextureWithTheLaterFrameAndAllocatesNoNewOne()
+    {
+        window.Run(2);
+        var first = ShareScreen.FrameSource!(runtime)!;
+        window.Run(2);
+        Camera.Main!.Background = EngineColor.Green;
+        window.Run(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var second = ShareScreen.FrameSource!(runtime)!;
+        window.Run(1);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(first, second);
+        Assert.Equal(2, second.Version);
+        var middle = second.GetPixel(second.Width / 2, second.Height / 2);
+        Assert.True(middle.G > 0.8f && middle.R < 0.2f && middle.A == 1f, $"middle is {middle}");
+        var veiled = second.GetPixel(second.Width / 2, 3);
+        Assert.True(veiled.R > 0.4f && veiled.B > 0.4f && veiled.A == 1f, $"under the see-through strip is {veiled}");
+        Assert.True(allocated < second.Pixels.Length / 8, $"a picture of {second.Pixels.Length} B allocated {allocated} B");
     }
 
     [WindowFact]
