@@ -138,8 +138,13 @@ public class AdServiceTests
         using var f = new ScreensFixture(new AdNetworkSettings { LoadLatency = 0f, RewardAmount = 10.9, VideoLength = 3f });
         f.Step(2);
         Assert.True(AdService.rewardBasedVideo!.IsLoaded);
+        // The load is reported as it comes, and the show once more.
+        int LoadedLines() => Log.Captured.Count(e => e.Text == Dots70 + "Reward Video Loaded" + Dots46);
+        Assert.Equal(1, LoadedLines());
+        Assert.Contains(Log.Captured, e => e.Text.StartsWith("Add_Loaded :\n", StringComparison.Ordinal));
 
         f.Ads.ShowRewardedVideo(RewardKind.Gold);
+        Assert.Equal(2, LoadedLines());
         f.WatchAndClose(3.1f);
         var panel = UIManager.Instance!.rewardUI!;
         Assert.True(panel.ActiveSelf);
@@ -181,6 +186,7 @@ public class AdServiceTests
         Assert.Equal(1, f.RequestsOf("rewarded"));
         Assert.True(f.Logged(Dots71 + "Show Reward Video clicked" + Dots46));
         Assert.True(f.Logged(Dots70 + "Reward Video Not Loaded" + Dots46));
+        Assert.False(f.Logged(Dots70 + "Reward Video Loaded" + Dots46));
     }
 
     [Fact]
