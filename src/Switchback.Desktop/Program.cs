@@ -350,7 +350,9 @@ public static class Program
         ShareScreen.FrameSource = null;
         if (options.Screenshot is { } shot)
         {
-            window.Renderer.RequestScreenshot(shot, options.ScreenshotFrame ?? options.Frames ?? 60);
+            // The clock runs on from the recording's own frame count and stands at the replay's end.
+            var frame = Math.Min(options.ScreenshotFrame ?? options.Frames ?? 60, replay.Frames.Count);
+            window.Renderer.RequestScreenshot(shot, replay.Start.Timing.FrameCount + frame);
         }
 
         new ReplayViewer(window, runtime, player).Run(options.Frames);

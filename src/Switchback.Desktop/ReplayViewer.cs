@@ -123,7 +123,9 @@ public sealed class ReplayViewer
             : Paused ? "paused  ·  Space plays  ·  Esc leaves"
             : Speed == 2 ? "x2  ·  Right: normal speed  ·  Space pauses"
             : "Space pauses  ·  Right: x2  ·  Esc leaves";
-        text.Draw(state, new ScreenRect(20 * unit, 190 * unit, 600 * unit, 30 * unit), 22 * unit, TextAlignment.MiddleLeft, Color.White);
+        // On a shade of its own, so the gate numbers of the world behind never make it unreadable.
+        Raylib.DrawRectangle((int)(20 * unit), (int)(190 * unit), (int)(text.MeasureWidth(state, 22 * unit) + 16 * unit), (int)(30 * unit), Shade);
+        text.Draw(state, new ScreenRect(28 * unit, 190 * unit, 600 * unit, 30 * unit), 22 * unit, TextAlignment.MiddleLeft, Color.White);
 
         // The progress bar along the bottom, above the banner strip.
         var bar = new Vector2(w * 0.1f, h - 90 * unit);

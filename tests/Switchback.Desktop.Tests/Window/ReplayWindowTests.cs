@@ -193,6 +193,71 @@ public sealed class ReplayWindowTests : IDisposable
         }
     }
 
+    // The picture is of the frame asked for however far into a run the recording began, and of the
+    // end when the replay is shorter (here one cut short, which stands still where it ends).
+    [WindowTheory]
+    [InlineData(0, 240)]
+    [InlineData(5000, 240)]
+    [InlineData(0, 100_000)]
+    public void TheWindowsReplayShowsItsMarkAndAProgressBarAsFarAsItHasPlayed(long startedAtFrame, int frames)
+    {
+        var replay = RecordHeadless(data);
+        replay.Start.Timing = replay.Start.Timing with { FrameCount = replay.Start.Timing.FrameCount + startedAtFrame };
+        var whole = frames <= replay.Frames.Count;
+        if (!whole)
+        {
+            replay.Frames.RemoveRange(300, replay.Frames.Count - 300);
+            replay.Checks.RemoveAll(c => c.Frame >= 300);
+            replay.Outcome = replay.Outcome with { DeathFrame = 299 };
+        }
+
+        var file = Path.Combine(data, "shown.replay");
+        File.WriteAllBytes(file, replay.ToBytes());
+        var shot = Path.Combine(data, "shown.png");
+        var game = Path.Combine(AppContext.BaseDirectory, "switchback.dll");
+        var info = new ProcessStartInfo("dotnet", $"\"{game}\" --replay \"{file}\" --size 1280x720 --frames {Math.Min(frames, replay.Frames.Count) + 30} --screenshot-frame {frames} --screenshot \"{shot}\"")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the replay window did not end");
+        }
+
+        Assert.True(process.ExitCode == 0, stderr.Result);
+        Assert.Contains("\"replay\":{\"recordedScore\":", stdout.Result);
+        var shown = Math.Min(frames, replay.Frames.Count);
+        Assert.Contains($"\"replay\":{{\"recordedScore\":{replay.Outcome.Score},", stdout.Result);
+        Assert.Contains($"\"frames\":{(whole ? frames + 30 : shown)},\"matched\":false", stdout.Result);
+
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            Raylib_cs.Color At(int x, int y) => Raylib_cs.Raylib.GetImageColor(image, x, y);
+            static bool IsMark(Raylib_cs.Color c) => Math.Abs(c.R - 255) < 8 && Math.Abs(c.G - 194) < 8 && Math.Abs(c.B - 51) < 8;
+
+            // The red dot of the mark, and a bar along the bottom filled as far as the frames shown go.
+            var dot = At(48, 158);
+            Assert.True(dot.R > 200 && dot.G < 90 && dot.B < 90, $"the mark's red dot ({dot.R}, {dot.G}, {dot.B})");
+            var row = 635;
+            var filled = Enumerable.Range(128, 1024).TakeWhile(x => IsMark(At(x, row))).Count();
+            var expected = 1024f * shown / replay.Frames.Count;
+            Assert.InRange(filled, expected - 1024f / replay.Frames.Count - 2, expected + 1024f / replay.Frames.Count + 2);
+            Assert.Equal(shown == replay.Frames.Count, IsMark(At(1140, row)));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
     static IEnumerable<string> Entries(string folder) => Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories);
 
     static int Lines(string log, string text)
