@@ -68,8 +68,6 @@ public sealed class PlayerStats : Behaviour
     }
 
     /// <summary>The date an award was earned, or null.</summary>
-    public string? EarnedOn(string id) => Preferences.HasKey(AwardPrefix + id) ? Preferences.GetText(AwardPrefix + id) : null;
-
     static string? EarnedOn(Preferences preferences, AwardRule award) => preferences.HasKey(award.Key) ? preferences.GetText(award.Key) : null;
 
     protected override void OnEnable()

@@ -28,7 +28,7 @@ public sealed class PlayerStatsTests : IDisposable
     Preferences P => runtime.Preferences;
 
     /// <summary>Plays a game with <paramref name="points"/> added to what it scores itself; returns its score.</summary>
-    int PlayAndDie(int points, DeathCause cause, float seconds)
+    int PlayAndDie(int points, DeathCause cause, float seconds, int coins = 0)
     {
         var game = GameManager.Instance!;
         game.StartGame();
@@ -40,11 +40,31 @@ public sealed class PlayerStatsTests : IDisposable
             ScoreManager.Instance!.AddScore(1);
         }
 
+        for (var i = 0; i < coins; i++)
+        {
+            TouchACoin();
+        }
+
         var score = ScoreManager.Instance!.Score;
         game.playerController!.Die(cause);
         Assert.Equal(GameState.GameOver, game.GameState);
         runtime.StepSeconds(0.5f);
         return score;
+    }
+
+    /// <summary>A coin where the vehicle is: its trigger touched by the vehicle's body at the next physics step.</summary>
+    void TouchACoin()
+    {
+        var coin = new SceneObject(runtime, "testCoin") { Tag = PlayerController.CoinTag };
+        coin.Transform.Position = GameManager.Instance!.playerController!.Transform.Position;
+        coin.AddComponent<SphereCollider>().IsTrigger = true;
+        var touched = false;
+        void Touched() => touched = true;
+        PlayerController.CoinCollected += Touched;
+        runtime.Step(3);
+        PlayerController.CoinCollected -= Touched;
+        Assert.True(touched, "the coin was not touched");
+        SceneObject.DestroyNow(coin);
     }
 
     [Fact]
@@ -210,26 +230,108 @@ public sealed class PlayerStatsTests : IDisposable
         // A point a gate: every game's score, the one cut short included.
         Assert.Equal(scored + ScoreManager.Instance!.Score, P.GetInt(PlayerStats.GatesKey));
         Assert.Equal(Math.Max(bot.BestScore, ScoreManager.Instance.Score), P.GetInt(PlayerStats.BestScoreKey));
+        Assert.Equal(bot.GatesPassed, P.GetInt(PlayerStats.GatesKey));
+        // From the start of play, not of the lead-in before it; the game cut short counts too.
+        Assert.Equal(bot.AllAliveSeconds().Max() * 1000.0, P.GetInt(PlayerStats.LongestRunKey), 25.0);
     }
 
-    [Fact]
-    public void EveryVehicleOwnedIsAnAwardTooAndRateHidesWithoutAStorePage()
+    [Theory]
+    [InlineData(true)] // the last one bought on the vehicle screen, then AWARDS
+    [InlineData(false)] // the last one won, then a game ends
+    public void EveryVehicleOwnedIsAnAward(bool openThePanel)
     {
         runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
         runtime.Step(5);
-        Assert.False(UIManager.Instance!.rateBtn!.ActiveSelf);
         var roster = CharacterManager.Instance!;
-        for (var i = 0; i < roster.characters.Count; i++)
+        for (var i = 0; i < roster.characters.Count - 1; i++)
         {
             roster.CharacterAt(i)!.UnlockForFree();
         }
 
-        UIManager.Instance!.ShowAchievementsUI();
+        PlayAndDie(0, DeathCause.Fall, 0.5f);
+        Assert.False(P.HasKey(PlayerStats.AwardPrefix + "AllVehicles"));
+        GameManager.Instance!.RestartGame(0f);
+        runtime.Step(3);
+
+        WallClock.LocalNow = () => new DateTime(2026, 3, 16, 9, 30, 0, DateTimeKind.Local);
+        roster.CharacterAt(roster.characters.Count - 1)!.UnlockForFree();
+        if (openThePanel)
+        {
+            UIManager.Instance!.ShowAchievementsUI();
+            runtime.Step();
+        }
+        else
+        {
+            PlayAndDie(0, DeathCause.Fall, 0.5f);
+        }
+
+        Assert.Equal("2026-03-16", P.GetText(PlayerStats.AwardPrefix + "AllVehicles"));
+    }
+
+    [Fact]
+    public void TheThousandthCoinEarnsItsAward()
+    {
+        P.SetInt(PlayerStats.CoinsKey, 998);
+        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
+        runtime.Step(5);
+        PlayAndDie(0, DeathCause.Fall, 0.5f, coins: 1);
+        Assert.Equal(999, P.GetInt(PlayerStats.CoinsKey));
+        Assert.False(P.HasKey(PlayerStats.AwardPrefix + "Coins1000"));
+
+        GameManager.Instance!.RestartGame(0f);
+        runtime.Step(3);
+        PlayAndDie(0, DeathCause.Fall, 0.5f, coins: 1);
+        Assert.Equal(1000, P.GetInt(PlayerStats.CoinsKey));
+        Assert.Equal("2026-03-14", P.GetText(PlayerStats.AwardPrefix + "Coins1000"));
+    }
+
+    [Fact]
+    public void ARestartInTheMiddleOfAGameKeepsWhatItCounted()
+    {
+        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
+        runtime.Step(5);
+        var game = GameManager.Instance!;
+        game.StartGame();
         runtime.Step();
-        Assert.Equal("2026-03-14", P.GetText(PlayerStats.AwardPrefix + "AllVehicles"));
+        runtime.StepSeconds(2f);
+        for (var i = 0; i < 3; i++)
+        {
+            ScoreManager.Instance!.AddScore(1);
+        }
+
+        var score = ScoreManager.Instance!.Score;
+        TouchACoin();
+        var pause = runtime.FindObjectOfType<PauseMenu>()!;
+        pause.Pause();
+        pause.Restart();
+        runtime.Step(5);
+        Assert.NotSame(game, GameManager.Instance);
+        Assert.Equal(0, P.GetInt(PlayerStats.GamesKey));
+        Assert.Equal(score, P.GetInt(PlayerStats.GatesKey));
+        Assert.Equal(1, P.GetInt(PlayerStats.CoinsKey));
+        Assert.InRange(P.GetInt(PlayerStats.LongestRunKey), 1900, 2400);
+    }
+
+    [Fact]
+    public void ANewGameWhosePointsRepeatTheLastGamesScoreStillCountsThem()
+    {
+        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
+        runtime.Step(5);
+        Assert.Equal(1, PlayAndDie(1, DeathCause.Fall, 0.1f));
+        GameManager.Instance!.RestartGame(0f);
+        runtime.Step(3);
+        Assert.Equal(1, PlayAndDie(1, DeathCause.Fall, 0.1f));
+        Assert.Equal(2, P.GetInt(PlayerStats.GatesKey));
+    }
+
+    [Fact]
+    public void RateHidesWithoutAStorePage()
+    {
+        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
+        runtime.Step(5);
+        Assert.False(UIManager.Instance!.rateBtn!.ActiveSelf);
 
         // With a store page the button is there, and the row is spaced evenly either way.
-        UIManager.Instance!.HideAchievementsUI();
         StoreOpener.Instance!.storeUrl = "https://example.org/switchback";
         UIManager.Instance!.ShowStartUI();
         Assert.True(UIManager.Instance!.rateBtn!.ActiveSelf);
