@@ -258,9 +258,10 @@ public static class GameScreens
         scroller.nameText = s.Label("characterName", screen, Center, new Vector2(0f, 30f), new Vector2(700f, 70f), 56f);
         scroller.priceText = s.Label("characterPrice", screen, Center, new Vector2(0f, 85f), new Vector2(400f, 44f), 36f);
         scroller.priceText.Color = s.Style.Accent;
-        // Held in from the window's sides, so they stay on screen however narrow the window is.
-        s.Button("previousBtn", screen, new Vector2(0f, 0.5f), new Vector2(120f, 0f), new Vector2(110f, 110f), "<", scroller.Previous, 60f);
-        s.Button("nextBtn", screen, new Vector2(1f, 0.5f), new Vector2(-120f, 0f), new Vector2(110f, 110f), ">", scroller.Next, 60f);
+        // Held in from the window's sides, so they stay on screen however narrow the window is, and
+        // level with the name rather than the vehicle, so a narrow window does not put them over it.
+        s.Button("previousBtn", screen, new Vector2(0f, 0.5f), new Vector2(120f, 55f), new Vector2(110f, 110f), "<", scroller.Previous, 60f);
+        s.Button("nextBtn", screen, new Vector2(1f, 0.5f), new Vector2(-120f, 55f), new Vector2(110f, 110f), ">", scroller.Next, 60f);
         scroller.unlockBtn = s.Button("unlockBtn", screen, Center, new Vector2(0f, 155f), new Vector2(300f, 80f), "UNLOCK", () => scroller.UnlockFocused(), 34f);
         scroller.selectBtn = s.Button("selectBtn", screen, Center, new Vector2(0f, 155f), new Vector2(300f, 80f), "SELECT", () => scroller.SelectFocused(), 34f);
         // In the price's place: a vehicle shows its price until bought, then this once it is the one in use.

@@ -106,6 +106,8 @@ public sealed class ScreenFeedbackTests : IDisposable
             var rect = runtime.Find(name)!.GetComponent<UIRect>()!.ScreenRect;
             Assert.True(rect.X >= 0f && rect.Right <= width, $"{name} at {rect} leaves a {width}×{height} window");
             Assert.False(rect.Contains(runtime.Find("characterName")!.GetComponent<UIRect>()!.ScreenRect.Center), $"{name} covers the vehicle's name");
+            var view = runtime.Find("characterPreview")!.GetComponent<UIRect>()!.ScreenRect;
+            Assert.False(rect.X < view.Right && view.X < rect.Right && rect.Y < view.Bottom && view.Y < rect.Bottom, $"{name} at {rect} covers the vehicle shown at {view}");
         }
     }
 
