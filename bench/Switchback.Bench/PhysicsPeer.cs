@@ -8,17 +8,20 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Switchback.Engine;
 using Switchback.Engine.Tests.Physics;
+using Switchback.Game;
 
 namespace Switchback.Bench;
 
 /// <summary>
-/// The game's physics step against a general-purpose engine's on the same road: the six bent-box
-/// pieces of <see cref="PhysicsBenchmarks"/> (4,800 triangles each, every seam keeping its inner
-/// faces) as static triangle meshes, the vehicle's ball (radius 0.5, no friction or bounce), the
-/// same moves (11 m/s toward the road three frames ahead, pressed down at 9 m/s) and gravity,
-/// 50 steps a second. The game's world also holds the 60 gate triggers it tests every step; the
-/// peer gets the road alone. The gap is the ball's height above the surface below its centre less
-/// its radius (sinking in counts as much as floating), measured the same way for both.
+/// The game's physics step against a general-purpose engine's on the same road: by default the
+/// live road of a seeded game in play (its pieces' own shaped meshes at their poses), or with
+/// <c>--bent</c> the six bent-box pieces of <see cref="PhysicsBenchmarks"/> (4,800 triangles each,
+/// every seam keeping its inner faces); as static triangle meshes, the vehicle's ball (radius 0.5,
+/// no friction or bounce), the same moves (11 m/s toward the road a little ahead, pressed down at
+/// 9 m/s) and gravity, 50 steps a second. The game's world also holds 60 gate triggers along the
+/// road, which it tests every step; the peer gets the road alone. The gap is the ball's height
+/// above the surface below its centre less its radius (sinking in counts as much as floating),
+/// measured the same way for both.
 /// </summary>
 public static class PhysicsPeer
 {
@@ -31,9 +34,14 @@ public static class PhysicsPeer
     {
         var blocks = 20;
         var stepsPerBlock = 1000;
+        var bent = false;
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--blocks" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var b) && b > 0)
+            if (args[i] == "--bent")
+            {
+                bent = true;
+            }
+            else if (args[i] == "--blocks" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var b) && b > 0)
             {
                 blocks = b;
             }
@@ -43,14 +51,14 @@ public static class PhysicsPeer
             }
             else
             {
-                Console.Error.WriteLine("usage: physics-peer [--blocks N] [--steps N]   (N blocks of N steps each, timed in turn)");
+                Console.Error.WriteLine("usage: physics-peer [--bent] [--blocks N] [--steps N]   (N blocks of N steps each, timed in turn)");
                 return 2;
             }
         }
 
         Log.ToConsole = false;
         var runtime = new Runtime();
-        var road = new BentBoxRoad(runtime, 5, pieces: 6, boxesPerPiece: 400);
+        var road = bent ? PeerRoad.From(new BentBoxRoad(runtime, 5, pieces: 6, boxesPerPiece: 400)) : PeerRoad.Live(runtime, seed: 1);
         AddGates(runtime, road);
         var own = new OwnBall(runtime, road);
         var peer = new PeerBall(road);
@@ -103,6 +111,8 @@ public static class PhysicsPeer
             ["ratio"] = Math.Round(peerUs / Math.Max(1e-9, ownUs), 1),
             ["ownGapMm"] = Math.Round(ownGaps.MeanMillimetres, 2),
             ["peerGapMm"] = Math.Round(peerGaps.MeanMillimetres, 2),
+            ["road"] = bent ? "bent boxes" : "live",
+            ["triangles"] = road.Pieces.Sum(p => p.Mesh!.TriangleCount),
         };
         Console.WriteLine(JsonSerializer.Serialize(report));
         return 0;
@@ -114,11 +124,11 @@ public static class PhysicsPeer
         return sorted[(sorted.Length - 1) / 2];
     }
 
-    static void AddGates(Runtime runtime, BentBoxRoad road)
+    static void AddGates(Runtime runtime, PeerRoad road)
     {
         for (var i = 0; i < 60; i++)
         {
-            var f = 10 + i * 30;
+            var f = 10 + i * (road.FrameCount - 20) / 60;
             var trigger = new SceneObject(runtime, "Gate" + i);
             trigger.Transform.Position = road.Centers[f] + road.Up(f) * 1f + road.Right(f) * (i % 3 - 1);
             var box = trigger.AddComponent<BoxCollider>();
@@ -128,7 +138,7 @@ public static class PhysicsPeer
     }
 
     /// <summary>Follows the road frame by frame and says where to head; back to the start near the end.</summary>
-    sealed class Driver(BentBoxRoad road)
+    sealed class Driver(PeerRoad road)
     {
         int frame = 2;
 
@@ -142,13 +152,13 @@ public static class PhysicsPeer
                 frame++;
             }
 
-            if (frame > road.FrameCount - 8)
+            if (frame > road.FrameCount - 2 * road.Lead - 2)
             {
                 frame = 2;
                 return null;
             }
 
-            var aim = road.Centers[frame + 3] - position;
+            var aim = road.Centers[Math.Min(frame + road.Lead, road.FrameCount - 1)] - position;
             aim.Y = 0f;
             return Vector3.Normalize(aim);
         }
@@ -161,7 +171,7 @@ public static class PhysicsPeer
         readonly PhysicsBody body;
         readonly Driver driver;
 
-        public OwnBall(Runtime runtime, BentBoxRoad road)
+        public OwnBall(Runtime runtime, PeerRoad road)
         {
             this.runtime = runtime;
             driver = new Driver(road);
@@ -200,7 +210,7 @@ public static class PhysicsPeer
         readonly RigidBody ball;
         readonly Driver driver;
 
-        public PeerBall(BentBoxRoad road)
+        public PeerBall(PeerRoad road)
         {
             driver = new Driver(road);
             world.Gravity = new JVector(0f, -9.81f, 0f);
@@ -278,6 +288,99 @@ public static class PhysicsPeer
                 sum += MathF.Abs(hit.Distance - Radius);
                 count++;
             }
+        }
+    }
+
+    /// <summary>A road to drive: its pieces as mesh colliders in the bench's world, and its centre line.</summary>
+    sealed class PeerRoad
+    {
+        public readonly List<Vector3> Centers = [];
+        public readonly List<Vector3> Forwards = [];
+        public readonly List<MeshCollider> Pieces = [];
+
+        /// <summary>Centre-line points the driver aims ahead: about 6 m.</summary>
+        public int Lead { get; private init; } = 3;
+
+        public int FrameCount => Centers.Count;
+
+        public Vector3 Right(int frame) => Vector3.Normalize(Vector3.Cross(Vector3.UnitY, Forwards[frame]));
+
+        public Vector3 Up(int frame) => Vector3.Cross(Forwards[frame], Right(frame));
+
+        public static PeerRoad From(BentBoxRoad bent)
+        {
+            var road = new PeerRoad();
+            road.Centers.AddRange(bent.Centers);
+            road.Forwards.AddRange(bent.Forwards);
+            road.Pieces.AddRange(bent.Pieces);
+            return road;
+        }
+
+        /// <summary>
+        /// The road of a seeded game once it is being played: every placed piece's mesh (the very
+        /// mesh the game shaped, shared, not copied) on an object of the bench's world at the piece's
+        /// pose, in the order the road runs, with the pieces' nodes as the centre line.
+        /// </summary>
+        public static PeerRoad Live(Runtime world, int seed)
+        {
+            var game = LiveGame.Start(seed);
+            var placed = game.FindObjectsOfType<RoadPiece>().Where(p => p.isCheckPos && p.nodeList.Count > 1).ToList();
+            var ordered = new List<RoadPiece>();
+            // The first piece is the one no other piece ends at; each next one begins where the last ended.
+            var first = placed.OrderByDescending(p => placed.Where(q => q != p).Min(q => Vector3.Distance(q.nodeList[^1], p.nodeList[0]))).First();
+            ordered.Add(first);
+            placed.Remove(first);
+            while (placed.Count > 0)
+            {
+                var end = ordered[^1].nodeList[^1];
+                var next = placed.OrderBy(p => Vector3.Distance(p.nodeList[0], end)).First();
+                ordered.Add(next);
+                placed.Remove(next);
+            }
+
+            var road = new PeerRoad { Lead = 0 };
+            foreach (var piece in ordered)
+            {
+                var source = piece.GetComponent<MeshCollider>()!;
+                var copy = new SceneObject(world, piece.SceneObject.Name) { Tag = piece.SceneObject.Tag };
+                Matrix4x4.Decompose(piece.Transform.LocalToWorld, out var scale, out var rotation, out var position);
+                copy.Transform.Position = position;
+                copy.Transform.Rotation = rotation;
+                copy.Transform.LocalScale = scale;
+                copy.AddComponent<MeshCollider>().Mesh = source.Mesh;
+                road.Pieces.Add(copy.GetComponent<MeshCollider>()!);
+                foreach (var node in piece.nodeList)
+                {
+                    if (road.Centers.Count == 0 || Vector3.Distance(road.Centers[^1], node) > 1e-3f)
+                    {
+                        road.Centers.Add(node);
+                    }
+                }
+            }
+
+            for (var i = 0; i < road.Centers.Count; i++)
+            {
+                var d = road.Centers[Math.Min(i + 1, road.Centers.Count - 1)] - road.Centers[Math.Max(i - 1, 0)];
+                road.Forwards.Add(Vector3.Normalize(d));
+            }
+
+            // Aim about 6 m ahead, as on the bent road (three boxes of 2 m).
+            var length = 0f;
+            for (var i = 1; i < road.Centers.Count; i++)
+            {
+                length += Vector3.Distance(road.Centers[i - 1], road.Centers[i]);
+            }
+
+            var spacing = length / Math.Max(1, road.Centers.Count - 1);
+            return new PeerRoad { Lead = Math.Max(2, (int)MathF.Round(6f / MathF.Max(spacing, 0.05f))) }.Fill(road);
+        }
+
+        PeerRoad Fill(PeerRoad from)
+        {
+            Centers.AddRange(from.Centers);
+            Forwards.AddRange(from.Forwards);
+            Pieces.AddRange(from.Pieces);
+            return this;
         }
     }
 }
