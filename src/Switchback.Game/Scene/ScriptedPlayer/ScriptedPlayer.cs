@@ -75,8 +75,11 @@ public sealed partial class ScriptedPlayer : Behaviour, IInputSource
     /// <summary>Lanes it considers, as offsets from the road's centre line.</summary>
     public float[] lanes = Lanes(SceneData.RoadWidth * 0.5f - 0.7f, 0.35f);
 
-    /// <summary>Room kept between the vehicle's sphere and an obstacle's side.</summary>
-    public float clearance = 0.35f;
+    /// <summary>
+    /// Room it likes to keep between the vehicle's sphere and an obstacle's side: a line that passes
+    /// closer costs more the closer it passes, as the vehicle never quite drives the line it plans.
+    /// </summary>
+    public float clearance = 0.65f;
 
     InputSample sample;
     int pressLeft;
