@@ -395,6 +395,15 @@ public static class ReplayFile
             var time = r.F32("the pose track");
             var position = new Vector3(r.F32("the pose track"), r.F32("the pose track"), r.F32("the pose track"));
             var rotation = new Quaternion(r.F32("the pose track"), r.F32("the pose track"), r.F32("the pose track"), r.F32("the pose track"));
+
+            // The ghost is placed from these: a place, a turn and a time after the last, as recorded.
+            var length = rotation.Length();
+            if (!(time >= 0f && float.IsFinite(time)) || (i > 0 && !(time > replay.Poses[^1].Time))
+                || !float.IsFinite(position.X + position.Y + position.Z) || !(length > 0.99f && length < 1.01f))
+            {
+                throw new ReplayFileException($"pose {i} of the replay is damaged (no place, turn or time after the last)");
+            }
+
             replay.Poses.Add(new GhostPose(time, position, rotation));
         }
 

@@ -41,6 +41,7 @@ public sealed class ReplayFileTests : IDisposable
 
         replay.Checks.Add(new ReplayCheck(0, 42));
         replay.Poses.Add(new GhostPose(0.1f, new Vector3(1, 2, 3), Quaternion.Identity));
+        replay.Poses.Add(new GhostPose(0.2f, new Vector3(1, 2, 4), Quaternion.CreateFromYawPitchRoll(0.3f, 0f, 0f)));
         replay.Outcome = new ReplayOutcome(5, 5, 2, frames - 1, DeathCause.Obstacle);
         return replay;
     }
@@ -83,6 +84,10 @@ public sealed class ReplayFileTests : IDisposable
         { "a real time that is no number", "its clock" },
         { "a game time before the launch", "its clock" },
         { "a frame count below zero", "its clock" },
+        { "a pose that is no place", "pose 1 of the replay is damaged" },
+        { "a pose that is no turn", "pose 1 of the replay is damaged" },
+        { "a pose before the last", "pose 1 of the replay is damaged" },
+        { "a pose at no time", "pose 0 of the replay is damaged" },
     };
 
     [Theory]
@@ -108,6 +113,10 @@ public sealed class ReplayFileTests : IDisposable
             "a real time that is no number" => WithTiming(t => t with { RealTime = double.NaN }),
             "a game time before the launch" => WithTiming(t => t with { GameTime = -1 }),
             "a frame count below zero" => WithTiming(t => t with { FrameCount = -5 }),
+            "a pose that is no place" => WithPose(1, p => p with { Position = new Vector3(1, float.PositiveInfinity, 0) }),
+            "a pose that is no turn" => WithPose(1, p => p with { Rotation = default }),
+            "a pose before the last" => WithPose(1, p => p with { Time = 0.05f }),
+            "a pose at no time" => WithPose(0, p => p with { Time = float.NaN }),
             _ => throw new ArgumentException(fault),
         };
 
@@ -202,8 +211,8 @@ public sealed class ReplayFileTests : IDisposable
     /// <summary>A file with no frames whose frame count is changed to <paramref name="frames"/>.</summary>
     static byte[] ClaimFrames(byte[] noFrames, int frames)
     {
-        // After the frame count: no checks (1 byte), one pose (1 + 32) and the outcome (17).
-        var tail = 1 + 1 + 32 + 17;
+        // After the frame count: no checks (1 byte), two poses (1 + 2 × 32) and the outcome (17).
+        var tail = 1 + 1 + 64 + 17;
         var count = new List<byte>();
         for (var v = (uint)frames; ; v >>= 7)
         {
@@ -216,6 +225,13 @@ public sealed class ReplayFileTests : IDisposable
 
         Assert.Equal(0, noFrames[^(tail + 1)]);
         return [.. noFrames[..^(tail + 1)], .. count, .. noFrames[^tail..]];
+    }
+
+    static byte[] WithPose(int index, Func<GhostPose, GhostPose> change)
+    {
+        var replay = Sample();
+        replay.Poses[index] = change(replay.Poses[index]);
+        return replay.ToBytes();
     }
 
     static byte[] WithTiming(Func<FrameTiming, FrameTiming> change)
