@@ -186,6 +186,38 @@ public sealed class SaveDataTests : IDisposable
         Assert.Equal(damaged, File.ReadAllText(SavePath + ".corrupt"));
         Assert.Equal(["emptyObj", "0", "coins", "7"], DecodeByHand(File.ReadAllText(SavePath), "pässword"));
         Assert.Contains(runtime.StorageProblems, p => p.Contains(SavePath + ".corrupt", StringComparison.Ordinal));
+
+        // Once kept aside, later saves write over the sound file they made, keeping nothing more aside.
+        save.SetValue("coins", "8");
+        save.Save();
+        Assert.Equal(["emptyObj", "0", "coins", "8"], DecodeByHand(File.ReadAllText(SavePath), "pässword"));
+        Assert.Equal([SavePath + ".corrupt"], Directory.GetFiles(folder, "*.corrupt"));
+    }
+
+    [Fact]
+    public void TextThatIsNotUtf8IsDamageNotAValueToKeep()
+    {
+        byte[] file = [.. "<ArrayOfString><string>name</string><string>Zo"u8, 0xFF, .. "</string></ArrayOfString>"u8];
+        File.WriteAllBytes(SavePath, file);
+
+        var (runtime, _, save) = Start(encrypted: false);
+
+        Assert.Equal(["emptyObj"], save.AllData.Keys);
+        Assert.Equal(file, File.ReadAllBytes(SavePath + ".corrupt"));
+        runtime.Quit();
+        Assert.Equal(file, File.ReadAllBytes(SavePath + ".corrupt"));
+    }
+
+    [Fact]
+    public void ASaveComponentThatIsGoneWritesNothingAtTheQuit()
+    {
+        var (runtime, _, save) = Start();
+        save.SetValue("coins", "7");
+        SceneObject.DestroyNow(save.SceneObject);
+
+        runtime.Quit();
+
+        Assert.False(File.Exists(SavePath), "a component no longer in the game saved its table");
     }
 
     [Fact]
