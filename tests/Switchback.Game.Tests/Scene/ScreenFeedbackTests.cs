@@ -133,12 +133,16 @@ public sealed class ScreenFeedbackTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void NoTwoButtonsOfTheStartOrGameOverScreenCrossEachOther(bool gameOver)
+    [InlineData(false, 1280, 720)]
+    [InlineData(true, 1280, 720)]
+    [InlineData(false, 800, 600)]
+    [InlineData(false, 720, 1280)]
+    [InlineData(true, 720, 1280)]
+    [InlineData(false, 2560, 1080)]
+    public void NoTwoButtonsOfTheStartOrGameOverScreenCrossEachOther(bool gameOver, int width, int height)
     {
-        runtime.Input.ScreenWidth = 1280;
-        runtime.Input.ScreenHeight = 720;
+        runtime.Input.ScreenWidth = width;
+        runtime.Input.ScreenHeight = height;
         if (gameOver)
         {
             // As the window offers it: the replay of the game just ended.
@@ -158,7 +162,8 @@ public sealed class ScreenFeedbackTests : IDisposable
 
         try
         {
-            Assert.Empty(OverlappingButtons());
+            var crossing = OverlappingButtons();
+            Assert.True(crossing.Count == 0, string.Join("\n", crossing));
         }
         finally
         {
