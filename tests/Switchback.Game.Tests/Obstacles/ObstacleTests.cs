@@ -177,6 +177,57 @@ public class ObstacleTests
     }
 
     [Fact]
+    public void AFirstDrawOfUpStandsWholeThenSinks()
+    {
+        for (var seed = 0; seed < 20; seed++)
+        {
+            using var world = World(seed);
+            var obstacle = Make(ObstacleState.MoveVertical);
+            obstacle.SetupInfo(Slot);
+            world.Step();
+            if (!obstacle.isScaleUp)
+            {
+                continue;
+            }
+
+            Assert.InRange(Height(obstacle), 0.8f * FullHeight, FullHeight - 0.01f);
+            Assert.True(ColliderOn(obstacle));
+            Assert.InRange(StepUntil(world, () => Height(obstacle) == 0f), 13, 15);
+            StepUntil(world, () => !obstacle.isScaleUp, max: 1);
+            Assert.False(ColliderOn(obstacle), "a sunk part still has its collider on");
+            return;
+        }
+
+        Assert.Fail("no seed started up");
+    }
+
+    [Fact]
+    public void OnTheDailyRoadAnObstacleDrawsFromItsPiecesStreamAndLeavesTheGlobalOneAlone()
+    {
+        using var world = World(58);
+        var obstacle = Make(ObstacleState.Stand);
+        obstacle.timeRandScale = new Vector2(0.2f, 0.3f);
+        (float, float) Drawn() => (obstacle.timeScale, obstacle.curHorValue);
+
+        Rng.Seed(5);
+        var globalNext = Rng.Value;
+        Rng.Seed(5);
+        obstacle.SetupInfo(Slot, new RandomStream(1));
+        var first = Drawn();
+        Assert.Equal(globalNext, Rng.Value);
+
+        obstacle.SetupInfo(Slot, new RandomStream(1));
+        Assert.Equal(first, Drawn());
+        obstacle.SetupInfo(Slot, new RandomStream(2));
+        Assert.NotEqual(first, Drawn());
+
+        // Placed on a normal road afterwards, it draws from the global sequence again.
+        Rng.Seed(5);
+        obstacle.SetupInfo(Slot);
+        Assert.NotEqual(globalNext, Rng.Value);
+    }
+
+    [Fact]
     public void ReusedObstacleGrowsToItsTrueHeight()
     {
         using var world = World(62);
@@ -253,6 +304,13 @@ public class ObstacleTests
         var still = StepUntil(world, () => Along() < turnedAt - 1e-5f);
         // The 0.25 s wait ends in the 15th frame, which then waits one frame more: it moves again in the 16th.
         Assert.Equal(16, still);
+
+        // Back across to the other limit, where it turns right again.
+        StepUntil(world, () => obstacle.isMoveRight);
+        var back = Along();
+        Assert.InRange(back, obstacle.minPosX - drawn - perFrame - 1e-4f, obstacle.minPosX - drawn);
+        turnedAt = Along();
+        Assert.Equal(16, StepUntil(world, () => Along() > turnedAt + 1e-5f));
     }
 
     public static TheoryData<string> SweepingKinds =>
@@ -346,6 +404,29 @@ public class ObstacleTests
         Assert.InRange(StepUntil(world, () => Height(group, 0) > 0f) + 1, 14, 17);
         UntilRisen(world, group, 0);
         Assert.Equal(0f, Height(group, 1));
+    }
+
+    [Fact]
+    public void AReusedGroupRisesFromStepZeroWithNothingLeftOver()
+    {
+        using var world = World(65);
+        var group = Stepped(([0], 0.5f), ([1, 2], 0.25f));
+        group.SetupInfo(Slot);
+        StepUntil(world, () => ColliderOn(group, 0));
+        UntilRisen(world, group, 0);
+        StepUntil(world, () => Height(group, 1) > 0f);
+        UntilRisen(world, group, 1, 2);
+
+        // Back to the pool while step 1 is held, and placed again.
+        group.SceneObject.SetActive(false);
+        group.SceneObject.SetActive(true);
+        group.SetupInfo(Slot);
+        StepUntil(world, () => ColliderOn(group, 0));
+
+        Assert.Equal(FullHeight * 5f / 60f, Height(group, 0), 3);
+        Assert.All(Enumerable.Range(1, 3), p => Assert.Equal(0f, Height(group, p)));
+        UntilRisen(world, group, 0);
+        Assert.All(Enumerable.Range(1, 3), p => Assert.Equal(0f, Height(group, p)));
     }
 
     [Fact]
