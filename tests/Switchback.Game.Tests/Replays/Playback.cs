@@ -10,10 +10,10 @@ static class Playback
     /// Plays seed <paramref name="seed"/> with the scripted player until <paramref name="games"/> games
     /// have ended; <paramref name="act"/> may step in after each frame (a continue, a vehicle).
     /// </summary>
-    public static List<Replay> Record(int seed, int games, int maxFrames = 60_000, Action<GameRun, List<Replay>>? act = null, int vehicle = 0, int letGoAfter = 1800)
+    public static List<Replay> Record(int seed, int games, int maxFrames = 60_000, Action<GameRun, List<Replay>>? act = null, int vehicle = 0, int letGoAfter = 1800, DateOnly? daily = null)
     {
         var recorded = new List<Replay>();
-        using var run = GameRun.Start(seed);
+        using var run = GameRun.Start(seed, daily: daily);
         run.Runtime.Preferences.SetInt(CharacterManager.CurrentCharacterKey, vehicle);
         using var recorder = ReplayRecorder.Attach(run.Runtime, saveFiles: false);
         recorder.GameRecorded += recorded.Add;

@@ -43,6 +43,23 @@ public sealed class RecordedGameTests
     }
 
     [Fact]
+    public void DailyGamesAndTheirRestartPlayBackOnTheDatesRoad()
+    {
+        var day = new DateOnly(2026, 8, 30);
+        var games = Playback.Record(seed: 4, games: 2, daily: day, letGoAfter: 900);
+        DailyRoad.Date = null;
+        Assert.True(games[1].Start.BeginsAtOnce, "the second game is the first's restart");
+
+        foreach (var game in games)
+        {
+            Assert.Equal(day, game.Start.DailyDate);
+            var (result, played) = Playback.Play(game);
+            Assert.True(result.Matched, $"diverged at frame {result.DivergedAt}");
+            Assert.Equal(game.Outcome, played);
+        }
+    }
+
+    [Fact]
     public void AChangedInputIsReportedDivergedWithinASecondOfItsFrame()
     {
         var game = Playback.Record(seed: 2, games: 1)[0];
