@@ -34,13 +34,19 @@ public sealed class ReplayStore(string dataFolder, Action<string>? notice = null
     public Kept Keep(Replay replay, Preferences preferences)
     {
         var bytes = replay.ToBytes();
-        var last = Write(LastPath, bytes);
+        using var held = Hold(LastPath);
+        if (held is null)
+        {
+            return default;
+        }
+
+        var last = Write(held, LastFileName, bytes);
         var bestBefore = replay.Start.StoredInts.GetValueOrDefault(ScoreManager.HIGHSCORE);
-        var best = replay.Outcome.Score > bestBefore && Write(BestPath, bytes);
+        var best = replay.Outcome.Score > bestBefore && Write(held, BestFileName, bytes);
         var daily = false;
         if (replay.Start.DailyDate is { } date && replay.Outcome.Score > DailyRoad.BestOf(preferences, date, orElse: -1))
         {
-            daily = Write(DailyPath(date), bytes);
+            daily = Write(held, DailyFileName(date), bytes);
             if (daily)
             {
                 DailyRoad.StoreBest(preferences, date, replay.Outcome.Score);
@@ -50,32 +56,55 @@ public sealed class ReplayStore(string dataFolder, Action<string>? notice = null
         return new Kept(last, best, daily);
     }
 
-    /// <summary>Deletes temporaries a run stopped mid-write left in the folder; nothing when the folder is a link.</summary>
-    public int RemoveStaleTemporaries() => IsLink(out _) ? 0 : AtomicFile.RemoveStaleTemporaries(Folder);
-
-    /// <summary>True when a link (to anywhere, dangling too) stands where the folder should be.</summary>
-    bool IsLink(out string target)
+    /// <summary>Deletes temporaries a run stopped mid-write left in the folder; nothing when it is no folder of the game's.</summary>
+    public int RemoveStaleTemporaries()
     {
-        target = new DirectoryInfo(Folder).LinkTarget ?? "";
-        return target.Length > 0;
-    }
-
-    bool Write(string path, byte[] bytes)
-    {
-        if (IsLink(out var target))
+        if (!Directory.Exists(Folder) && new FileInfo(Folder).LinkTarget is null)
         {
-            Warn($"replay not saved to {path}: {Folder} is a link to {target}, and the game writes only into folders of its own", $"Replays are not kept: {Folder} is a link to {target}; put a folder there instead.");
-            return false;
+            return 0;
         }
 
         try
         {
-            AtomicFile.WriteAllBytes(path, bytes);
-            return true;
+            using var held = HeldFolder.TryHold(Folder, out _);
+            return held is null ? 0 : AtomicFile.RemoveStaleTemporaries(held.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>The folder, held for the writes of one game; null, with one warning, when it cannot be.</summary>
+    HeldFolder? Hold(string path)
+    {
+        try
+        {
+            if (HeldFolder.TryHold(Folder, out var problem) is { } held)
+            {
+                return held;
+            }
+
+            Warn($"replay not saved to {path}: {Folder} {problem}, and the game writes only into folders of its own", $"Replays are not kept: {Folder} {problem}; put a folder there instead.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Warn($"replay not saved to {path}: {e.Message}", null);
+        }
+
+        return null;
+    }
+
+    bool Write(HeldFolder held, string name, byte[] bytes)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(System.IO.Path.Combine(held.Path, name), bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warn($"replay not saved to {System.IO.Path.Combine(Folder, name)}: {e.Message}", null);
             return false;
         }
     }
