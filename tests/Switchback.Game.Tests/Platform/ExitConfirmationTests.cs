@@ -6,36 +6,11 @@ namespace Switchback.Game.Tests.Platform;
 /// The exit dialog in the real game scene: when the back key opens it, and what its buttons do;
 /// and that quitting, through the dialog or not, writes what the game keeps.
 /// </summary>
-public sealed class ExitConfirmationTests : IDisposable
+public sealed class ExitConfirmationTests : RealGameFixture
 {
-    readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-exit-" + Guid.NewGuid().ToString("N"));
-    readonly Runtime runtime;
-
-    public ExitConfirmationTests()
-    {
-        // The ad network outlives runtimes: a card left up by another test would cover the screens.
-        Leftovers.Clear();
-        runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder });
-        Rng.Seed(7);
-        Log.ClearCapture();
-        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
-        runtime.Step(5);
-    }
-
-    public void Dispose()
-    {
-        Leftovers.Clear(runtime);
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-
-        Log.ClearCapture();
-    }
+    public ExitConfirmationTests() => LoadGame(seed: 7);
 
     ExitConfirmation Dialog => ExitConfirmation.Find(runtime)!;
-
-    static GameManager Game => GameManager.Instance!;
 
     void Press(string buttonName)
     {

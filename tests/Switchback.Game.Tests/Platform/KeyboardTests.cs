@@ -3,43 +3,9 @@ using Switchback.Engine;
 namespace Switchback.Game.Tests.Platform;
 
 /// <summary>The game's screens worked with the keyboard alone, in the real scene.</summary>
-public sealed class KeyboardTests : IDisposable
+public sealed class KeyboardTests : RealGameFixture
 {
-    readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-keys-" + Guid.NewGuid().ToString("N"));
-    readonly ManualInput input = new();
-    readonly Runtime runtime;
-
-    public KeyboardTests()
-    {
-        Leftovers.Clear();
-        runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder }) { InputSource = input };
-        Rng.Seed(7);
-        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
-        runtime.Step(5);
-    }
-
-    public void Dispose()
-    {
-        Leftovers.Clear(runtime);
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    static GameManager Game => GameManager.Instance!;
-
-    void Keys(string line)
-    {
-        foreach (var word in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            input.Tap(Enum.Parse<Key>(word));
-            runtime.Step();
-        }
-
-        // What the last key opened settles on the next frame (a toggle shows one of its two faces).
-        runtime.Step();
-    }
+    public KeyboardTests() => LoadGame(seed: 7);
 
     void GoTo(string screen)
     {

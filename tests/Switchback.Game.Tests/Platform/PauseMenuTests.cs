@@ -3,31 +3,9 @@ using Switchback.Engine;
 namespace Switchback.Game.Tests.Platform;
 
 /// <summary>The pause menu in the real scene, worked from the keyboard as the window hands the back key over.</summary>
-public sealed class PauseMenuTests : IDisposable
+public sealed class PauseMenuTests : RealGameFixture
 {
-    readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-pause-" + Guid.NewGuid().ToString("N"));
-    readonly ManualInput input = new();
-    readonly Runtime runtime;
-
-    public PauseMenuTests()
-    {
-        Leftovers.Clear();
-        runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder }) { InputSource = input };
-        Rng.Seed(3);
-        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
-        runtime.Step(5);
-    }
-
-    public void Dispose()
-    {
-        Leftovers.Clear(runtime);
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    static GameManager Game => GameManager.Instance!;
+    public PauseMenuTests() => LoadGame(seed: 3);
 
     PauseMenu Menu => PauseMenu.Find(runtime)!;
 
@@ -36,23 +14,17 @@ public sealed class PauseMenuTests : IDisposable
     /// <summary>The window's Esc: the exit question first, then the pause menu.</summary>
     bool Back() => Dialog.Back() || Menu.Back();
 
-    void Keys(string line)
+    /// <summary>"Back" in a line of keys is the window's Esc.</summary>
+    protected override void Tap(string key)
     {
-        foreach (var word in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        if (key == "Back")
         {
-            if (word == "Back")
-            {
-                Back();
-            }
-            else
-            {
-                input.Tap(Enum.Parse<Key>(word));
-            }
-
-            runtime.Step();
+            Back();
         }
-
-        runtime.Step();
+        else
+        {
+            base.Tap(key);
+        }
     }
 
     void StartPlaying()

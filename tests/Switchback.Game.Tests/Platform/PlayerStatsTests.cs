@@ -3,27 +3,9 @@ using Switchback.Engine;
 namespace Switchback.Game.Tests.Platform;
 
 /// <summary>The lifetime figures and awards, counted in the real scene and shown on the awards panel.</summary>
-public sealed class PlayerStatsTests : IDisposable
+public sealed class PlayerStatsTests : RealGameFixture
 {
-    readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-stats-" + Guid.NewGuid().ToString("N"));
-    readonly Runtime runtime;
-
-    public PlayerStatsTests()
-    {
-        Leftovers.Clear();
-        WallClock.LocalNow = () => new DateTime(2026, 3, 14, 9, 30, 0, DateTimeKind.Local);
-        runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder });
-    }
-
-    public void Dispose()
-    {
-        WallClock.Reset();
-        Leftovers.Clear(runtime);
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+    public PlayerStatsTests() => WallClock.LocalNow = () => new DateTime(2026, 3, 14, 9, 30, 0, DateTimeKind.Local);
 
     Preferences P => runtime.Preferences;
 
@@ -70,8 +52,7 @@ public sealed class PlayerStatsTests : IDisposable
     [Fact]
     public void AFallAndACrashAreCountedWithTheirGamesPointsAndAwards()
     {
-        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
-        runtime.Step(5);
+        LoadGame();
         var first = PlayAndDie(12, DeathCause.Fall, 3f);
         Assert.Equal(1, P.GetInt(PlayerStats.GamesKey));
         Assert.Equal(1, P.GetInt(PlayerStats.FallsKey));
@@ -127,8 +108,7 @@ public sealed class PlayerStatsTests : IDisposable
     [Fact]
     public void AContinuedGameIsOneGameAndItsCarriedPointsAreNotCountedTwice()
     {
-        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
-        runtime.Step(5);
+        LoadGame();
         var first = PlayAndDie(12, DeathCause.Fall, 1f);
 
         AdService.Instance!.rewardKind = RewardKind.Continue;
@@ -164,8 +144,7 @@ public sealed class PlayerStatsTests : IDisposable
     [Fact]
     public void AGameTheRunQuitsInTheMiddleOfIsNoGameOverButRanItsLength()
     {
-        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
-        runtime.Step(5);
+        LoadGame();
         GameManager.Instance!.StartGame();
         runtime.Step();
         runtime.StepSeconds(4f);
@@ -240,8 +219,7 @@ public sealed class PlayerStatsTests : IDisposable
     [InlineData(false)] // the last one won, then a game ends
     public void EveryVehicleOwnedIsAnAward(bool openThePanel)
     {
-        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
-        runtime.Step(5);
+        LoadGame();
         var roster = CharacterManager.Instance!;
         for (var i = 0; i < roster.characters.Count - 1; i++)
         {
@@ -272,8 +250,7 @@ public sealed class PlayerStatsTests : IDisposable
     public void TheThousandthCoinEarnsItsAward()
     {
         P.SetInt(PlayerStats.CoinsKey, 998);
-        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
-        runtime.Step(5);
+        LoadGame();
         PlayAndDie(0, DeathCause.Fall, 0.5f, coins: 1);
         Assert.Equal(999, P.GetInt(PlayerStats.CoinsKey));
         Assert.False(P.HasKey(PlayerStats.AwardPrefix + "Coins1000"));
@@ -288,8 +265,7 @@ public sealed class PlayerStatsTests : IDisposable
     [Fact]
     public void ARestartInTheMiddleOfAGameKeepsWhatItCounted()
     {
-        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
-        runtime.Step(5);
+        LoadGame();
         var game = GameManager.Instance!;
         game.StartGame();
         runtime.Step();
@@ -315,8 +291,7 @@ public sealed class PlayerStatsTests : IDisposable
     [Fact]
     public void ANewGameWhosePointsRepeatTheLastGamesScoreStillCountsThem()
     {
-        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
-        runtime.Step(5);
+        LoadGame();
         Assert.Equal(1, PlayAndDie(1, DeathCause.Fall, 0.1f));
         GameManager.Instance!.RestartGame(0f);
         runtime.Step(3);
@@ -327,8 +302,7 @@ public sealed class PlayerStatsTests : IDisposable
     [Fact]
     public void RateHidesWithoutAStorePage()
     {
-        runtime.LoadScene(Switchback.Game.GameScene.Register(runtime));
-        runtime.Step(5);
+        LoadGame();
         Assert.False(UIManager.Instance!.rateBtn!.ActiveSelf);
 
         // With a store page the button is there, and the row is spaced evenly either way.

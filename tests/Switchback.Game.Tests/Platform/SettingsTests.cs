@@ -3,49 +3,18 @@ using Switchback.Engine;
 namespace Switchback.Game.Tests.Platform;
 
 /// <summary>The settings panel in the real scene, worked from the keyboard, and what it stores.</summary>
-public sealed class SettingsTests : IDisposable
+public sealed class SettingsTests : RealGameFixture
 {
-    readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-settings-" + Guid.NewGuid().ToString("N"));
-    readonly ManualInput input = new();
     readonly List<bool> fullscreenAsked = [];
-    Runtime runtime;
 
-    public SettingsTests()
-    {
-        runtime = Start();
-    }
+    public SettingsTests() => OpenSettings();
 
-    Runtime Start()
+    void OpenSettings()
     {
-        Leftovers.Clear();
-        var r = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder }) { InputSource = input };
-        r.LoadScene(Switchback.Game.GameScene.Register(r));
-        r.Step(5);
+        LoadGame();
         // After the class-wide state is cleared, which takes the window's switch away.
         GameSettings.ApplyFullscreen = fullscreenAsked.Add;
         UIManager.Instance!.ShowSettingsUI();
-        r.Step();
-        return r;
-    }
-
-    public void Dispose()
-    {
-        GameSettings.ApplyFullscreen = null;
-        Leftovers.Clear(runtime);
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    void Keys(string line)
-    {
-        foreach (var word in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            input.Tap(Enum.Parse<Key>(word));
-            runtime.Step();
-        }
-
         runtime.Step();
     }
 
@@ -101,7 +70,8 @@ public sealed class SettingsTests : IDisposable
         runtime.Quit();
         Leftovers.Clear(runtime);
 
-        runtime = Start();
+        runtime = NewRuntime();
+        OpenSettings();
         var p = runtime.Preferences;
         Assert.Equal(70, p.GetInt(GameSettings.MusicVolumeKey));
         Assert.Equal(50, p.GetInt(GameSettings.SoundVolumeKey));
