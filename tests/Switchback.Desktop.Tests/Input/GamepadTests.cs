@@ -104,28 +104,9 @@ public sealed class GamepadTests
 }
 
 /// <summary>A fake pad on the real window, in the game's scene: A presses PLAY, the stick steers, Start pauses, B resumes, unplugging lets go.</summary>
-public sealed class WindowGamepadTests : IDisposable
+public sealed class WindowGamepadTests : GameWindowFixture
 {
-    readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-pad-" + Guid.NewGuid().ToString("N"));
-    readonly Runtime runtime;
     readonly FakePads fake = new();
-    GameWindow? window;
-
-    public WindowGamepadTests()
-    {
-        ClassState.Reset();
-        runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder });
-    }
-
-    public void Dispose()
-    {
-        window?.Dispose();
-        ClassState.Reset(runtime);
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
 
     void Tap(PadButton button)
     {
@@ -141,7 +122,7 @@ public sealed class WindowGamepadTests : IDisposable
         runtime.LoadScene(GameScene.Register(runtime));
         window = new GameWindow(runtime, new WindowSettings { Audio = false, Pads = fake });
         window.Open();
-        window.BackPressed = () => ExitConfirmation.Find(runtime)?.Back() == true || PauseMenu.Find(runtime)?.Back() == true;
+        window.BackPressed = Back;
         window.Run(10);
 
         // Plugged in after the start: A presses the focused PLAY.

@@ -5,28 +5,8 @@ using Switchback.Game;
 namespace Switchback.Desktop.Tests.Window;
 
 /// <summary>The window's pause in the game's scene: Esc and focus loss through the pause menu, and only the player resumes.</summary>
-public sealed class PauseTests : IDisposable
+public sealed class PauseTests : GameWindowFixture
 {
-    readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-pause-" + Guid.NewGuid().ToString("N"));
-    readonly Runtime runtime;
-    GameWindow? window;
-
-    public PauseTests()
-    {
-        ClassState.Reset();
-        runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder });
-    }
-
-    public void Dispose()
-    {
-        window?.Dispose();
-        ClassState.Reset(runtime);
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
     GameWindow Open(bool pauseOnFocusLoss, bool gameScene = true)
     {
         if (gameScene)
@@ -41,7 +21,7 @@ public sealed class PauseTests : IDisposable
 
         window = new GameWindow(runtime, new WindowSettings { Audio = false, PauseOnFocusLoss = pauseOnFocusLoss });
         window.Open();
-        window.BackPressed = () => ExitConfirmation.Find(runtime)?.Back() == true || PauseMenu.Find(runtime)?.Back() == true;
+        window.BackPressed = Back;
         window.Run(5);
         return window;
     }

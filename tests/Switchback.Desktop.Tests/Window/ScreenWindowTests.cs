@@ -9,28 +9,8 @@ namespace Switchback.Desktop.Tests.Window;
 /// The game's screens as the window draws them. With SWITCHBACK_DOCS set to a folder, the
 /// pictures are also saved there (the README's screenshots).
 /// </summary>
-public sealed class ScreenWindowTests : IDisposable
+public sealed class ScreenWindowTests : GameWindowFixture
 {
-    readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "switchback-screens-" + Guid.NewGuid().ToString("N"));
-    readonly Runtime runtime;
-    GameWindow? window;
-
-    public ScreenWindowTests()
-    {
-        ClassState.Reset();
-        runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder });
-    }
-
-    public void Dispose()
-    {
-        window?.Dispose();
-        ClassState.Reset(runtime);
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
     GameWindow Open()
     {
         Rng.Seed(4);
