@@ -14,13 +14,32 @@ public sealed class WindowTests : IDisposable
 {
     Runtime runtime = new(new RuntimeOptions { RethrowExceptions = true });
     GameWindow? window;
+    string? data;
 
-    public void Dispose() => window?.Dispose();
+    public void Dispose()
+    {
+        window?.Dispose();
+        if (data is not null)
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 
     GameWindow Open(Action<Runtime> build)
     {
         runtime.AddScene("Test", build);
         runtime.LoadScene("Test");
+        window = new GameWindow(runtime, new WindowSettings { Audio = false });
+        window.Open();
+        return window;
+    }
+
+    /// <summary>Opens the whole game as the program builds it, on a data folder of its own (deleted once the window has closed).</summary>
+    GameWindow OpenGame()
+    {
+        data = Directory.CreateTempSubdirectory("switchback-window-").FullName;
+        runtime = new Runtime(new RuntimeOptions { DataFolder = data });
+        runtime.LoadScene(Scenes.Register(runtime, new Options()));
         window = new GameWindow(runtime, new WindowSettings { Audio = false });
         window.Open();
         return window;
@@ -476,32 +495,18 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void AQuickClickOnPlayStartsTheGame()
     {
-        var data = Directory.CreateTempSubdirectory("switchback-window-").FullName;
-        try
-        {
-            runtime = new Runtime(new RuntimeOptions { DataFolder = data });
-            runtime.LoadScene(Scenes.Register(runtime, new Options()));
-            var w = new GameWindow(runtime, new WindowSettings { Audio = false });
-            window = w;
-            w.Open();
-            Assert.True(w.SeesQuickClicks, "XInput2 is not listening on the window");
-            UIButton? Play() => UIManager.Instance?.playBtn?.GetComponent<UIButton>();
-            Assert.True(RunUntil(w, () => Play() is { IsActiveAndEnabled: true, CanBeClicked: true }, 120), "PLAY never came up");
-            w.Run(2);
-            var origin = Raylib.GetWindowPosition();
-            var centre = Play()!.ScreenRect.Center;
+        var w = OpenGame();
+        Assert.True(w.SeesQuickClicks, "XInput2 is not listening on the window");
+        UIButton? Play() => UIManager.Instance?.playBtn?.GetComponent<UIButton>();
+        Assert.True(RunUntil(w, () => Play() is { IsActiveAndEnabled: true, CanBeClicked: true }, 120), "PLAY never came up");
+        w.Run(2);
+        var origin = Raylib.GetWindowPosition();
+        var centre = Play()!.ScreenRect.Center;
 
-            // Press and release at once, as a touchpad tap does: raylib's own sampling never sees it.
-            XDoTool($"mousemove {(int)origin.X + (int)centre.X} {(int)origin.Y + (int)centre.Y} click 1");
-            Assert.True(RunUntil(w, () => GameManager.Instance?.GameState == GameState.PrePlaying, 60), "the click never reached PLAY");
-            Assert.False(runtime.Input.PointerHeld);
-        }
-        finally
-        {
-            window?.Dispose();
-            window = null;
-            Directory.Delete(data, recursive: true);
-        }
+        // Press and release at once, as a touchpad tap does: raylib's own sampling never sees it.
+        XDoTool($"mousemove {(int)origin.X + (int)centre.X} {(int)origin.Y + (int)centre.Y} click 1");
+        Assert.True(RunUntil(w, () => GameManager.Instance?.GameState == GameState.PrePlaying, 60), "the click never reached PLAY");
+        Assert.False(runtime.Input.PointerHeld);
     }
 
     [WindowFact]
@@ -528,54 +533,40 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void TheGamesStartScreenShowsItsTitle()
     {
-        var data = Directory.CreateTempSubdirectory("switchback-window-").FullName;
-        try
+        var w = OpenGame();
+        var frames = new List<Func<int, int, Raylib_cs.Color>>();
+        Capture(w, frames);
+        w.Run(20);
+
+        // The title is the start screen's biggest text on show.
+        var title = runtime.UI.Graphics.OfType<UIText>().Where(t => t.Text.Trim().Length > 0 && t.DrawColor.A > 0.5f)
+            .OrderByDescending(t => t.FontSize * t.DrawScale).FirstOrDefault();
+        Assert.NotNull(title);
+        var want = RaylibRenderer.ToRaylib(title.DrawColor);
+        var pixel = frames[^1];
+        var r = title.ScreenRect;
+        int matching = 0, distinct = 0;
+        var seen = new HashSet<int>();
+        for (var y = 0; y < Raylib.GetScreenHeight(); y += 3)
         {
-            runtime = new Runtime(new RuntimeOptions { DataFolder = data });
-            runtime.LoadScene(Scenes.Register(runtime, new Options()));
-            var w = new GameWindow(runtime, new WindowSettings { Audio = false });
-            window = w;
-            w.Open();
-            var frames = new List<Func<int, int, Raylib_cs.Color>>();
-            Capture(w, frames);
-            w.Run(20);
-
-            // The title is the start screen's biggest text on show.
-            var title = runtime.UI.Graphics.OfType<UIText>().Where(t => t.Text.Trim().Length > 0 && t.DrawColor.A > 0.5f)
-                .OrderByDescending(t => t.FontSize * t.DrawScale).FirstOrDefault();
-            Assert.NotNull(title);
-            var want = RaylibRenderer.ToRaylib(title.DrawColor);
-            var pixel = frames[^1];
-            var r = title.ScreenRect;
-            int matching = 0, distinct = 0;
-            var seen = new HashSet<int>();
-            for (var y = 0; y < Raylib.GetScreenHeight(); y += 3)
+            for (var x = 0; x < Raylib.GetScreenWidth(); x += 3)
             {
-                for (var x = 0; x < Raylib.GetScreenWidth(); x += 3)
+                var c = pixel(x, y);
+                if (seen.Add(c.R << 16 | c.G << 8 | c.B))
                 {
-                    var c = pixel(x, y);
-                    if (seen.Add(c.R << 16 | c.G << 8 | c.B))
-                    {
-                        distinct++;
-                    }
+                    distinct++;
+                }
 
-                    var inside = x >= r.X && x <= r.Right && y >= r.Y && y <= r.Bottom;
-                    if (inside && Math.Abs(c.R - want.R) < 16 && Math.Abs(c.G - want.G) < 16 && Math.Abs(c.B - want.B) < 16)
-                    {
-                        matching++;
-                    }
+                var inside = x >= r.X && x <= r.Right && y >= r.Y && y <= r.Bottom;
+                if (inside && Math.Abs(c.R - want.R) < 16 && Math.Abs(c.G - want.G) < 16 && Math.Abs(c.B - want.B) < 16)
+                {
+                    matching++;
                 }
             }
+        }
 
-            Assert.True(distinct > 20, $"only {distinct} colours: a blank screen");
-            Assert.True(matching > 10, $"\"{title.Text}\" is not drawn in its colour {want} inside {r}");
-        }
-        finally
-        {
-            window?.Dispose();
-            window = null;
-            Directory.Delete(data, recursive: true);
-        }
+        Assert.True(distinct > 20, $"only {distinct} colours: a blank screen");
+        Assert.True(matching > 10, $"\"{title.Text}\" is not drawn in its colour {want} inside {r}");
     }
 
     static bool RunUntil(GameWindow w, Func<bool> done, int maxFrames)
