@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using static Switchback.Desktop.Tests.Window.TestWindows;
 
 namespace Switchback.Desktop.Tests.Window;
 
@@ -12,10 +13,7 @@ public sealed class CloseRequestTests : IDisposable
 
     public CloseRequestTests()
     {
-        runtime.AddScene("Test", r => new SceneObject(r, "Camera").AddComponent<Camera>().IsMain = true);
-        runtime.LoadScene("Test");
-        window = new GameWindow(runtime, new WindowSettings { Audio = false });
-        window.Open();
+        window = OpenOnACamera(runtime);
         window.Frame();
     }
 

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Switchback.Engine;
 using Switchback.Game;
+using static Switchback.Desktop.Tests.Window.TestWindows;
 
 namespace Switchback.Desktop.Tests.Window;
 
@@ -94,13 +94,5 @@ public sealed class PauseTests : GameWindowFixture
         w.Run(3);
         XDoTool("keyup " + key);
         w.Run(2);
-    }
-
-    static void XDoTool(string arguments)
-    {
-        using var p = Process.Start(new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardError = true })
-            ?? throw new InvalidOperationException("xdotool did not start");
-        Assert.True(p.WaitForExit(10_000), "xdotool hung");
-        Assert.True(p.ExitCode == 0, $"xdotool {arguments}: {p.StandardError.ReadToEnd()}");
     }
 }

@@ -1,5 +1,6 @@
 using Switchback.Engine;
 using Switchback.Game;
+using static Switchback.Desktop.Tests.Window.TestWindows;
 
 namespace Switchback.Desktop.Tests.Window;
 
@@ -133,10 +134,7 @@ public sealed class PlacementTests
             DesktopArea Run(Action<GameWindow>? change)
             {
                 var runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true, DataFolder = folder });
-                runtime.AddScene("Test", r => new SceneObject(r, "Camera").AddComponent<Camera>().IsMain = true);
-                runtime.LoadScene("Test");
-                using var window = new GameWindow(runtime, new WindowSettings { Audio = false });
-                window.Open();
+                using var window = OpenOnACamera(runtime);
                 window.Run(3);
                 if (change is not null)
                 {
@@ -171,10 +169,7 @@ public sealed class PlacementTests
     public void TheSettingsSwitchAndF11TurnTheWindowFullscreenAndBothAreNoted()
     {
         var runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
-        runtime.AddScene("Test", r => new SceneObject(r, "Camera").AddComponent<Camera>().IsMain = true);
-        runtime.LoadScene("Test");
-        using var window = new GameWindow(runtime, new WindowSettings { Audio = false });
-        window.Open();
+        using var window = OpenOnACamera(runtime);
         window.Run(3);
         Assert.False(window.IsFullscreen);
 
@@ -190,13 +185,5 @@ public sealed class PlacementTests
 
         window.Dispose();
         Assert.Null(GameSettings.ApplyFullscreen);
-    }
-
-    static void XDoTool(string arguments)
-    {
-        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardError = true })
-            ?? throw new InvalidOperationException("xdotool did not start");
-        Assert.True(p.WaitForExit(10_000), "xdotool hung");
-        Assert.True(p.ExitCode == 0, $"xdotool {arguments}: {p.StandardError.ReadToEnd()}");
     }
 }

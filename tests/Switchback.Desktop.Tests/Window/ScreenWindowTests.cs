@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Switchback.Engine;
 using Switchback.Game;
+using static Switchback.Desktop.Tests.Window.TestWindows;
 
 namespace Switchback.Desktop.Tests.Window;
 
@@ -38,14 +38,6 @@ public sealed class ScreenWindowTests : GameWindowFixture
         }
 
         return done();
-    }
-
-    static void XDoTool(string arguments)
-    {
-        using var p = Process.Start(new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardError = true })
-            ?? throw new InvalidOperationException("xdotool did not start");
-        Assert.True(p.WaitForExit(10_000), "xdotool hung");
-        Assert.True(p.ExitCode == 0, $"xdotool {arguments}: {p.StandardError.ReadToEnd()}");
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Switchback.Engine;
+using static Switchback.Desktop.Tests.Window.TestWindows;
 
 namespace Switchback.Desktop.Tests.Window;
 
@@ -37,10 +38,7 @@ public sealed class WindowIconTests
     public unsafe void TheWindowShowsTheIcon()
     {
         var runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
-        runtime.AddScene("Test", r => new SceneObject(r, "Camera").AddComponent<Camera>().IsMain = true);
-        runtime.LoadScene("Test");
-        using var window = new GameWindow(runtime, new WindowSettings { Audio = false });
-        window.Open();
+        using var window = OpenOnACamera(runtime);
         window.Run(3);
 
         var icons = Run("xdotool", $"search --pid {Environment.ProcessId}")

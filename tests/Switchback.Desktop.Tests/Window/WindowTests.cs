@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Switchback.Engine;
 using Switchback.Game;
+using static Switchback.Desktop.Tests.Window.TestWindows;
 using EngineColor = Switchback.Engine.Color;
 using Material = Switchback.Engine.Material;
 using Shader = Switchback.Engine.Shader;
@@ -581,13 +581,5 @@ public sealed class WindowTests : IDisposable
         }
 
         return false;
-    }
-
-    static void XDoTool(string arguments)
-    {
-        using var p = Process.Start(new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false, RedirectStandardError = true })
-            ?? throw new InvalidOperationException("xdotool did not start");
-        Assert.True(p.WaitForExit(10_000), "xdotool hung");
-        Assert.True(p.ExitCode == 0, $"xdotool {arguments}: {p.StandardError.ReadToEnd()}");
     }
 }
