@@ -92,6 +92,22 @@ public class MasterLimiterTests
         Assert.InRange(limiter.LeastGain, MasterLimiter.Ceiling / amplitude, MasterLimiter.Ceiling / amplitude * 1.03f);
     }
 
+    [Theory]
+    // A lone sample far over full scale (a click) on both channels or one, at the start of a piece or inside one.
+    [InlineData(3f, 3f, 0)]
+    [InlineData(0f, -5f, 1000)]
+    [InlineData(2f, 0.1f, 517)]
+    public void ALoneSpikeIsHeldUnderTheCeilingToo(float left, float right, int frame)
+    {
+        var input = new float[2 * 2000];
+        input[2 * frame] = left;
+        input[2 * frame + 1] = right;
+        var output = Limited(input, out var limiter, pieces: 4);
+        Assert.True(output.Max(MathF.Abs) <= MasterLimiter.Ceiling * 1.0001f, $"peak {output.Max(MathF.Abs)}");
+        // Turned down to the ceiling, not to nothing.
+        Assert.Equal(MasterLimiter.Ceiling, output.Max(MathF.Abs), 3);
+    }
+
     [Fact]
     public void AfterTheBurstTheGainEasesBackUp()
     {
