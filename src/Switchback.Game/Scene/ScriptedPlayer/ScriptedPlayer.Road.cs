@@ -109,7 +109,7 @@ public sealed partial class ScriptedPlayer
     static float DistanceSquared((Vector3 Min, Vector3 Max) box, Vector3 p) =>
         Vector3.DistanceSquared(p, Vector3.Clamp(p, box.Min, box.Max));
 
-    sealed class NodeBoxes
+    internal sealed class NodeBoxes
     {
         public readonly List<(Vector3 Min, Vector3 Max)> Boxes = [];
         public int Count = -1;
@@ -143,9 +143,9 @@ public sealed partial class ScriptedPlayer
     readonly Vector2[] roadTangent = new Vector2[MaxRoad];
     readonly Vector2[] roadRight = new Vector2[MaxRoad];
     readonly float[] roadHeading = new float[MaxRoad];
-    readonly float[] roadS = new float[MaxRoad];
+    internal readonly float[] roadS = new float[MaxRoad];
     readonly float[] roadY = new float[MaxRoad];
-    int roadCount;
+    internal int roadCount;
 
     /// <summary>
     /// Lays <see cref="ahead"/> flat, as far as it has seen it on the screen: what the camera shows now
@@ -154,7 +154,7 @@ public sealed partial class ScriptedPlayer
     /// the road off the screen and brings it back, the stretch out of view is the same road, as a
     /// player takes it to be; the last node seen ends what it knows.
     /// </summary>
-    void FlattenRoad()
+    internal void FlattenRoad()
     {
         roadCount = 0;
         var known = 0;

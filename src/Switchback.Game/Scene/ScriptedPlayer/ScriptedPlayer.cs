@@ -88,8 +88,9 @@ public sealed partial class ScriptedPlayer : Behaviour, IInputSource
     bool playing;
     float lane;
     float reach = 3f;
-    readonly List<Vector3> ahead = new(128);
-    readonly List<(NodeBoxes Memory, int Index)> aheadFrom = new(128);
+    // The road nodes ahead, and for each the piece's memory and the node's place in the piece.
+    internal readonly List<Vector3> ahead = new(128);
+    internal readonly List<(NodeBoxes Memory, int Index)> aheadFrom = new(128);
     readonly List<Obstacle> obstacles = [];
     readonly List<RoadPiece> pieces = [];
     double progressSince;
