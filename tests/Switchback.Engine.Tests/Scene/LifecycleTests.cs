@@ -139,6 +139,8 @@ public class LifecycleTests
             ],
             trace.Lines);
         Assert.True(a.IsDestroyed && b.IsDestroyed);
+        Assert.Equal(0, b.Transform.ChildCount);
+        Assert.Null(c.Transform.Parent);
         Assert.All(a.Components, comp => Assert.True(comp.IsDestroyed));
         Assert.DoesNotContain(a, runtime.Roots);
         trace.Clear();
@@ -172,6 +174,49 @@ public class LifecycleTests
         Assert.Equal(["now.disable", "now.destroy", "later.frame", "stays.frame", "later.disable", "later.destroy"], trace.Lines.Where(l => !l.EndsWith(".physics")));
         Assert.Equal([stays], obj.Components);
         Assert.False(obj.IsDestroyed);
+    }
+
+    [Fact]
+    public void ABehaviourSwitchedOffBeforeItsFirstFrameStartsOnlyOnceSwitchedOnAgain()
+    {
+        var obj = new SceneObject(runtime, "obj");
+        var p = obj.Attach(new Probe { Trace = trace, Label = "p" });
+        p.Enabled = false;
+        runtime.Step(2);
+        Assert.False(p.HasStarted);
+        Assert.DoesNotContain("p.start", trace.Lines);
+
+        p.Enabled = true;
+        runtime.Step();
+        Assert.Equal(["p.create", "p.enable", "p.disable", "p.enable", "p.start"], trace.Lines.Where(l => !l.EndsWith(".frame") && !l.EndsWith(".physics")));
+    }
+
+    [Fact]
+    public void AComponentDestroyedAloneStopsItsSequencesAndDelayedCalls()
+    {
+        var obj = new SceneObject(runtime, "obj");
+        var gone = Add(obj, "gone");
+        Add(obj, "stays");
+        runtime.Step();
+        var ticks = 0;
+        gone.StartSequence(Forever());
+        gone.Invoke(() => ticks += 100, 0.05f);
+        runtime.Step();
+        Assert.Equal(1, ticks);
+
+        SceneObject.DestroyNow(gone);
+        runtime.Step(10);
+        Assert.Equal(1, ticks);
+        return;
+
+        System.Collections.IEnumerator Forever()
+        {
+            while (true)
+            {
+                yield return null;
+                ticks++;
+            }
+        }
     }
 
     [Fact]

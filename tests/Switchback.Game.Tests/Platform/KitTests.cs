@@ -299,7 +299,7 @@ public class SoundManagerTests
         var sound = kit.Add<SoundManager>();
         sound.perfect = new SoundClip("perfect");
         sound.roadChange = new SoundClip("road change");
-        sound.SceneObject.AddComponent<ScoreSounds>();
+        var beside = sound.SceneObject.AddComponent<ScoreSounds>();
         // Ones left beside no sound manager in use (an earlier one's, say) hear the score too, and keep quiet.
         kit.Add<ScoreSounds>("Stale");
         kit.Add<ScoreSounds>("Stale too");
@@ -319,6 +319,17 @@ public class SoundManagerTests
         Assert.Equal(
             ["5 perfect", "10 perfect", "15 perfect", "20 road change", "25 perfect", "30 perfect", "35 perfect", "40 road change"],
             stingers);
+
+        // With the one beside the sound manager switched off, no stinger sounds at all.
+        beside.Enabled = false;
+        var sounds = audio.Sounds.Count;
+        for (var point = 41; point <= 60; point++)
+        {
+            score.AddScore(1);
+            kit.Runtime.Step();
+        }
+
+        Assert.Equal(sounds, audio.Sounds.Count);
     }
 
     sealed class VolumeRecorder : IAudioBackend

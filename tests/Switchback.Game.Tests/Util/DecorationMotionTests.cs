@@ -88,7 +88,7 @@ public class DecorationMotionTests
         var wing = Place<Flap>(runtime, start, body);
         wing.parent = body;
         wing.Magnitude = 30f;
-        wing.frequency = 1f;
+        wing.frequency = 2f;
         wing.xSpeed = 90f;
         wing.speed = 2f;
         wing.direction = -1;
@@ -101,7 +101,9 @@ public class DecorationMotionTests
             var forward = body.Transform.Forward;
             var axisPart = Vector3.Dot(new Vector3(offset.X, offset.Y, offset.Z), forward);
             var signed = 2f * MathF.Atan2(axisPart, offset.W) * MathX.Rad2Deg;
-            Assert.Equal(AngleBetween(start, wing.Transform.Rotation), MathF.Abs(signed), 2);
+            Assert.Equal(AngleBetween(start, wing.Transform.Rotation), MathF.Abs(signed), 0.01f);
+            // The swing follows the sine of the phase times the frequency, in degrees.
+            Assert.Equal(-30f * MathF.Sin(wing.x * 2f * MathX.Deg2Rad), signed, 0.05f);
             if (frame == 0)
             {
                 Assert.True(signed < 0f, $"a swing with direction -1 starts the other way about the body's forward, not {signed}");
@@ -111,8 +113,8 @@ public class DecorationMotionTests
             max = MathF.Max(max, signed);
         }
 
-        Assert.Equal(-30f, min, 1);
-        Assert.Equal(30f, max, 1);
+        Assert.Equal(-30f, min, 0.1f);
+        Assert.Equal(30f, max, 0.1f);
 
         // The phase runs at xSpeed × speed per second of game time.
         Assert.Equal(90f * 2f * 0.02f * 200f, wing.x, 2);
