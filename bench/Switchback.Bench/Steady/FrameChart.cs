@@ -16,9 +16,27 @@ public static class FrameChart
 
     public readonly record struct Series(FrameSeries Frames, string Label, string Range, string Mean);
 
-    public static void Write(string path, params Series[] series)
+    public static void Write(string path, params Series[] series) => Write(path, [], series);
+
+    /// <summary>As above, with a dotted line at each of <paramref name="reloads"/> (frame numbers) and the 60 Hz budget.</summary>
+    public static void Write(string path, IReadOnlyList<int> reloads, params Series[] series)
     {
         var plot = new Plot();
+        for (var i = 0; i < reloads.Count; i++)
+        {
+            var mark = plot.Add.VerticalLine(reloads[i], 1, Color.FromHex("#7F3FBF"), LinePattern.Dotted);
+            if (i == 0)
+            {
+                mark.LegendText = "scene reload (a restart)";
+            }
+        }
+
+        if (reloads.Count > 0)
+        {
+            var budget = plot.Add.HorizontalLine(16_700, 1, Color.FromHex("#CC0000"), LinePattern.Dotted);
+            budget.LegendText = "16.7 ms (60 Hz)";
+        }
+
         var top = 0.0;
         foreach (var s in series)
         {
@@ -63,7 +81,16 @@ public static class FrameChart
         plot.Axes.SetLimitsY(0, Math.Max(1, top));
         plot.Axes.Bottom.Label.Text = "measured frame";
         plot.Axes.Left.Label.Text = "frame time (µs)";
-        plot.ShowLegend(Alignment.UpperRight);
-        plot.SavePng(path, Width, Height);
+        if (reloads.Count > 0)
+        {
+            // Beside the plot, so it hides none of the reload marks.
+            plot.ShowLegend(Edge.Right);
+            plot.SavePng(path, Width + 300, Height);
+        }
+        else
+        {
+            plot.ShowLegend(Alignment.UpperRight);
+            plot.SavePng(path, Width, Height);
+        }
     }
 }

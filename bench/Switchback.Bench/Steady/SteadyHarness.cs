@@ -50,6 +50,7 @@ public static class SteadyHarness
             game.WriteCsv(System.IO.Path.Combine(options.OutDir, "window-game-frames.csv"));
             FrameChart.Write(
                 System.IO.Path.Combine(options.OutDir, "window-frames.png"),
+                (List<int>)windowReport["reloadFrames"],
                 new FrameChart.Series(empty, "empty window", "#D9D9D9", "#666666"),
                 new FrameChart.Series(game, "game window", "#FFCC99", "#D95900"),
                 new FrameChart.Series(stock!, "stock way", "#C9E7C0", "#2E8B2E"));
@@ -239,6 +240,8 @@ public static class SteadyHarness
         {
             report[key] = value;
         }
+
+        report["reloadFrames"] = restarts.Reloads;
         if (game)
         {
             AddGameFigures(runtime, report, objectsBefore);
