@@ -44,7 +44,7 @@ public sealed class ReplayStore(string dataFolder, Action<string>? notice = null
         var bestBefore = replay.Start.StoredInts.GetValueOrDefault(ScoreManager.HIGHSCORE);
         var best = replay.Outcome.Score > bestBefore && Write(held, BestFileName, bytes);
         var daily = false;
-        if (replay.Start.DailyDate is { } date && replay.Outcome.Score > DailyRoad.BestOf(preferences, date, orElse: -1))
+        if (replay.Start.DailyDate is { } date && replay.Outcome.Score > DailyBest(held, date, preferences))
         {
             daily = Write(held, DailyFileName(date), bytes);
             if (daily)
@@ -54,6 +54,29 @@ public sealed class ReplayStore(string dataFolder, Action<string>? notice = null
         }
 
         return new Kept(last, best, daily);
+    }
+
+    /// <summary>
+    /// The best score of a date: the one noted, else (the note is of another date, as after playing
+    /// an earlier date's road) that of the run kept in its file, so a worse run never replaces it.
+    /// </summary>
+    static int DailyBest(HeldFolder held, DateOnly date, Preferences preferences)
+    {
+        var noted = DailyRoad.BestOf(preferences, date, orElse: -1);
+        var path = System.IO.Path.Combine(held.Path, DailyFileName(date));
+        if (noted >= 0 || !File.Exists(path))
+        {
+            return noted;
+        }
+
+        try
+        {
+            return ReplayFile.Load(path, anyBuild: true).Outcome.Score;
+        }
+        catch (ReplayFileException)
+        {
+            return -1;
+        }
     }
 
     /// <summary>Deletes temporaries a run stopped mid-write left in the folder; nothing when it is no folder of the game's.</summary>

@@ -20,7 +20,7 @@ public sealed class ReplayStoreTests : IDisposable
         var replay = new Replay();
         replay.Start.StoredInts[ScoreManager.HIGHSCORE] = bestBefore;
         replay.Start.DailyDate = daily ? Day : null;
-        replay.Outcome = new ReplayOutcome(score, score, 0, 10, DeathCause.Obstacle);
+        replay.Outcome = new ReplayOutcome(score, score, 0, 0, DeathCause.Obstacle);
         return replay;
     }
 
@@ -73,6 +73,39 @@ public sealed class ReplayStoreTests : IDisposable
         Assert.Equal(better.ToBytes(), File.ReadAllBytes(store.DailyPath(Day)));
         Assert.Equal(better.ToBytes(), File.ReadAllBytes(store.BestPath));
         Assert.Equal(9, DailyRoad.BestOf(preferences, Day));
+    }
+
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(9, false)]
+    [InlineData(10, true)]
+    public void AfterAnotherDatesRoadTheKeptRunOfADateIsStillItsBest(int later, bool replaces)
+    {
+        var store = new ReplayStore(folder);
+        var preferences = new Preferences();
+        var best = Game(9, 0, daily: true);
+        store.Keep(best, preferences);
+
+        // Another date's road noted its own best since.
+        var other = Game(3, 9, daily: true);
+        other.Start.DailyDate = Day.AddDays(-3);
+        store.Keep(other, preferences);
+
+        var next = Game(later, 9, daily: true);
+        Assert.Equal(replaces, store.Keep(next, preferences).DailyBest);
+        Assert.Equal((replaces ? next : best).ToBytes(), File.ReadAllBytes(store.DailyPath(Day)));
+    }
+
+    [Fact]
+    public void ADamagedRunKeptForTheDateIsReplacedByTheNextOne()
+    {
+        var store = new ReplayStore(folder);
+        Directory.CreateDirectory(store.Folder);
+        File.WriteAllBytes(store.DailyPath(Day), [1, 2, 3]);
+        var next = Game(1, 0, daily: true);
+
+        Assert.True(store.Keep(next, new Preferences()).DailyBest);
+        Assert.Equal(next.ToBytes(), File.ReadAllBytes(store.DailyPath(Day)));
     }
 
     [Fact]
