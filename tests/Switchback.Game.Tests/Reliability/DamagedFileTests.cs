@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
 using Switchback.Engine;
@@ -26,7 +25,7 @@ public sealed class DamagedFileTests : IDisposable
 
     readonly string folder = GameRun.NewFolder();
     readonly string? savedKeyVariable = Environment.GetEnvironmentVariable(SaveFile.KeyVariable);
-    bool immutable;
+    Engine.Tests.ReadOnlyFolder? readOnly;
 
     public DamagedFileTests()
     {
@@ -37,11 +36,7 @@ public sealed class DamagedFileTests : IDisposable
 
     public void Dispose()
     {
-        if (immutable)
-        {
-            Chattr("-i", folder);
-        }
-
+        readOnly?.Dispose();
         WallClock.Reset();
         Environment.SetEnvironmentVariable(SaveFile.KeyVariable, savedKeyVariable);
         GameRun.DeleteFolder(folder);
@@ -134,11 +129,8 @@ public sealed class DamagedFileTests : IDisposable
             }, warning.Text, StringComparison.Ordinal);
         }
 
-        if (immutable)
-        {
-            Chattr("-i", folder);
-            immutable = false;
-        }
+        readOnly?.Dispose();
+        readOnly = null;
 
         if (damaged is not null)
         {
@@ -228,7 +220,7 @@ public sealed class DamagedFileTests : IDisposable
                 MakeUnreadable(path);
                 break;
             case Damage.ReadOnlyFolder:
-                MakeReadOnly(folder);
+                readOnly = Engine.Tests.ReadOnlyFolder.Lock(folder);
                 return null;
         }
 
@@ -299,33 +291,6 @@ public sealed class DamagedFileTests : IDisposable
 
         File.Delete(path);
         File.CreateSymbolicLink(path, path);
-    }
-
-    /// <summary>Nothing may be made or renamed in the folder; where modes do not bind (root), it is made immutable.</summary>
-    void MakeReadOnly(string path)
-    {
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        var probe = System.IO.Path.Combine(path, ".probe");
-        try
-        {
-            File.WriteAllBytes(probe, []);
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return;
-        }
-
-        File.Delete(probe);
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        Chattr("+i", path);
-        immutable = true;
-    }
-
-    static void Chattr(string flag, string path)
-    {
-        using var process = Process.Start(new ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true })!;
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"chattr {flag} {path}: {process.StandardError.ReadToEnd()}");
     }
 
     /// <summary>The start-up holder with its save component, run for one frame on a runtime over <paramref name="folder"/>.</summary>
