@@ -199,7 +199,7 @@ sealed unsafe partial class XInputClicks
         {
             XNextEvent(display, &e);
             var cookie = (XGenericEventCookie*)&e;
-            if (cookie->Type != GenericEvent || cookie->Extension != opcode || XGetEventData(display, cookie) == 0)
+            if (cookie->Head.Type != GenericEvent || cookie->Head.Extension != opcode || XGetEventData(display, cookie) == 0)
             {
                 continue;
             }
@@ -207,14 +207,14 @@ sealed unsafe partial class XInputClicks
             var raw = (XIRawEvent*)cookie->Data;
             if (raw->Detail == LeftButton)
             {
-                if (cookie->EvType == XIRawButtonPress)
+                if (cookie->Head.EvType == XIRawButtonPress)
                 {
                     // A press on another window is not ours.
                     pressSeen = PointerOverWindow(out var at);
                     releaseSeen = false;
                     PressPosition = at;
                 }
-                else if (cookie->EvType == XIRawButtonRelease && pressSeen)
+                else if (cookie->Head.EvType == XIRawButtonRelease && pressSeen)
                 {
                     releaseSeen = true;
                 }
@@ -257,8 +257,9 @@ sealed unsafe partial class XInputClicks
         [FieldOffset(0)] public int Type;
     }
 
+    /// <summary>The head every extension event starts with, the cookie and the raw event alike.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    struct XGenericEventCookie
+    struct XGenericEvent
     {
         public int Type;
         public nuint Serial;
@@ -266,6 +267,12 @@ sealed unsafe partial class XInputClicks
         public nint Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XGenericEventCookie
+    {
+        public XGenericEvent Head;
         public uint Cookie;
         public void* Data;
     }
@@ -273,12 +280,7 @@ sealed unsafe partial class XInputClicks
     [StructLayout(LayoutKind.Sequential)]
     struct XIRawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
+        public XGenericEvent Head;
         public nuint Time;
         public int DeviceId;
         public int SourceId;
