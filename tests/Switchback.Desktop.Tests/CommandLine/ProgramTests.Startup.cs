@@ -5,29 +5,6 @@ namespace Switchback.Desktop.Tests.CommandLine;
 
 public sealed partial class ProgramTests
 {
-    /// <summary>The game with its cache folder in the test's folder, so the record of what a start compiled lands there.</summary>
-    (int Code, string Out, string Err) RunWithCache(string arguments, string cache)
-    {
-        var game = Path.Combine(AppContext.BaseDirectory, "switchback.dll");
-        var info = new ProcessStartInfo("dotnet", $"\"{game}\" --data-dir \"{folder}\" {arguments}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.Environment["XDG_CACHE_HOME"] = cache;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"switchback {arguments} did not finish");
-        }
-
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
     static void Make(string program, params string[] arguments)
     {
         using var p = Process.Start(program, arguments);
@@ -39,7 +16,7 @@ public sealed partial class ProgramTests
     public void AHeadlessStartRecordsWhatItCompiledAndOnlyARunReplacesTheRecord()
     {
         var cache = Path.Combine(folder, "cache");
-        var (code, _, error) = RunWithCache("--headless --frames 5 --seed 3", cache);
+        var (code, _, error) = Run("--headless --frames 5 --seed 3", cache: cache);
         Assert.True(code == 0, error);
         var record = Path.Combine(cache, "switchback", "startup-headless.jit");
         Assert.True(File.Exists(record) && new FileInfo(record).Length > 0, "the start should leave its record in the cache folder");
@@ -49,14 +26,14 @@ public sealed partial class ProgramTests
         var kept = File.ReadAllBytes(record);
         foreach (var arguments in (string[])["--headless --help", "--headless --frames nine"])
         {
-            RunWithCache(arguments, cache);
+            Run(arguments, cache: cache);
             Assert.Equal(kept, File.ReadAllBytes(record));
         }
 
         // A cache "folder" that is a file: the game starts all the same.
         var blocked = Path.Combine(folder, "not-a-folder");
         File.WriteAllText(blocked, "");
-        (code, _, error) = RunWithCache("--headless --frames 5 --seed 3", blocked);
+        (code, _, error) = Run("--headless --frames 5 --seed 3", cache: blocked);
         Assert.True(code == 0, error);
         Assert.Empty(error);
     }
@@ -95,7 +72,7 @@ public sealed partial class ProgramTests
                 break;
         }
 
-        var (code, _, error) = RunWithCache("--headless --frames 5 --seed 3", cache);
+        var (code, _, error) = Run("--headless --frames 5 --seed 3", cache: cache);
         Assert.True(code == 0, error);
         Assert.Empty(error);
         Assert.Equal("not the game's", File.ReadAllText(outside));
@@ -110,7 +87,7 @@ public sealed partial class ProgramTests
     public void AWindowStartRecordsItsOwnCompilingAndLogsItsTimeToTheFirstFrame()
     {
         var cache = Path.Combine(folder, "cache");
-        var (code, output, error) = RunWithCache("--frames 2 --verbose", cache);
+        var (code, output, error) = Run("--frames 2 --verbose", cache: cache);
         Assert.True(code == 0, error);
         Assert.Matches(@"first frame drawn \d+ ms after the process started", output);
         var record = new FileInfo(Path.Combine(cache, "switchback", "startup-window.jit"));

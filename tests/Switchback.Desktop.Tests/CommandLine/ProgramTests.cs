@@ -11,7 +11,11 @@ public sealed partial class ProgramTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    (int Code, string Out, string Err) Run(string arguments, bool withDisplay = true)
+    /// <summary>
+    /// The game on the test's data folder; with <paramref name="cache"/> as its cache folder, so the
+    /// record of what a start compiled lands there.
+    /// </summary>
+    (int Code, string Out, string Err) Run(string arguments, bool withDisplay = true, string? cache = null)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "switchback.dll");
         var info = new ProcessStartInfo("dotnet", $"\"{game}\" --data-dir \"{folder}\" {arguments}")
@@ -24,6 +28,11 @@ public sealed partial class ProgramTests : IDisposable
         {
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        if (cache is not null)
+        {
+            info.Environment["XDG_CACHE_HOME"] = cache;
         }
 
         using var p = Process.Start(info)!;
