@@ -27,7 +27,7 @@ public enum StoredFileState
 /// read, and only up to a limit, so a FIFO cannot hang the start, a device cannot fill memory, and a
 /// huge file costs nothing before it is kept aside.
 /// </summary>
-public static partial class StoredFile
+public static class StoredFile
 {
     /// <summary>No file the game writes comes near this; anything larger is damage.</summary>
     public const long MaxBytes = 16 * 1024 * 1024;
@@ -50,11 +50,11 @@ public static partial class StoredFile
     static StoredFileState ReadLinux(string path, long maxBytes, ref byte[] bytes, ref string problem)
     {
         // Non-blocking, so opening a FIFO returns at once instead of waiting for a writer.
-        var fd = Native.Open(path, Native.ReadOnly | Native.NonBlocking | Native.CloseOnExec);
+        var fd = LinuxFiles.Open(path, LinuxFiles.ReadOnly | LinuxFiles.NonBlocking | LinuxFiles.CloseOnExec);
         if (fd < 0)
         {
             var errno = Marshal.GetLastPInvokeError();
-            if (errno == Native.NoSuchEntry)
+            if (errno == LinuxFiles.NoSuchEntry)
             {
                 return StoredFileState.Missing;
             }
@@ -64,27 +64,27 @@ public static partial class StoredFile
         }
 
         using var handle = new SafeFileHandle(fd, ownsHandle: true);
-        Span<byte> status = stackalloc byte[Native.StatxLength];
-        if (Native.Statx(fd, "", Native.EmptyPath, Native.StatxType | Native.StatxSizeField, ref MemoryMarshal.GetReference(status)) != 0)
+        Span<byte> status = stackalloc byte[LinuxFiles.StatxLength];
+        if (LinuxFiles.Statx(fd, "", LinuxFiles.EmptyPath, LinuxFiles.StatxType | LinuxFiles.StatxSizeField, ref MemoryMarshal.GetReference(status)) != 0)
         {
             problem = Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
             return StoredFileState.Unreadable;
         }
 
-        var type = MemoryMarshal.Read<ushort>(status[Native.ModeOffset..]) & Native.TypeMask;
-        if (type != Native.RegularFile)
+        var type = MemoryMarshal.Read<ushort>(status[LinuxFiles.ModeOffset..]) & LinuxFiles.TypeMask;
+        if (type != LinuxFiles.RegularFile)
         {
             problem = type switch
             {
-                Native.Directory => "a directory, not a file",
-                Native.Fifo => "a FIFO, not a regular file",
-                Native.CharacterDevice or Native.BlockDevice => "a device, not a regular file",
+                LinuxFiles.Directory => "a directory, not a file",
+                LinuxFiles.Fifo => "a FIFO, not a regular file",
+                LinuxFiles.CharacterDevice or LinuxFiles.BlockDevice => "a device, not a regular file",
                 _ => "not a regular file",
             };
             return StoredFileState.NotRegular;
         }
 
-        var size = MemoryMarshal.Read<long>(status[Native.SizeOffset..]);
+        var size = MemoryMarshal.Read<long>(status[LinuxFiles.SizeOffset..]);
         if (size > maxBytes)
         {
             problem = $"{size} bytes, more than a stored file can hold";
@@ -128,33 +128,5 @@ public static partial class StoredFile
 
         bytes = content.ToArray();
         return StoredFileState.Read;
-    }
-
-    static partial class Native
-    {
-        public const int ReadOnly = 0;
-        public const int NonBlocking = 0x800;
-        public const int CloseOnExec = 0x80000;
-        public const int NoSuchEntry = 2;
-        public const int EmptyPath = 0x1000;
-        public const uint StatxType = 0x1;
-        public const uint StatxSizeField = 0x200;
-
-        // struct statx is the same on every Linux architecture: mode at 28, size at 40, 256 bytes.
-        public const int StatxLength = 256;
-        public const int ModeOffset = 28;
-        public const int SizeOffset = 40;
-        public const int TypeMask = 0xF000;
-        public const int Fifo = 0x1000;
-        public const int CharacterDevice = 0x2000;
-        public const int Directory = 0x4000;
-        public const int BlockDevice = 0x6000;
-        public const int RegularFile = 0x8000;
-
-        [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-        public static partial int Open(string path, int flags);
-
-        [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-        public static partial int Statx(int dirFd, string path, int flags, uint mask, ref byte buffer);
     }
 }
