@@ -64,17 +64,24 @@ public class VehicleContactTests
         var wallet = new SceneObject("Coins").AddComponent<CoinManager>();
         var sound = new SceneObject("Sound").AddComponent<SoundManager>();
         sound.coin = new SoundClip("coin");
+        var coins = new List<CoinCollectAnimation>();
         for (var i = 1; i <= 3; i++)
         {
-            world.AddTrigger(PlayerController.CoinTag, new Vector3(0f, 0.5f, 3f * i)).AddComponent<CoinCollectAnimation>();
+            coins.Add(world.AddTrigger(PlayerController.CoinTag, new Vector3(0f, 0.5f, 3f * i)).AddComponent<CoinCollectAnimation>());
         }
 
         world.Runtime.EndBuild();
         var before = wallet.Coins;
         world.Play();
-        world.Runtime.StepSeconds(1.5f);
+        var rose = new HashSet<CoinCollectAnimation>();
+        for (var frame = 0; frame < 90; frame++)
+        {
+            world.Runtime.Step();
+            rose.UnionWith(coins.Where(c => c.IsCollecting));
+        }
 
         Assert.Equal(before + 3, wallet.Coins);
+        Assert.True(rose.Count == 3, $"{3 - rose.Count} of the coins touched never rose off the road");
         Assert.Equal(3, world.Audio.SoundsPlayed);
         Assert.Equal("coin", world.Audio.LastSound?.Name);
         Assert.Equal(0, world.Deaths);

@@ -15,7 +15,8 @@ public class VehicleSensingTests
 
         Assert.True(world.Vehicle.carTrailEmitter1!.IsActive, "on the road the first trail was not started");
         Assert.True(world.Vehicle.carTrailEmitter2!.IsActive, "on the road the second trail was not started");
-        Assert.True(world.Vehicle.particleSystem1!.SceneObject.ActiveSelf, "on the road the smoke was not switched on");
+        Assert.True(world.Vehicle.particleSystem1!.SceneObject.ActiveSelf && world.Vehicle.particleSystem2!.SceneObject.ActiveSelf,
+            "on the road the smoke was not switched on");
         Assert.False(world.Vehicle.wings!.ActiveSelf);
         Assert.Equal([false], world.FallStates);
     }
@@ -36,7 +37,8 @@ public class VehicleSensingTests
         Assert.True(world.Vehicle.wings!.ActiveSelf);
         Assert.False(world.Vehicle.carTrailEmitter1!.IsActive);
         Assert.False(world.Vehicle.carTrailEmitter2!.IsActive);
-        Assert.False(world.Vehicle.particleSystem2!.SceneObject.ActiveSelf);
+        Assert.False(world.Vehicle.particleSystem1!.SceneObject.ActiveSelf || world.Vehicle.particleSystem2!.SceneObject.ActiveSelf,
+            "the smoke kept going in a fall");
 
         world.Runtime.StepSeconds(0.9f);
         Assert.Equal(0, world.Deaths);

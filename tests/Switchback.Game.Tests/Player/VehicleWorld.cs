@@ -108,6 +108,9 @@ sealed class VehicleWorld : IDisposable
         vehicle.carTrailEmitter2 = Trail(Child("Trail2", new Vector3(0.4f, 0f, -0.5f)));
         vehicle.particleSystem1 = Child("Smoke1", Vector3.Zero).AddComponent<ParticleEffect>();
         vehicle.particleSystem2 = Child("Smoke2", Vector3.Zero).AddComponent<ParticleEffect>();
+        // Off like the trails, as on the real vehicles: the road switches them on.
+        vehicle.particleSystem1.SceneObject.SetActive(false);
+        vehicle.particleSystem2.SceneObject.SetActive(false);
         // The chase camera takes the vehicle's last child as its anchor.
         vehicle.targetOffset = Child("Anchor", Vector3.Zero);
     }
