@@ -431,50 +431,39 @@ public static class ReplayFile
 
     sealed class Writer
     {
-        readonly MemoryStream stream = new();
-        readonly byte[] scratch = new byte[8];
+        byte[] buffer = new byte[256];
+        int length;
 
-        public byte[] ToArray() => stream.ToArray();
+        public byte[] ToArray() => buffer.AsSpan(0, length).ToArray();
 
-        public void Bytes(ReadOnlySpan<byte> bytes) => stream.Write(bytes);
-
-        public void U8(byte value) => stream.WriteByte(value);
-
-        public void U16(int value)
+        /// <summary>The next <paramref name="n"/> bytes of the file, for the caller to fill.</summary>
+        Span<byte> Take(int n)
         {
-            BinaryPrimitives.WriteUInt16LittleEndian(scratch, (ushort)value);
-            stream.Write(scratch, 0, 2);
+            if (buffer.Length - length < n)
+            {
+                Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length + n));
+            }
+
+            var span = buffer.AsSpan(length, n);
+            length += n;
+            return span;
         }
 
-        public void I32(int value)
-        {
-            BinaryPrimitives.WriteInt32LittleEndian(scratch, value);
-            stream.Write(scratch, 0, 4);
-        }
+        public void Bytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Take(bytes.Length));
 
-        public void U32(uint value)
-        {
-            BinaryPrimitives.WriteUInt32LittleEndian(scratch, value);
-            stream.Write(scratch, 0, 4);
-        }
+        public void U8(byte value) => Take(1)[0] = value;
 
-        public void I64(long value)
-        {
-            BinaryPrimitives.WriteInt64LittleEndian(scratch, value);
-            stream.Write(scratch, 0, 8);
-        }
+        public void U16(int value) => BinaryPrimitives.WriteUInt16LittleEndian(Take(2), (ushort)value);
 
-        public void F32(float value)
-        {
-            BinaryPrimitives.WriteSingleLittleEndian(scratch, value);
-            stream.Write(scratch, 0, 4);
-        }
+        public void I32(int value) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), value);
 
-        public void F64(double value)
-        {
-            BinaryPrimitives.WriteDoubleLittleEndian(scratch, value);
-            stream.Write(scratch, 0, 8);
-        }
+        public void U32(uint value) => BinaryPrimitives.WriteUInt32LittleEndian(Take(4), value);
+
+        public void I64(long value) => BinaryPrimitives.WriteInt64LittleEndian(Take(8), value);
+
+        public void F32(float value) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), value);
+
+        public void F64(double value) => BinaryPrimitives.WriteDoubleLittleEndian(Take(8), value);
 
         /// <summary>An unsigned number in 7-bit groups, low first.</summary>
         public void Count(int value)
@@ -482,11 +471,11 @@ public static class ReplayFile
             var v = (uint)value;
             while (v >= 0x80)
             {
-                stream.WriteByte((byte)(v | 0x80));
+                U8((byte)(v | 0x80));
                 v >>= 7;
             }
 
-            stream.WriteByte((byte)v);
+            U8((byte)v);
         }
 
         public void String(string text)
