@@ -58,7 +58,7 @@ public sealed class MixDown
     {
         var shell = new MixDown([], 0f, [], []);
         var music = shell.Clip("music");
-        var musicDb = Db(Rms(music));
+        var musicDb = Db(Synth.Rms(music));
         var length = (int)MathF.Ceiling((recording.Frame + 1) * frameSeconds * Synth.SampleRate);
         var mix = new float[length];
 
@@ -91,7 +91,7 @@ public sealed class MixDown
         }
 
         var loops = loudest
-            .Select(l => new Heard(l.Key, 0f, Db(Rms(shell.Clip(l.Key)) * l.Value) - musicDb))
+            .Select(l => new Heard(l.Key, 0f, Db(Synth.Rms(shell.Clip(l.Key)) * l.Value) - musicDb))
             .ToList();
         var peak = Db(mix.Length == 0 ? 0f : mix.Max(MathF.Abs));
         var (limited, heldDown) = Limit(mix);
@@ -109,7 +109,7 @@ public sealed class MixDown
     }
 
     /// <summary>The mix's RMS over the whole run against the play music's, in dB.</summary>
-    public float OverallOverMusicDb => Db(Rms(Samples)) - MusicDb;
+    public float OverallOverMusicDb => Db(Synth.Rms(Samples)) - MusicDb;
 
     /// <summary>
     /// A table of the mix: each clip's count and the range of levels it was heard at, the loops at
@@ -205,17 +205,6 @@ public sealed class MixDown
 
     static int Window(int length) => Math.Min(length, (int)(EffectWindow * Synth.SampleRate));
 
-    static float Rms(ReadOnlySpan<float> samples)
-    {
-        var sum = 0.0;
-        foreach (var v in samples)
-        {
-            sum += v * v;
-        }
-
-        return samples.Length == 0 ? 0f : (float)Math.Sqrt(sum / samples.Length);
-    }
-
     static float LoudestRms(float[] samples, int window) => LoudestRmsAt(samples, window).Rms;
 
     static (float Rms, int At) LoudestRmsAt(float[] samples, int window)
@@ -223,7 +212,7 @@ public sealed class MixDown
         var loudest = (Rms: 0f, At: 0);
         for (var start = 0; window > 0 && start + window <= samples.Length; start += Math.Max(1, window / 4))
         {
-            var rms = Rms(samples.AsSpan(start, window));
+            var rms = Synth.Rms(samples.AsSpan(start, window));
             if (rms > loudest.Rms)
             {
                 loudest = (rms, start);

@@ -141,30 +141,39 @@ public static class Synth
     static float[] Note(float[] mix, int start, float hz, float seconds, Shape shape, float volume, float ring)
     {
         var n = Samples(seconds);
-        var attack = 0.005f * SampleRate;
         for (var i = 0; i < n; i++)
         {
-            var rise = MathF.Min(1f, i / attack);
-            var fall = ring > 0f ? MathF.Exp(-i / (ring * SampleRate)) * MathF.Min(1f, (n - i) / attack) : MathF.Min(1f, (n - i) / (n / 5f));
+            var (rise, fall) = Envelope(i, n, ring);
             mix[(start + i) % mix.Length] += Wave(shape, (double)hz * i / SampleRate) * volume * rise * fall;
         }
 
         return mix;
     }
 
+    /// <summary>
+    /// A tone's rise and fall at sample <paramref name="i"/> of <paramref name="n"/>, as described at
+    /// <see cref="Note"/>. Two factors, not their product: the tones multiply them in turn, and a
+    /// product would round differently.
+    /// </summary>
+    static (float Rise, float Fall) Envelope(int i, int n, float ring)
+    {
+        var attack = 0.005f * SampleRate;
+        var rise = MathF.Min(1f, i / attack);
+        var fall = ring > 0f ? MathF.Exp(-i / (ring * SampleRate)) * MathF.Min(1f, (n - i) / attack) : MathF.Min(1f, (n - i) / (n / 5f));
+        return (rise, fall);
+    }
+
     /// <summary>A tone gliding from one pitch to another, shaped like <see cref="Note"/>.</summary>
     static void Glide(float[] mix, int start, float fromHz, float toHz, float seconds, Shape shape, float volume, float ring)
     {
         var n = Samples(seconds);
-        var attack = 0.005f * SampleRate;
         var phase = 0.0;
         for (var i = 0; i < n && start + i < mix.Length; i++)
         {
             var t = (float)i / n;
             // A glide that sounds even: equal steps in pitch, not in hertz.
             phase += fromHz * MathF.Pow(toHz / fromHz, t) / SampleRate;
-            var rise = MathF.Min(1f, i / attack);
-            var fall = ring > 0f ? MathF.Exp(-i / (ring * SampleRate)) * MathF.Min(1f, (n - i) / attack) : MathF.Min(1f, (n - i) / (n / 5f));
+            var (rise, fall) = Envelope(i, n, ring);
             mix[start + i] += Wave(shape, phase) * volume * rise * fall;
         }
     }
@@ -447,7 +456,8 @@ public static class Synth
         return samples;
     }
 
-    static float Rms(ReadOnlySpan<float> mix)
+    /// <summary>The level loops are planned by; <see cref="MixDown"/> measures by it too.</summary>
+    internal static float Rms(ReadOnlySpan<float> mix)
     {
         var sum = 0.0;
         foreach (var v in mix)
