@@ -152,17 +152,8 @@ public sealed class ReplayWindowTests : IDisposable
         File.WriteAllBytes(file, RecordHeadless(data).ToBytes());
         var log = Path.Combine(data, "viewer.log");
         var before = Entries(data).Append(log).Order(StringComparer.Ordinal).ToArray();
-        var game = Path.Combine(AppContext.BaseDirectory, "switchback.dll");
-        var info = new ProcessStartInfo("dotnet", $"\"{game}\" --replay \"{file}\" --data-dir \"{data}\" --size 640x360 --log \"{log}\"")
-        {
-            Environment = { ["XDG_CONFIG_HOME"] = Path.Combine(data, "config") },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
+        using var process = StartGame($"--replay \"{file}\" --data-dir \"{data}\" --size 640x360 --log \"{log}\"", out var stdout, out var stderr,
+            configHome: Path.Combine(data, "config"));
         try
         {
             var window = XDoTool($"search --sync --onlyvisible --pid {process.Id}").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
@@ -214,16 +205,8 @@ public sealed class ReplayWindowTests : IDisposable
         var file = Path.Combine(data, "shown.replay");
         File.WriteAllBytes(file, replay.ToBytes());
         var shot = Path.Combine(data, "shown.png");
-        var game = Path.Combine(AppContext.BaseDirectory, "switchback.dll");
-        var info = new ProcessStartInfo("dotnet", $"\"{game}\" --replay \"{file}\" --size 1280x720 --frames {Math.Min(frames, replay.Frames.Count) + 30} --screenshot-frame {frames} --screenshot \"{shot}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
+        using var process = StartGame($"--replay \"{file}\" --size 1280x720 --frames {Math.Min(frames, replay.Frames.Count) + 30} --screenshot-frame {frames} --screenshot \"{shot}\"",
+            out var stdout, out var stderr);
         if (!process.WaitForExit(120_000))
         {
             process.Kill(entireProcessTree: true);
@@ -256,6 +239,27 @@ public sealed class ReplayWindowTests : IDisposable
         {
             Raylib_cs.Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>The built game in a process of its own; its output is read as it comes, so a full pipe never stalls it.</summary>
+    static Process StartGame(string arguments, out Task<string> stdout, out Task<string> stderr, string? configHome = null)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "switchback.dll");
+        var info = new ProcessStartInfo("dotnet", $"\"{game}\" {arguments}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (configHome is not null)
+        {
+            info.Environment["XDG_CONFIG_HOME"] = configHome;
+        }
+
+        var process = Process.Start(info)!;
+        stdout = process.StandardOutput.ReadToEndAsync();
+        stderr = process.StandardError.ReadToEndAsync();
+        return process;
     }
 
     static IEnumerable<string> Entries(string folder) => Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories);
