@@ -234,19 +234,20 @@ public static class BalanceReport
         return sorted[lo] + (at - lo) * (sorted[hi] - sorted[lo]);
     }
 
-    /// <summary>Share of games still going against game time; a timed-out game counts as going to its end.</summary>
+    /// <summary>Share of games still going against game time; a timed-out game is still going at the cap, where the curve ends.</summary>
     static void Survival(string path, List<(string Label, List<GameRecord> Games)> runs, double cap)
     {
         var plot = new Plot();
         foreach (var (label, games) in runs)
         {
-            var times = games.Where(g => !g.IsWorkerFailure).Select(g => g.AliveSeconds).OrderBy(s => s).ToList();
+            var played = games.Count(g => !g.IsWorkerFailure);
+            var times = games.Where(g => g.IsDeath).Select(g => g.AliveSeconds).OrderBy(s => s).ToList();
             var xs = new List<double> { 0 };
             var ys = new List<double> { 1 };
             for (var i = 0; i < times.Count; i++)
             {
                 xs.Add(times[i]);
-                ys.Add(1 - (double)(i + 1) / times.Count);
+                ys.Add(1 - (double)(i + 1) / Math.Max(1, played));
             }
 
             xs.Add(Math.Max(cap, times.Count > 0 ? times[^1] : 0));
