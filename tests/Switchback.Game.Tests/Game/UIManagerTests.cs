@@ -48,6 +48,8 @@ public class UIManagerTests
         Assert.True(Shown(ui.watchRewardedAdBtn));
         Assert.Equal("activate", ui.watchRewardedAdBtn!.GetComponent<UIAnimator>()!.CurrentState);
         Assert.True(Shown(ui.dailyRewardBtn));
+        Assert.True(Shown(ui.dailyBestText!.SceneObject));
+        Assert.Equal("TODAY'S ROAD: NOT YET DRIVEN", ui.dailyBestText.Text);
         Assert.False(Shown(ui.restartBtn));
         Assert.False(Shown(ui.VideoBtn));
         Assert.False(Shown(ui.shareBtn));
@@ -100,6 +102,8 @@ public class UIManagerTests
         Assert.True(Shown(ui.header));
         Assert.True(Shown(ui.HighScorePanel));
         Assert.False(Shown(ui.playBtn));
+        Assert.False(Shown(ui.title));
+        Assert.False(Shown(ui.dailyBestText!.SceneObject));
         Assert.False(Shown(ui.menuButtons));
         Assert.False(Shown(ui.dailyRewardBtn));
         Assert.False(Shown(ui.watchRewardedAdBtn));
