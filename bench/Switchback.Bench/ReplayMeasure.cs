@@ -84,12 +84,9 @@ public static class ReplayMeasure
 
     static Replay Record(int seed, double capSeconds, bool window)
     {
-        ClassState.Reset();
-        Rng.Seed(seed);
-        var runtime = new Runtime(new RuntimeOptions());
+        var runtime = BalanceWorker.StartBotGame(seed);
         try
         {
-            runtime.LoadScene(Scenes.Register(runtime, new Options { Headless = true, Bot = true, Seed = seed }));
             var bot = Scenes.Bot!;
             using var recorder = ReplayRecorder.Attach(runtime, saveFiles: false);
             Replay? longest = null;

@@ -76,18 +76,35 @@ public static class BalanceWorker
     public const string ReplaysFolder = "replays";
 
     /// <summary>
-    /// Plays the first game of seed <paramref name="seed"/> to its end, or to <paramref name="capSeconds"/> of play.
-    /// With <paramref name="outDir"/>, a game that ends is saved there as a replay (a timed-out one has no end to play back to).
+    /// The game loaded in the state a fresh `--headless --bot --seed` process starts from: class-wide state reset,
+    /// the one generator seeded, the player pressing play itself. The caller resets the class-wide state after.
     /// </summary>
-    public static GameRecord Play(int seed, double capSeconds, string? outDir = null)
+    public static Runtime StartBotGame(int seed)
     {
         ClassState.Reset();
         Rng.Seed(seed);
         var runtime = new Runtime(new RuntimeOptions());
         try
         {
-            // As Program does for `--headless --bot --seed S`: the player presses play itself.
             runtime.LoadScene(Scenes.Register(runtime, new Options { Headless = true, Bot = true, Seed = seed }));
+            return runtime;
+        }
+        catch
+        {
+            ClassState.Reset(runtime);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Plays the first game of seed <paramref name="seed"/> to its end, or to <paramref name="capSeconds"/> of play.
+    /// With <paramref name="outDir"/>, a game that ends is saved there as a replay (a timed-out one has no end to play back to).
+    /// </summary>
+    public static GameRecord Play(int seed, double capSeconds, string? outDir = null)
+    {
+        var runtime = StartBotGame(seed);
+        try
+        {
             var bot = Scenes.Bot!;
             // Recorded as the game itself records a game, so the file plays back with `--replay`.
             using var recorder = ReplayRecorder.Attach(runtime, saveFiles: false);
