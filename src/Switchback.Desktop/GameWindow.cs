@@ -171,8 +171,8 @@ public sealed class GameWindow : IDisposable
         return !CloseRequested();
     }
 
-    /// <summary>One frame: the window's keys, then the runtime's frame (which draws).</summary>
-    public void Frame()
+    /// <summary>Each frame's start, played or not: the thread check, the key queue and F11.</summary>
+    void ReadWindowKeys()
     {
         // Raylib silently draws nothing from any other thread.
         if (Environment.CurrentManagedThreadId != thread)
@@ -187,6 +187,12 @@ public sealed class GameWindow : IDisposable
             input.Consume(Key.F11);
             SetFullscreen(!frame.Fullscreen);
         }
+    }
+
+    /// <summary>One frame: the window's keys, then the runtime's frame (which draws).</summary>
+    public void Frame()
+    {
+        ReadWindowKeys();
 
         if (!frame.Fullscreen)
         {
@@ -253,17 +259,7 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     public float BeginOtherFrame()
     {
-        if (Environment.CurrentManagedThreadId != thread)
-        {
-            throw new InvalidOperationException("the window must be driven from the thread that opened it");
-        }
-
-        input.ReadKeyQueue();
-        if (input.WasPressed(Key.F11))
-        {
-            input.Consume(Key.F11);
-            SetFullscreen(!frame.Fullscreen);
-        }
+        ReadWindowKeys();
 
         var fps = Unthrottled ? 0 : runtime.Clock.TargetFrameRate;
         if (fps != targetFps)
