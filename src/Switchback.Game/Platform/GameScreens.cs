@@ -279,7 +279,10 @@ public static class GameScreens
         public SceneObject Canvas(string name, SceneObject parent, int order)
         {
             var obj = new SceneObject(runtime, name, parent.Transform);
-            obj.AddComponent<UICanvas>().SortOrder = order;
+            // The screens stack centred, edge and corner rows; fitting keeps them apart at any window shape.
+            var canvas = obj.AddComponent<UICanvas>();
+            canvas.SortOrder = order;
+            canvas.FitsReference = true;
             obj.AddComponent<UIRect>().Stretch();
             return obj;
         }

@@ -63,6 +63,20 @@ public class UITests
         Assert.Equal(new[] { x, y, ew, eh }, new[] { r.X, r.Y, r.Width, r.Height });
     }
 
+    [Theory]
+    // window size → window pixels per reference pixel: the reference canvas fits inside
+    [InlineData(1280, 720, 1f)]
+    [InlineData(800, 600, 0.625f)]
+    [InlineData(2560, 1080, 1.5f)]
+    [InlineData(720, 1280, 0.5625f)]
+    public void AFittingCanvasIsNeverNarrowerOrShorterThanTheReference(int width, int height, float scale)
+    {
+        var fitting = canvas.GetComponent<UICanvas>()!;
+        fitting.FitsReference = true;
+        Assert.Equal(scale, fitting.ScaleFor(width, height), 4);
+        Assert.True(width / scale >= UICanvas.ReferenceWidth - 0.01f && height / scale >= UICanvas.ReferenceHeight - 0.01f);
+    }
+
     [Fact]
     public void StretchedChildFillsItsParentInset()
     {

@@ -139,6 +139,8 @@ public sealed class ScreenFeedbackTests : IDisposable
     [InlineData(false, 720, 1280)]
     [InlineData(true, 720, 1280)]
     [InlineData(false, 2560, 1080)]
+    [InlineData(true, 800, 600)]
+    [InlineData(true, 2560, 1080)]
     public void NoTwoButtonsOfTheStartOrGameOverScreenCrossEachOther(bool gameOver, int width, int height)
     {
         runtime.Input.ScreenWidth = width;
