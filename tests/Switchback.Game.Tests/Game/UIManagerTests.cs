@@ -114,6 +114,110 @@ public class UIManagerTests
         Assert.False(Shown(ui.HighScorePanel));
     }
 
+    /// <summary>Every panel and control whose showing or hiding follows the game's state.</summary>
+    static readonly string[] Panels =
+    [
+        "mainCanvas", "characterSelectionUI", "header", "bestCaption", "score", "title", "playBtn", "restartBtn", "VideoBtn",
+        "menuButtons", "leaderboardBtn", "shareBtn", "dailyRewardBtn", "watchRewardedAdBtn", "dailyRoadBtn", "dailyBestText",
+        "watchReplayBtn", "newBestScore", "endGameBest", "HighScorePanel", "settingsUI", "shareUI", "UnlockCharacterUI",
+    ];
+
+    static SceneObject? Panel(UIManager ui, string name) => name switch
+    {
+        "mainCanvas" => ui.mainCanvas,
+        "characterSelectionUI" => ui.characterSelectionUI,
+        "header" => ui.header,
+        "bestCaption" => ui.bestCaption,
+        "score" => ui.score?.SceneObject,
+        "title" => ui.title,
+        "playBtn" => ui.playBtn,
+        "restartBtn" => ui.restartBtn,
+        "VideoBtn" => ui.VideoBtn,
+        "menuButtons" => ui.menuButtons,
+        "leaderboardBtn" => ui.leaderboardBtn,
+        "shareBtn" => ui.shareBtn,
+        "dailyRewardBtn" => ui.dailyRewardBtn,
+        "watchRewardedAdBtn" => ui.watchRewardedAdBtn,
+        "dailyRoadBtn" => ui.dailyRoadBtn,
+        "dailyBestText" => ui.dailyBestText?.SceneObject,
+        "watchReplayBtn" => ui.watchReplayBtn,
+        "newBestScore" => ui.newBestScore,
+        "endGameBest" => ui.endGameBest,
+        "HighScorePanel" => ui.HighScorePanel,
+        "settingsUI" => ui.settingsUI,
+        "shareUI" => ui.shareUI,
+        "UnlockCharacterUI" => ui.UnlockCharacterUI,
+        _ => throw new ArgumentException(name),
+    };
+
+    /// <summary>Drives a first game as a player would, up to <paramref name="stage"/>, scoring two points in play.</summary>
+    static void DriveTo(ScreensFixture f, string stage)
+    {
+        f.Step(2);
+        string[] order = ["start", "lead-in", "play", "game over", "continue", "restart"];
+        var last = Array.IndexOf(order, stage);
+        Assert.True(last >= 0, stage);
+        if (last >= 1)
+        {
+            Click(f.UI.playBtn);
+            f.Step();
+        }
+
+        if (last >= 2)
+        {
+            f.Runtime.StepSeconds(3.1f);
+            f.Score.AddScore(1);
+            f.Score.AddScore(1);
+            f.Step();
+        }
+
+        if (last >= 3)
+        {
+            f.UI.EndGame();
+            f.Runtime.StepSeconds(UIManager.GameOverScreenDelay + 0.1f);
+        }
+
+        if (stage == "continue")
+        {
+            // Only the continue's video fills, so no interstitial comes between.
+            f.Network.Settings.Fill = 1f;
+            f.Step(2);
+            Click(f.UI.VideoBtn);
+            f.WatchAndClose(f.Network.Settings.VideoLength + 0.1f);
+            f.Step(2);
+        }
+        else if (stage == "restart")
+        {
+            Click(f.UI.restartBtn);
+            f.Runtime.StepSeconds(0.3f);
+            f.Step(2);
+        }
+    }
+
+    // A best of 5 stands over the two points of play, so the game over shows the best line and no new-best mark.
+    [Theory]
+    [InlineData("start", false, GameState.Prepare, "mainCanvas header bestCaption title playBtn menuButtons dailyRewardBtn watchRewardedAdBtn dailyRoadBtn dailyBestText")]
+    [InlineData("start", true, GameState.Prepare, "mainCanvas header bestCaption title playBtn menuButtons leaderboardBtn dailyRewardBtn watchRewardedAdBtn dailyRoadBtn dailyBestText")]
+    [InlineData("lead-in", false, GameState.PrePlaying, "mainCanvas header bestCaption HighScorePanel")]
+    [InlineData("play", false, GameState.Playing, "mainCanvas header bestCaption score")]
+    [InlineData("play", true, GameState.Playing, "mainCanvas header bestCaption score")]
+    [InlineData("game over", false, GameState.GameOver, "mainCanvas header restartBtn VideoBtn menuButtons dailyRewardBtn dailyRoadBtn endGameBest")]
+    [InlineData("game over", true, GameState.GameOver, "mainCanvas header restartBtn VideoBtn menuButtons leaderboardBtn dailyRewardBtn watchRewardedAdBtn dailyRoadBtn endGameBest")]
+    [InlineData("continue", false, GameState.Playing, "mainCanvas header bestCaption score")]
+    [InlineData("restart", false, GameState.Playing, "mainCanvas header bestCaption")]
+    [InlineData("restart", true, GameState.Playing, "mainCanvas header bestCaption")]
+    public void EachStateOfTheGameShowsItsPanelsAndHidesTheRest(string stage, bool premium, GameState state, string shown)
+    {
+        using var f = Screens(premium: premium, before: r => r.Preferences.SetInt(ScoreManager.HIGHSCORE, 5));
+        DriveTo(f, stage);
+
+        Assert.Equal(state, GameManager.Instance!.GameState);
+        var expected = shown.Split(' ').Order().ToArray();
+        Assert.All(expected, name => Assert.Contains(name, Panels));
+        var actual = Panels.Where(name => Shown(Panel(f.UI, name))).Order().ToArray();
+        Assert.Equal(string.Join(' ', expected), string.Join(' ', actual));
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(5, 5)]
