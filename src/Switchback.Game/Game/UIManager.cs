@@ -447,6 +447,8 @@ public sealed class UIManager : Singleton<UIManager>
 
         sharer.SetPicture(sharer.CapturedScreenshot);
         shareUI?.SetActive(false);
+        // The start screen hid the button that opens it; without it the picture offered could never be shared.
+        shareBtn?.SetActive(true);
     }
 
     /// <summary>The free vehicle after the second game ever played: roster entry 2, once.</summary>

@@ -202,7 +202,7 @@ public class UIManagerTests
     [InlineData("play", false, GameState.Playing, "mainCanvas header bestCaption score")]
     [InlineData("play", true, GameState.Playing, "mainCanvas header bestCaption score")]
     [InlineData("game over", false, GameState.GameOver, "mainCanvas header restartBtn VideoBtn menuButtons dailyRewardBtn dailyRoadBtn endGameBest")]
-    [InlineData("game over", true, GameState.GameOver, "mainCanvas header restartBtn VideoBtn menuButtons leaderboardBtn dailyRewardBtn watchRewardedAdBtn dailyRoadBtn endGameBest")]
+    [InlineData("game over", true, GameState.GameOver, "mainCanvas header restartBtn VideoBtn menuButtons leaderboardBtn shareBtn dailyRewardBtn watchRewardedAdBtn dailyRoadBtn endGameBest")]
     [InlineData("continue", false, GameState.Playing, "mainCanvas header bestCaption score")]
     [InlineData("restart", false, GameState.Playing, "mainCanvas header bestCaption")]
     [InlineData("restart", true, GameState.Playing, "mainCanvas header bestCaption")]
