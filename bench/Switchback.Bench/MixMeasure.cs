@@ -14,22 +14,6 @@ namespace Switchback.Bench;
 public static class MixMeasure
 {
     /// <summary>The scripted player seldom hits anything: a crash of our own in the next game on the road, then the game over.</summary>
-    static void CrashOnTheRoad(Runtime runtime)
-    {
-        for (var frame = 0; GameManager.Instance is not { GameState: GameState.Playing, playerController: { isFalling: false, isActivePlayer: true } }; frame++)
-        {
-            if (frame >= 3600)
-            {
-                throw new InvalidOperationException("no game on the road to end");
-            }
-
-            runtime.Step();
-        }
-
-        GameManager.Instance.playerController.Die(DeathCause.Obstacle);
-        runtime.StepSeconds(3f);
-    }
-
     public static int Run(string[] args)
     {
         var seed = 1;
@@ -61,18 +45,7 @@ public static class MixMeasure
         try
         {
             Log.Capturing = false;
-            Rng.Seed(seed);
-            var runtime = new Runtime(new RuntimeOptions { DataFolder = data });
-            var audio = new RecordingAudioBackend();
-            runtime.Audio = audio;
-            runtime.LoadScene(Scenes.Register(runtime, new Options { Bot = true }));
-            runtime.StepSeconds(seconds);
-            if (crash)
-            {
-                CrashOnTheRoad(runtime);
-            }
-
-            var mix = MixDown.Of(audio, runtime.VirtualFrameStep);
+            var mix = MixDown.OfScriptedGame(seed, seconds, crash, data);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed}, {seconds} s, games {Scenes.Bot?.Games ?? 0}, score {ScoreManager.Instance?.HighScore ?? 0} best"));
             Console.Write(mix.Report());
             if (wav is not null)

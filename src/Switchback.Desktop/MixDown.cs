@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Switchback.Engine;
+using Switchback.Game;
 
 namespace Switchback.Desktop;
 
@@ -52,6 +53,39 @@ public sealed class MixDown
 
     /// <summary>The loudest <see cref="EffectWindow"/> of the whole mix against the play music's RMS, in dB.</summary>
     public float LoudestOverMusicDb => Db(LoudestRms(Samples, Window(Samples.Length))) - MusicDb;
+
+    /// <summary>
+    /// The mix of a seeded game of the scripted player, <paramref name="seconds"/> long; with
+    /// <paramref name="crash"/> it then ends in a crash on the road (the player seldom hits anything)
+    /// and the game over. Class-wide state left by earlier games in the process is cleared first.
+    /// </summary>
+    public static MixDown OfScriptedGame(int seed, float seconds, bool crash, string dataFolder)
+    {
+        ClassState.Reset();
+        Rng.Seed(seed);
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder });
+        var audio = new RecordingAudioBackend();
+        runtime.Audio = audio;
+        runtime.LoadScene(Scenes.Register(runtime, new Options { Bot = true }));
+        runtime.StepSeconds(seconds);
+        if (crash)
+        {
+            for (var frame = 0; GameManager.Instance is not { GameState: GameState.Playing, playerController: { isFalling: false, isActivePlayer: true } }; frame++)
+            {
+                if (frame >= 3600)
+                {
+                    throw new InvalidOperationException("no game on the road to end");
+                }
+
+                runtime.Step();
+            }
+
+            GameManager.Instance.playerController.Die(DeathCause.Obstacle);
+            runtime.StepSeconds(3f);
+        }
+
+        return Of(audio, runtime.VirtualFrameStep);
+    }
 
     /// <summary>Mixes a recording whose frames were <paramref name="frameSeconds"/> long.</summary>
     public static MixDown Of(RecordingAudioBackend recording, float frameSeconds)

@@ -17,28 +17,8 @@ public sealed class MixTests : IDisposable
         Directory.Delete(data, recursive: true);
     }
 
-    MixDown Play(int seed, float seconds)
-    {
-        // Earlier tests' counters (finished games, the ad network) change when the game ends.
-        ClassState.Reset();
-        Rng.Seed(seed);
-        var runtime = new Runtime(new RuntimeOptions { DataFolder = data });
-        var audio = new RecordingAudioBackend();
-        runtime.Audio = audio;
-        runtime.LoadScene(Scenes.Register(runtime, new Options { Bot = true }));
-        runtime.StepSeconds(seconds);
-
-        // The scripted player seldom hits anything: one crash of our own, on the road, then the game over.
-        for (var frame = 0; GameManager.Instance is not { GameState: GameState.Playing, playerController: { isFalling: false, isActivePlayer: true } }; frame++)
-        {
-            Assert.True(frame < 3600, "no game on the road to end");
-            runtime.Step();
-        }
-
-        GameManager.Instance.playerController.Die(DeathCause.Obstacle);
-        runtime.StepSeconds(3f);
-        return MixDown.Of(audio, runtime.VirtualFrameStep);
-    }
+    // Earlier tests' counters (finished games, the ad network) change when the game ends: cleared first.
+    MixDown Play(int seed, float seconds) => MixDown.OfScriptedGame(seed, seconds, crash: true, data);
 
     [Fact]
     public void NoSoundStandsOutOfTheMixByMoreThanAFewDecibelsUnlessMeantTo()
