@@ -307,6 +307,9 @@ public sealed class UIManager : Singleton<UIManager>
     public static readonly Vector2 StartDailyRoadPosition = new(0f, 130f);
     public static readonly Vector2 GameOverDailyRoadPosition = new(160f, 178f);
 
+    /// <summary>After a game with no replay to watch, DAILY ROAD takes the middle of its row.</summary>
+    public static readonly Vector2 GameOverDailyRoadAlonePosition = new(0f, 178f);
+
     void ShowDailyRoad(Vector2 position)
     {
         if (dailyRoadBtn is null)
@@ -404,7 +407,7 @@ public sealed class UIManager : Singleton<UIManager>
         ShowHeaderFigures(false);
 
         ShowDailyRewardBtn();
-        ShowDailyRoad(GameOverDailyRoadPosition);
+        ShowDailyRoad(ReplayWatch.IsOffered ? GameOverDailyRoadPosition : GameOverDailyRoadAlonePosition);
         watchReplayBtn?.SetActive(ReplayWatch.IsOffered);
         if (IsPremiumFeaturesEnabled())
         {

@@ -69,6 +69,10 @@ public sealed class ReplayScreenTests : IDisposable
         var ui = UIManager.Instance!;
         Assert.Equal(window, ui.watchReplayBtn!.ActiveInHierarchy);
         Assert.Equal("DAILY ROAD", ui.dailyRoadBtnText!.Text);
+        // Beside WATCH REPLAY, else alone in the middle under RESTART (laid out in the next frame).
+        run.Runtime.Step(1);
+        var middle = ui.restartBtn!.GetComponent<UIRect>()!.ScreenRect.Center.X;
+        Assert.Equal(!window, Math.Abs(ui.dailyRoadBtn!.GetComponent<UIRect>()!.ScreenRect.Center.X - middle) < 1f);
         if (!window)
         {
             return;
