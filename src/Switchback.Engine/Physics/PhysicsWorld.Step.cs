@@ -116,7 +116,7 @@ public sealed partial class PhysicsWorld
             center += stepTravel;
             for (var iteration = 0; iteration < ResolveIterations; iteration++)
             {
-                if (!DeepestContact(shapes, center, radius, out var normal, out var depth))
+                if (!shapes.DeepestContact(center, radius, out var normal, out var depth))
                 {
                     break;
                 }
@@ -178,23 +178,5 @@ public sealed partial class PhysicsWorld
         body.NearbyStamp = stamp;
         body.NearbyMembership = solidsMembership;
         return nearby;
-    }
-
-    static bool DeepestContact(ShapeList shapes, Vector3 center, float radius, out Vector3 normal, out float depth)
-    {
-        normal = default;
-        depth = 0f;
-        var found = false;
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            if (Geometry.SphereContact(in shapes[i], center, radius, false, out var n, out var d) && d > depth)
-            {
-                found = true;
-                normal = n;
-                depth = d;
-            }
-        }
-
-        return found;
     }
 }
