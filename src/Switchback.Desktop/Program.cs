@@ -132,6 +132,10 @@ public static class Program
             for (var i = 0; i < frames && !runtime.QuitRequested; i++)
             {
                 runtime.Step();
+                if (i == 0)
+                {
+                    CompileAhead.Start();
+                }
             }
         }
         finally
@@ -199,6 +203,7 @@ public static class Program
                 {
                     firstFrame = false;
                     Log.Message($"first frame drawn {StartupProfile.SinceProcessStart.TotalMilliseconds:F0} ms after the process started");
+                    CompileAhead.Start();
                 }
             });
         }

@@ -23,7 +23,8 @@ public sealed partial class Runtime
     /// 1. advance the clock;
     /// 2. apply a pending scene load;
     /// 3. sample input, and route the pointer to UI buttons;
-    /// 4. OnStart for behaviours that have not started, in creation order;
+    /// 4. OnStart for behaviours that have not started, in creation order, then the completion of
+    ///    the work they handed aside;
     /// 5. physics ticks while a fixed step is due: OnPhysics, the physics step with its contacts,
     ///    then sequences waiting for a physics step;
     /// 6. OnFrame;
@@ -50,6 +51,9 @@ public sealed partial class Runtime
         InputRouted?.Invoke();
 
         RunStarts();
+
+        // What the starts handed to other cores is in place before anything reads it.
+        CompleteAside();
 
         physicsAccumulator += Clock.FrameDelta;
         var step = Clock.FixedStep;
@@ -111,29 +115,70 @@ public sealed partial class Runtime
         }
 
         // Behaviours enabled by a start join the end of this pass.
-        for (var i = 0; i < startQueue.Count; i++)
+        inStartPass = true;
+        try
         {
-            var b = startQueue[i];
-            if (b.HasStarted || b.State != LifeState.Enabled)
+            for (var i = 0; i < startQueue.Count; i++)
             {
-                continue;
-            }
-
-            b.HasStarted = true;
-            if ((b.Hooks & HookMask.Start) != 0)
-            {
-                try
+                var b = startQueue[i];
+                if (b.HasStarted || b.State != LifeState.Enabled)
                 {
-                    b.OnStart();
+                    continue;
                 }
-                catch (Exception e)
+
+                b.HasStarted = true;
+                if ((b.Hooks & HookMask.Start) != 0)
                 {
-                    ReportException(e, b);
+                    try
+                    {
+                        b.OnStart();
+                    }
+                    catch (Exception e)
+                    {
+                        ReportException(e, b);
+                    }
                 }
             }
         }
+        finally
+        {
+            inStartPass = false;
+            startQueue.Clear();
+        }
+    }
 
-        startQueue.Clear();
+    bool inStartPass;
+
+    /// <summary>
+    /// Runs <paramref name="job"/> on other cores while the start pass goes on, and completes it on
+    /// this thread at the end of the pass, before the physics ticks; jobs complete in the order they
+    /// were handed. Outside the start pass, or with <see cref="RuntimeOptions.WorkAside"/> off, the
+    /// job runs and completes at once. A start hook later in the same pass must not read what a job
+    /// has yet to complete (or calls <see cref="CompleteAside"/> first).
+    /// </summary>
+    public void HandAside(IAsideJob job)
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        if (!inStartPass || !workAside)
+        {
+            job.Run();
+            job.Complete();
+            return;
+        }
+
+        aside.Hand(job);
+    }
+
+    /// <summary>Whether jobs handed aside are still to complete.</summary>
+    public bool AsidePending => aside.Pending > 0;
+
+    /// <summary>Finishes and completes every job handed aside, at once.</summary>
+    public void CompleteAside()
+    {
+        if (aside.Pending > 0)
+        {
+            aside.CompleteAll(e => ReportException(e, null));
+        }
     }
 
     void RunHook(HookMask hook)

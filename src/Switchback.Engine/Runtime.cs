@@ -13,6 +13,12 @@ public sealed partial class RuntimeOptions
 
     /// <summary>Rethrow exceptions from hooks and sequences instead of logging them (tests).</summary>
     public bool RethrowExceptions { get; init; }
+
+    /// <summary>
+    /// Run the work start hooks hand aside (<see cref="Runtime.HandAside"/>) on other cores; off, it
+    /// runs in line. On by default where there is more than one core.
+    /// </summary>
+    public bool WorkAside { get; init; } = Environment.ProcessorCount > 1;
 }
 
 /// <summary>
@@ -34,6 +40,8 @@ public sealed partial class Runtime
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
     readonly List<SceneObject> rootScratch = [];
     readonly bool rethrow;
+    readonly bool workAside;
+    readonly AsideWork aside = new();
     readonly List<string> storageProblems = [];
     string? pendingScene;
     SceneObject? templateHolder;
@@ -48,6 +56,7 @@ public sealed partial class Runtime
         options ??= new RuntimeOptions();
         VirtualFrameStep = options.VirtualFrameStep;
         rethrow = options.RethrowExceptions;
+        workAside = options.WorkAside;
         DataFolder = options.DataFolder;
         Preferences = options.DataFolder is null ? new Preferences() : new Preferences(options.DataFolder, ReportStorageProblem);
         Scheduler = new Scheduler(this);

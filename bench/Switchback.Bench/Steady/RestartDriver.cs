@@ -48,7 +48,7 @@ public sealed class RestartDriver
         frame++;
     }
 
-    /// <summary>The reload frames' times: how many, the median and the worst, in microseconds.</summary>
+    /// <summary>The reload frames' times: how many, the median, the worst and each in order, in microseconds.</summary>
     public Dictionary<string, object> Report(FrameSeries frames)
     {
         var times = Reloads.Select(frames.MicrosecondsAt).Order().ToArray();
@@ -57,6 +57,7 @@ public sealed class RestartDriver
             ["reloads"] = times.Length,
             ["reloadMedianUs"] = times.Length == 0 ? 0 : Math.Round(times[(times.Length - 1) / 2], 1),
             ["reloadMaxUs"] = times.Length == 0 ? 0 : Math.Round(times[^1], 1),
+            ["reloadUs"] = Reloads.Select(frames.MicrosecondsAt).Select(t => Math.Round(t)).ToArray(),
         };
     }
 }

@@ -275,8 +275,11 @@ public static class SteadyHarness
         var runtime = new Runtime(new RuntimeOptions { DataFolder = data });
         runtime.LoadScene(Scenes.Register(runtime, new Options { Headless = true, Bot = true, Start = true, Seed = options.Seed }));
 
-        // As the game does: every game is recorded, and kept when it ends.
+        // As the game does: every game is recorded, and kept when it ends; and the code of its first
+        // restart is compiled ahead once it has begun.
         ReplayRecorder.Attach(runtime);
+        runtime.Step();
+        CompileAhead.Start();
         return runtime;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Switchback.Engine;
@@ -154,6 +155,8 @@ public sealed class Mesh(string name = "Mesh")
     /// Uses the first <paramref name="count"/> entries of <paramref name="storage"/> as the sub-mesh's
     /// indices, without copying: the caller keeps the array and sets it again after refilling it.
     /// </summary>
+    // A generated mesh is set a few times a game, each a loop over thousands: compiled optimised from the start.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetTriangleStorage(int[] storage, int count, int subMesh)
     {
         ArgumentNullException.ThrowIfNull(storage);
@@ -229,6 +232,7 @@ public sealed class Mesh(string name = "Mesh")
         Version++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RecalculateBounds()
     {
         var span = vertices.Span;

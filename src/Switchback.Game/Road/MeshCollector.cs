@@ -52,6 +52,8 @@ public sealed class MeshCollector
 
     internal IReadOnlyList<IReadOnlyList<int>> SubIndices => [.. _subIndices.Select(list => (IReadOnlyList<int>)list.Segment)];
 
+    // Called thousands of times a shaping but only a few shapings a game: compiled optimised from the start.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddTriangle(
         Vector3 v0, Vector3 v1, Vector3 v2,
         Vector3 n0, Vector3 n1, Vector3 n2,
@@ -99,9 +101,15 @@ public sealed class MeshCollector
     /// candidates, so this is near-linear; the result is exactly that of comparing every vertex
     /// with all earlier ones (<see cref="RemoveDoublesQuadratic"/>).
     /// </summary>
+    public void RemoveDoubles() => LogDoubles(MergeDoubles());
+
+    /// <summary>
+    /// The merge of <see cref="RemoveDoubles"/> without its log line, returning the merge count; it
+    /// touches only the maker's own storage, so a road piece's shaping runs it on another core.
+    /// </summary>
     // Runs a few times a game, never enough to be recompiled optimised: compiled optimised from the start.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void RemoveDoubles()
+    internal int MergeDoubles()
     {
         var count = _vertices.Count;
         var vertices = _vertices.Span;
@@ -110,7 +118,7 @@ public sealed class MeshCollector
         var tangents = _tangents.Count == count ? _tangents.Span : default;
 
         // Sized for the maker's capacity, not this mesh: every shape a maker collects then finds the same tables.
-        var scratch = MergeScratch.For(Math.Max(count, Capacity));
+        var scratch = MergeScratch.Rent(Math.Max(count, Capacity));
         var remap = scratch.Remap;
         var next = scratch.Next;
         var heads = scratch.Heads;
@@ -183,7 +191,8 @@ public sealed class MeshCollector
             }
         }
 
-        LogDoubles(merges);
+        MergeScratch.Return(scratch);
+        return merges;
     }
 
     /// <summary>The plain quadratic merge, kept as the reference that <see cref="RemoveDoubles"/> must match.</summary>
@@ -312,11 +321,13 @@ public sealed class MeshCollector
         }
     }
 
-    static void LogDoubles(int merges) =>
+    internal static void LogDoubles(int merges) =>
         Log.Message(string.Format(CultureInfo.InvariantCulture, "Doubles found {0}", merges));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Equal(Vector3 a, Vector3 b) => (a - b).LengthSquared() < EqualitySquared;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Equal(Vector2 a, Vector2 b) => (a - b).LengthSquared() < EqualitySquared;
 
     /// <summary>Lets go of the storage (a mesh it was applied to keeps its own reference); the maker is empty afterwards.</summary>
@@ -355,6 +366,9 @@ public sealed class MeshCollector
             get => items[index];
         }
 
+        // The merge and the collecting are compiled optimised from the start; what they call must be
+        // part of them, not a separately compiled method still waiting to be optimised.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Add(T item)
         {
             if (Count == items.Length)
@@ -382,19 +396,35 @@ public sealed class MeshCollector
         }
     }
 
-    /// <summary>The merge's index tables, kept per thread so shaping one piece after another does not regrow them.</summary>
+    /// <summary>
+    /// The merge's index tables, lent to one merge at a time and kept for the next, so shaping piece
+    /// after piece does not regrow them; as many exist as merges ever ran at once.
+    /// </summary>
     sealed class MergeScratch
     {
-        [ThreadStatic]
-        static MergeScratch? current;
+        static readonly Stack<MergeScratch> Free = new();
 
         public int[] Remap = [];
         public int[] Next = [];
         public int[] Heads = [];
 
-        public static MergeScratch For(int count)
+        public static void Return(MergeScratch scratch)
         {
-            var scratch = current ??= new MergeScratch();
+            lock (Free)
+            {
+                Free.Push(scratch);
+            }
+        }
+
+        public static MergeScratch Rent(int count)
+        {
+            MergeScratch? scratch;
+            lock (Free)
+            {
+                Free.TryPop(out scratch);
+            }
+
+            scratch ??= new MergeScratch();
             if (scratch.Remap.Length < count)
             {
                 scratch.Remap = new int[count];
@@ -421,12 +451,14 @@ public sealed class MeshCollector
         // Wider than the equality distance (1e-5) so that rounding in the test never escapes the search.
         const double Reach = 4e-5;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static int Bucket(Vector3 p, int mask) => Hash(Index(p.X), Index(p.Y), Index(p.Z), mask);
 
         /// <summary>
         /// Fills <paramref name="into"/> with the buckets of the cells that can hold a position equal
         /// to <paramref name="p"/>: its own, plus the neighbours across any face it lies close to.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static int Around(Vector3 p, int mask, Span<int> into)
         {
             var x = Index(p.X);
@@ -456,13 +488,16 @@ public sealed class MeshCollector
             return n;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static int Hash(long x, long y, long z, int mask) =>
             (int)(((ulong)x * 73856093UL) ^ ((ulong)y * 19349663UL) ^ ((ulong)z * 83492791UL)) & mask;
 
         // Scaling by a power of two is exact, so the cell index is the exact floor.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static long Index(float v) => (long)MathF.Floor(v * Scale);
 
         /// <summary>-1 or +1 when <paramref name="v"/> lies within reach of its cell's lower or upper face, else 0.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static int Side(float v, long k)
         {
             var offset = v - k * Size;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Switchback.Engine;
 
@@ -101,6 +102,8 @@ public sealed class Path
     }
 
     /// <summary>The frame at chord distance <paramref name="dist"/>: open paths clamp, circuits wrap.</summary>
+    // Only shaping samples a path, a few times a game: compiled optimised from the start.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PathPoint GetPathPoint(float dist, bool isSmooth)
     {
         var n = _numPoints;

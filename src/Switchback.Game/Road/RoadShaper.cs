@@ -42,21 +42,25 @@ public sealed class RoadShaper : Behaviour
 
     Mesh? shapedMesh;
 
-    // Per-step scratch for the box's vertices bent into both frames and blended between them, reused across steps and pieces.
-    Vector3[] bentPoints1 = [];
-    Vector3[] bentPoints2 = [];
-    Vector3[] bentNormals1 = [];
-    Vector3[] bentNormals2 = [];
-    Vector3[] stepPoints = [];
-    Vector3[] stepNormals = [];
-    float[] blend = [];
+    // The bending of the box along the walked frames: handed to other cores while the start pass goes on.
+    Bending bending = new();
 
     protected override void OnCreate() => roadPiece = GetComponent<RoadPiece>();
 
-    /// <summary>Builds the piece's mesh and collider, its road nodes and its spawn slots.</summary>
+    /// <summary>
+    /// Builds the piece's mesh and collider, its road nodes and its spawn slots. The walk along the
+    /// path (the nodes, the slots and their random draws) runs here; bending the box into the mesh
+    /// depends on nothing but the walk's frames, so in a start pass it runs on another core and the
+    /// mesh reaches the renderer and the collider at the end of the pass (<see cref="Runtime.HandAside"/>).
+    /// </summary>
     public void ShapeIt()
     {
         roadPiece ??= GetComponent<RoadPiece>();
+        if (bending.IsPending)
+        {
+            Runtime.CompleteAside();
+        }
+
         segmentSourceMesh = CreateMeshLWH(w, h, z);
         thisHelpFrame1 = default;
         thisHelpFrame2 = default;
@@ -70,7 +74,16 @@ public sealed class RoadShaper : Behaviour
         var room = steps * segmentSourceMesh.GetTriangles(0).Length;
         if (thisMaker.Capacity < room)
         {
-            thisMaker = TakeSpareMaker(room) ?? new MeshCollector(room);
+            if (TakeSpare(room) is { } spare)
+            {
+                bending = spare;
+                thisMaker = spare.Maker;
+                thisMaker.Clear();
+            }
+            else
+            {
+                thisMaker = new MeshCollector(room);
+            }
         }
         else
         {
@@ -79,37 +92,38 @@ public sealed class RoadShaper : Behaviour
 
         roadPiece?.nodeList.EnsureCapacity(steps);
         ScanSourceMesh();
+        bending.Begin(this, steps + 1);
         Craft();
-        var mesh = Apply();
-
-        var collider = GetComponent<MeshCollider>() ?? AddComponent<MeshCollider>();
-        collider.Mesh = mesh;
+        if (GetComponent<MeshCollider>() is null)
+        {
+            AddComponent<MeshCollider>();
+        }
 
         Transform.Rotation = rotation;
+        Runtime.HandAside(bending);
     }
 
     // The storage of pieces a scene load destroyed, for the next scene's pieces: a restart shapes its
     // road without allocating. Per runtime, as each runtime runs on one thread.
-    static readonly ConditionalWeakTable<Runtime, List<MeshCollector>> SpareMakers = new();
+    static readonly ConditionalWeakTable<Runtime, List<Bending>> Spares = new();
 
-    /// <summary>Most makers kept for reuse; a scene holds a handful of pieces.</summary>
-    const int SpareMakerLimit = 16;
+    /// <summary>Most storage kept for reuse; a scene holds a handful of pieces.</summary>
+    const int SpareLimit = 16;
 
-    MeshCollector? TakeSpareMaker(int room)
+    Bending? TakeSpare(int room)
     {
-        if (!SpareMakers.TryGetValue(Runtime, out var spares))
+        if (!Spares.TryGetValue(Runtime, out var spares))
         {
             return null;
         }
 
         for (var i = spares.Count - 1; i >= 0; i--)
         {
-            if (spares[i].Capacity >= room)
+            if (spares[i].Maker.Capacity >= room)
             {
-                var maker = spares[i];
+                var spare = spares[i];
                 spares.RemoveAt(i);
-                maker.Clear();
-                return maker;
+                return spare;
             }
         }
 
@@ -118,18 +132,26 @@ public sealed class RoadShaper : Behaviour
 
     protected override void OnDestroy()
     {
+        // A bending still under way writes into the storage given up below.
+        if (bending.IsPending)
+        {
+            Runtime.CompleteAside();
+        }
+
         if (thisMaker.Capacity == 0)
         {
             return;
         }
 
-        var spares = SpareMakers.GetOrCreateValue(Runtime);
-        if (spares.Count < SpareMakerLimit)
+        var spares = Spares.GetOrCreateValue(Runtime);
+        if (spares.Count < SpareLimit)
         {
-            spares.Add(thisMaker);
+            bending.Maker = thisMaker;
+            spares.Add(bending);
         }
 
         // The mesh must not show the next piece's shape through the storage it leaves behind.
+        bending = new Bending();
         thisMaker = new MeshCollector();
         shapedMesh?.Clear();
         shapedMesh = null;
@@ -207,8 +229,8 @@ public sealed class RoadShaper : Behaviour
     }
 
     /// <summary>
-    /// Walks the path in box-length steps, the last one clamped to the path's end. Each step's start
-    /// frame is the step before's end frame, so its bent vertices are carried over, not bent again.
+    /// Walks the path in box-length steps, the last one clamped to the path's end: the road nodes,
+    /// the slot accounting with its draws, and the frames the box is bent between, in order.
     /// </summary>
     // Runs a few times a game, never enough to be recompiled optimised: compiled optimised from the start.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -219,7 +241,6 @@ public sealed class RoadShaper : Behaviour
         var prev = thisPath.GetPathPoint(0f);
         var controller = roadPiece;
         controller?.StartSlotAccounting(w);
-        PrepareScratch();
         if (thisSegmentLength <= 0f)
         {
             // A flat box would never advance the walk: no road rather than a hung frame.
@@ -228,9 +249,9 @@ public sealed class RoadShaper : Behaviour
         }
 
         // The piece does not move while it is shaped: one inverse serves every step.
-        var toLocal = Transform.WorldToLocal;
+        bending.ToLocal = Transform.WorldToLocal;
         var start = HelpFrame.At(Transform.TransformPoint(prev.point), prev.forward, prev.up);
-        BendInto(start, toLocal, bentPoints1, bentNormals1);
+        bending.AddFrame(start);
 
         var d = 0f;
         while (d < total)
@@ -245,96 +266,19 @@ public sealed class RoadShaper : Behaviour
                 controller.SlotAccountingStep(Vector3.Distance(next.point, prev.point), thisHelpFrame2);
             }
 
-            BendInto(thisHelpFrame2, toLocal, bentPoints2, bentNormals2);
-            AddSegment();
-            (bentPoints1, bentPoints2) = (bentPoints2, bentPoints1);
-            (bentNormals1, bentNormals2) = (bentNormals2, bentNormals1);
+            bending.AddFrame(thisHelpFrame2);
             start = thisHelpFrame2;
             d += thisSegmentLength;
             prev = next;
         }
     }
 
-    void PrepareScratch()
+    /// <summary>Puts the bent mesh on the piece's renderer and collider, on the main thread.</summary>
+    void Apply(int merges)
     {
-        var count = segmentSourceMesh!.VertexCount;
-        if (bentPoints1.Length != count)
+        if (merges >= 0)
         {
-            bentPoints1 = new Vector3[count];
-            bentPoints2 = new Vector3[count];
-            bentNormals1 = new Vector3[count];
-            bentNormals2 = new Vector3[count];
-            stepPoints = new Vector3[count];
-            stepNormals = new Vector3[count];
-            blend = new float[count];
-        }
-
-        var source = segmentSourceMesh.Vertices;
-        var span = thisSegmentMaxZ - thisSegmentMinZ;
-        for (var i = 0; i < count; i++)
-        {
-            blend[i] = MathX.Clamp01((source[i].Z - thisSegmentMinZ) / span);
-        }
-    }
-
-    /// <summary>The box's cross-section laid into <paramref name="frame"/>'s right and up axes, in the piece's space.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void BendInto(in HelpFrame frame, in Matrix4x4 toLocal, Vector3[] points, Vector3[] normals)
-    {
-        var mesh = segmentSourceMesh!;
-        var source = mesh.Vertices;
-        var sourceNormals = mesh.Normals;
-        var m = frame.LocalToWorld * toLocal;
-        for (var i = 0; i < source.Length; i++)
-        {
-            points[i] = Vector3.Transform(new Vector3(source[i].X, source[i].Y, 0f), m);
-            normals[i] = Vector3.TransformNormal(sourceNormals[i], m);
-        }
-    }
-
-    /// <summary>
-    /// Adds one bent copy of the box between the two help frames: x and y went into each frame's
-    /// right and up axes, z picks the blend between the start frame and the end frame. Each source
-    /// vertex is blended once and shared by the triangles that use it.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void AddSegment()
-    {
-        var mesh = segmentSourceMesh!;
-        for (var i = 0; i < stepPoints.Length; i++)
-        {
-            stepPoints[i] = Bend(bentPoints1, bentPoints2, i);
-            stepNormals[i] = Bend(bentNormals1, bentNormals2, i);
-        }
-
-        var uvs = mesh.UV;
-        for (var s = 0; s < mesh.SubMeshCount; s++)
-        {
-            var indices = mesh.GetTriangles(s);
-            for (var k = 0; k + 2 < indices.Length; k += 3)
-            {
-                int a = indices[k], b = indices[k + 1], c = indices[k + 2];
-                thisMaker.AddTriangle(
-                    stepPoints[a], stepPoints[b], stepPoints[c],
-                    stepNormals[a], stepNormals[b], stepNormals[c],
-                    uvs[a], uvs[b], uvs[c],
-                    s);
-            }
-        }
-    }
-
-    /// <summary>The clamped blend, written so that t = 0 and t = 1 give the frames' values exactly: neighbouring copies meet without a seam.</summary>
-    Vector3 Bend(Vector3[] start, Vector3[] end, int i)
-    {
-        var t = blend[i];
-        return start[i] * (1f - t) + end[i] * t;
-    }
-
-    Mesh Apply()
-    {
-        if (removeDuplicateVertices)
-        {
-            thisMaker.RemoveDoubles();
+            MeshCollector.LogDoubles(merges);
         }
 
         // The same mesh over the maker's storage every time: a reshape refills it in place.
@@ -347,7 +291,185 @@ public sealed class RoadShaper : Behaviour
             renderer.ReceiveProbes = false;
         }
 
-        return mesh;
+        if (GetComponent<MeshCollider>() is { } collider)
+        {
+            collider.Mesh = mesh;
+        }
+    }
+
+    /// <summary>
+    /// One shaping's bending: a copy of the box between each two consecutive walked frames, collected
+    /// and merged in the maker. It reads only what <see cref="Begin"/> and the walk gave it and
+    /// writes only the maker and its own scratch, so it gives the same floats on any thread.
+    /// </summary>
+    sealed class Bending : IAsideJob
+    {
+        public MeshCollector Maker = new();
+        public Matrix4x4 ToLocal;
+        RoadShaper? owner;
+        Matrix4x4[] frames = [];
+        int frameCount;
+        Vector3[] sourcePoints = [];
+        Vector3[] sourceNormals = [];
+        Vector2[] sourceUvs = [];
+        int[][] sourceTriangles = [];
+        float minZ;
+        float maxZ;
+        bool merge;
+        int merges;
+
+        /// <summary>Begun and not yet completed: its storage is not to be touched.</summary>
+        public bool IsPending => owner is not null;
+
+        // Per-step scratch for the box's vertices bent into both frames and blended between them.
+        Vector3[] bentPoints1 = [];
+        Vector3[] bentPoints2 = [];
+        Vector3[] bentNormals1 = [];
+        Vector3[] bentNormals2 = [];
+        Vector3[] stepPoints = [];
+        Vector3[] stepNormals = [];
+        float[] blend = [];
+
+        /// <summary>Takes what the bending needs from <paramref name="shaper"/>, with room for <paramref name="frameRoom"/> frames.</summary>
+        public void Begin(RoadShaper shaper, int frameRoom)
+        {
+            owner = shaper;
+            Maker = shaper.thisMaker;
+            var mesh = shaper.segmentSourceMesh!;
+            sourcePoints = mesh.Vertices;
+            sourceNormals = mesh.Normals;
+            sourceUvs = mesh.UV;
+            if (sourceTriangles.Length != mesh.SubMeshCount)
+            {
+                sourceTriangles = new int[mesh.SubMeshCount][];
+            }
+
+            for (var s = 0; s < sourceTriangles.Length; s++)
+            {
+                sourceTriangles[s] = mesh.GetTriangles(s);
+            }
+
+            minZ = shaper.thisSegmentMinZ;
+            maxZ = shaper.thisSegmentMaxZ;
+            merge = shaper.removeDuplicateVertices;
+            frameCount = 0;
+            if (frames.Length < frameRoom)
+            {
+                frames = new Matrix4x4[frameRoom];
+            }
+        }
+
+        public void AddFrame(in HelpFrame frame)
+        {
+            if (frameCount == frames.Length)
+            {
+                Array.Resize(ref frames, Math.Max(16, frames.Length * 2));
+            }
+
+            frames[frameCount++] = frame.LocalToWorld;
+        }
+
+        /// <summary>
+        /// Each step's start frame is the step before's end frame, so its bent vertices are carried
+        /// over, not bent again.
+        /// </summary>
+        // Runs a few times a game, never enough to be recompiled optimised: compiled optimised from the start.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Run()
+        {
+            PrepareScratch();
+            if (frameCount > 0)
+            {
+                BendInto(frames[0], bentPoints1, bentNormals1);
+            }
+
+            for (var k = 1; k < frameCount; k++)
+            {
+                BendInto(frames[k], bentPoints2, bentNormals2);
+                AddSegment();
+                (bentPoints1, bentPoints2) = (bentPoints2, bentPoints1);
+                (bentNormals1, bentNormals2) = (bentNormals2, bentNormals1);
+            }
+
+            merges = merge ? Maker.MergeDoubles() : -1;
+        }
+
+        public void Complete()
+        {
+            var shaper = owner!;
+            owner = null;
+            shaper.Apply(merges);
+        }
+
+        void PrepareScratch()
+        {
+            var count = sourcePoints.Length;
+            if (bentPoints1.Length != count)
+            {
+                bentPoints1 = new Vector3[count];
+                bentPoints2 = new Vector3[count];
+                bentNormals1 = new Vector3[count];
+                bentNormals2 = new Vector3[count];
+                stepPoints = new Vector3[count];
+                stepNormals = new Vector3[count];
+                blend = new float[count];
+            }
+
+            var span = maxZ - minZ;
+            for (var i = 0; i < count; i++)
+            {
+                blend[i] = MathX.Clamp01((sourcePoints[i].Z - minZ) / span);
+            }
+        }
+
+        /// <summary>The box's cross-section laid into a frame's right and up axes, in the piece's space.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void BendInto(in Matrix4x4 frame, Vector3[] points, Vector3[] normals)
+        {
+            var m = frame * ToLocal;
+            for (var i = 0; i < sourcePoints.Length; i++)
+            {
+                points[i] = Vector3.Transform(new Vector3(sourcePoints[i].X, sourcePoints[i].Y, 0f), m);
+                normals[i] = Vector3.TransformNormal(sourceNormals[i], m);
+            }
+        }
+
+        /// <summary>
+        /// Adds one bent copy of the box between two frames: x and y went into each frame's right and
+        /// up axes, z picks the blend between the start frame and the end frame. Each source vertex is
+        /// blended once and shared by the triangles that use it.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void AddSegment()
+        {
+            for (var i = 0; i < stepPoints.Length; i++)
+            {
+                stepPoints[i] = Bend(bentPoints1, bentPoints2, i);
+                stepNormals[i] = Bend(bentNormals1, bentNormals2, i);
+            }
+
+            for (var s = 0; s < sourceTriangles.Length; s++)
+            {
+                var indices = sourceTriangles[s];
+                for (var k = 0; k + 2 < indices.Length; k += 3)
+                {
+                    int a = indices[k], b = indices[k + 1], c = indices[k + 2];
+                    Maker.AddTriangle(
+                        stepPoints[a], stepPoints[b], stepPoints[c],
+                        stepNormals[a], stepNormals[b], stepNormals[c],
+                        sourceUvs[a], sourceUvs[b], sourceUvs[c],
+                        s);
+                }
+            }
+        }
+
+        /// <summary>The clamped blend, written so that t = 0 and t = 1 give the frames' values exactly: neighbouring copies meet without a seam.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        Vector3 Bend(Vector3[] start, Vector3[] end, int i)
+        {
+            var t = blend[i];
+            return start[i] * (1f - t) + end[i] * t;
+        }
     }
 
     /// <summary>

@@ -9,10 +9,11 @@ namespace Switchback.Game.Tests;
 /// </summary>
 public class TestRuntime : IDisposable
 {
-    public TestRuntime(int seed = 1234)
+    /// <param name="workAside">Whether start hooks' work runs on other cores (the default) or in line.</param>
+    public TestRuntime(int seed = 1234, bool workAside = true)
     {
         Leftovers.Clear();
-        Runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true });
+        Runtime = new Runtime(new RuntimeOptions { RethrowExceptions = true, WorkAside = workAside });
         Rng.Seed(seed);
         Log.ClearCapture();
     }
