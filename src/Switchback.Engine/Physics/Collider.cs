@@ -69,7 +69,7 @@ public abstract class Collider : Component
     {
         // The object's transform never changes, so it is kept here: one hop fewer on the hot path.
         var t = cachedTransform ??= Transform;
-        if (t.Version == cachedTransformVersion && shapeVersion == cachedShapeVersion && IsShapeCurrent())
+        if (t.Version == cachedTransformVersion && shapeVersion == cachedShapeVersion && (!BuiltFromData || IsShapeCurrent()))
         {
             return;
         }
@@ -82,6 +82,9 @@ public abstract class Collider : Component
         WorldToLocal = Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
         UpdateWorldShape();
     }
+
+    /// <summary>Set by colliders built from data (a mesh) that can change behind their back; only they are asked <see cref="IsShapeCurrent"/>.</summary>
+    private protected bool BuiltFromData;
 
     /// <summary>False when data the shape was built from (a mesh) changed behind the collider's back.</summary>
     internal virtual bool IsShapeCurrent() => true;

@@ -23,6 +23,9 @@ internal struct Shape
     /// <summary>A triangle's box, widened by <see cref="Geometry.BoxSlack"/>: a quick no for spheres well clear of it.</summary>
     public Vector3 Min, Max;
     public Collider Collider;
+
+    /// <summary>A triangle's place in its collider's tree, so a later gather can tell it again.</summary>
+    public int Index;
 }
 
 internal static class Geometry

@@ -18,6 +18,8 @@ public sealed class MeshCollider : Collider
     [ThreadStatic]
     static int[]? overlapScratch;
 
+    public MeshCollider() => BuiltFromData = true;
+
     public Mesh? Mesh
     {
         get => mesh;
@@ -128,14 +130,52 @@ public sealed class MeshCollider : Collider
 
     internal override void GatherShapes(Vector3 min, Vector3 max, ShapeList into)
     {
+        var none = 0;
+        GatherShapes(min, max, into, null, ref none);
+    }
+
+    /// <summary>
+    /// Gathers as <see cref="GatherShapes(Vector3, Vector3, ShapeList)"/> does, copying the triangles
+    /// <paramref name="earlier"/> already holds instead of working them out again. The earlier list
+    /// must have been gathered from the world's solids in their order, with every pose as it is now;
+    /// <paramref name="cursor"/> walks it, from one collider's call to the next.
+    /// </summary>
+    internal void GatherShapes(Vector3 min, Vector3 max, ShapeList into, ShapeList? earlier, ref int cursor)
+    {
         EnsureBuilt();
         TransformBox(min, max, WorldToLocal, out var localMin, out var localMax);
         overlapScratch ??= new int[64];
         var count = bvh.Overlap(localMin, localMax, ref overlapScratch);
         var m = LocalToWorld;
+
+        // Both lists run through the solids in the world's order and each collider's triangles in
+        // tree order, so one pass over the earlier list finds every triangle both hold.
+        if (earlier is not null)
+        {
+            while (cursor < earlier.Count && earlier[cursor].Collider.WorldIndex < WorldIndex)
+            {
+                cursor++;
+            }
+        }
+
         for (var i = 0; i < count; i++)
         {
-            ref readonly var tri = ref bvh.GetTriangle(overlapScratch[i]);
+            var index = overlapScratch[i];
+            if (earlier is not null)
+            {
+                while (cursor < earlier.Count && ReferenceEquals(earlier[cursor].Collider, this) && earlier[cursor].Index < index)
+                {
+                    cursor++;
+                }
+
+                if (cursor < earlier.Count && ReferenceEquals(earlier[cursor].Collider, this) && earlier[cursor].Index == index)
+                {
+                    into.AddCopy(earlier, cursor++);
+                    continue;
+                }
+            }
+
+            ref readonly var tri = ref bvh.GetTriangle(index);
             var a = Vector3.Transform(tri.A, m);
             var b = Vector3.Transform(tri.A + tri.E1, m);
             var c = Vector3.Transform(tri.A + tri.E2, m);
@@ -155,6 +195,7 @@ public sealed class MeshCollider : Collider
             s.C = c;
             s.N = n / length;
             s.Collider = this;
+            s.Index = index;
         }
     }
 

@@ -15,7 +15,10 @@ public sealed class PhysicsBody : Component
 
     // Solid shapes gathered around the body, kept while it stays inside the gathered box and no solid
     // moved or came or went: most steps then skip walking the road's hierarchies.
-    internal readonly ShapeList Nearby = new();
+    internal ShapeList Nearby = new();
+
+    /// <summary>The list gathered before <see cref="Nearby"/>: the next gather copies from it what both hold.</summary>
+    internal ShapeList NearbyBefore = new();
     internal Vector3 NearbyMin, NearbyMax;
     internal long NearbyStamp = -1;
     internal int NearbyMembership = -1;
@@ -67,6 +70,7 @@ public sealed class PhysicsBody : Component
     {
         HasPendingMove = false;
         Nearby.Clear();
+        NearbyBefore.Clear();
         NearbyStamp = -1;
         Runtime.Physics.RemoveBody(this);
     }

@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld
         }
 
         body.Nearby.EnsureCapacity(nearbyCapacity);
+        body.NearbyBefore.EnsureCapacity(nearbyCapacity);
 
         body.WorldIndex = bodies.Count;
         bodies.Add(body);
@@ -162,13 +163,26 @@ public sealed partial class PhysicsWorld
 
         min -= new Vector3(margin);
         max += new Vector3(margin);
+
+        // With every solid where it was, the last gather's triangles stand as they were: copy them.
+        var earlier = stamp == body.NearbyStamp && solidsMembership == body.NearbyMembership ? nearby : null;
+        (body.Nearby, body.NearbyBefore) = (body.NearbyBefore, nearby);
+        nearby = body.Nearby;
         nearby.Clear();
+        var cursor = 0;
         for (var i = 0; i < solids.Count; i++)
         {
             var c = solids[i];
             if (c.BoundsOverlap(min, max) && !c.Transform.IsChildOf(own))
             {
-                c.GatherShapes(min, max, nearby);
+                if (c is MeshCollider mesh)
+                {
+                    mesh.GatherShapes(min, max, nearby, earlier, ref cursor);
+                }
+                else
+                {
+                    c.GatherShapes(min, max, nearby);
+                }
             }
         }
 

@@ -35,8 +35,11 @@ internal sealed class ShapeList
     Shape[] items = new Shape[64];
     float[] blocks = new float[64 / Lanes * BlockFloats];
 
-    /// <summary>Shapes whose block rows are filled; the rest were added since the last test.</summary>
+    /// <summary>Shapes looked at by <see cref="Describe"/>; the rest were added since the last test.</summary>
     int described;
+
+    /// <summary>Per shape: its block rows were copied in with it, so <see cref="Describe"/> leaves them.</summary>
+    bool[] copied = new bool[64];
 
     // The shapes a ball around keptCenter may touch (see Keep), valid for balls of keptRadius
     // centred within keptReach of it while the list holds the same shapes.
@@ -77,7 +80,22 @@ internal sealed class ShapeList
             Grow(items.Length * 2);
         }
 
+        copied[Count] = false;
         return ref items[Count++];
+    }
+
+    /// <summary>Appends shape <paramref name="index"/> of <paramref name="from"/> as it is, block rows and all.</summary>
+    public void AddCopy(ShapeList from, int index)
+    {
+        var at = Count;
+        Add() = from.items[index];
+        copied[at] = true;
+        ref var source = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(from.blocks), index / Lanes * BlockFloats + index % Lanes);
+        ref var target = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocks), at / Lanes * BlockFloats + at % Lanes);
+        for (var row = 0; row < Rows; row++)
+        {
+            Unsafe.Add(ref target, row * Lanes) = Unsafe.Add(ref source, row * Lanes);
+        }
     }
 
     void Grow(int capacity)
@@ -85,6 +103,7 @@ internal sealed class ShapeList
         capacity = (capacity + Lanes - 1) / Lanes * Lanes;
         Array.Resize(ref items, capacity);
         Array.Resize(ref blocks, capacity / Lanes * BlockFloats);
+        Array.Resize(ref copied, capacity);
     }
 
     /// <summary>
@@ -236,6 +255,11 @@ internal sealed class ShapeList
         ref var rows = ref MemoryMarshal.GetArrayDataReference(blocks);
         for (; described < Count; described++)
         {
+            if (copied[described])
+            {
+                continue;
+            }
+
             ref var s = ref items[described];
             Vector3 min, max, normal, u, v, w;
             float wb;

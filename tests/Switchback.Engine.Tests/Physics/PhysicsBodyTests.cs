@@ -246,4 +246,57 @@ public class PhysicsBodyTests
 
         Assert.True(second.Nearby.Capacity >= first.Nearby.Count);
     }
+
+    /// <summary>
+    /// A ball rolling over ground that changes under it rests on the new ground at once: the
+    /// triangles it gathered before, and those its next gathers copy over, must not outlive the change.
+    /// </summary>
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("refilled")]
+    [InlineData("swapped")]
+    public void BallRollingOverGroundThatChangesRestsOnTheNewGround(string change)
+    {
+        var runtime = PhysicsFixture.NewRuntime();
+        var grid = PhysicsFixture.Grid(40);
+        var ground = PhysicsFixture.MeshObject(runtime, grid, Vector3.Zero, "Ground");
+        var raised = PhysicsFixture.MeshObject(runtime, PhysicsFixture.Grid(40), new Vector3(0f, 0.3f, 0f), "Raised");
+        raised.Enabled = false;
+        var obj = new SceneObject(runtime, "Ball");
+        obj.Transform.Position = new Vector3(2f, Radius, 20f);
+        obj.AddComponent<SphereCollider>().Radius = Radius;
+        var body = obj.AddComponent<PhysicsBody>();
+
+        void Roll(int steps)
+        {
+            for (var i = 0; i < steps; i++)
+            {
+                body.MovePosition(obj.Transform.Position + new Vector3(0.1f, 0f, 0.02f));
+                body.Velocity = new Vector3(0f, -9f, 0f);
+                runtime.Physics.Step(0.02f);
+            }
+        }
+
+        Roll(40);
+        Assert.Equal(Radius, obj.Transform.Position.Y, 4);
+        switch (change)
+        {
+            case "moved":
+                ground.Transform.Position = new Vector3(0f, 0.3f, 0f);
+                break;
+            case "refilled":
+                grid.Vertices = grid.Vertices.Select(v => v + new Vector3(0f, 0.3f, 0f)).ToArray();
+                break;
+            default:
+                ground.Enabled = false;
+                raised.Enabled = true;
+                break;
+        }
+
+        for (var i = 0; i < 40; i++)
+        {
+            Roll(1);
+            Assert.True(MathF.Abs(obj.Transform.Position.Y - (0.3f + Radius)) < 1e-4f, $"step {i} after the ground was {change}: the ball's centre at {obj.Transform.Position.Y}");
+        }
+    }
 }
