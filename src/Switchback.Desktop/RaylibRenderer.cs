@@ -197,21 +197,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // Raylib blends everything by default; opaque surfaces and the sky need not read the
         // picture under them, and software rendering pays for that read on every pixel.
         Rlgl.DisableColorBlend();
-        DrawSky(camera);
-        // The clear and the sky are the frame's widest fills: the rasteriser starts on them now.
-        GlFlush.Submit();
-        var handedOver = 0;
         for (var i = 0; i < opaque.Count; i++)
         {
             DrawRenderer(opaque[i].Renderer);
-            if (TrianglesDrawn - handedOver >= HandOverTriangles)
-            {
-                // The rasteriser fills these while the rest of the frame is sent.
-                GlFlush.Submit();
-                handedOver = TrianglesDrawn;
-            }
         }
 
+        // After the opaque world, so only the pixels it left open are filled; before anything
+        // blended, which must blend over it.
+        DrawSky(camera);
         Rlgl.EnableColorBlend();
         DrawShadows(runtime);
 
@@ -233,14 +226,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         DrawWorldTexts(runtime, camera);
         Raylib.EndMode3D();
     }
-
-    /// <summary>
-    /// Opaque triangles sent between hand-overs to the driver. Under software rendering the
-    /// pixels of a frame are filled only once it is handed over; handing over a few times a frame
-    /// overlaps filling with sending (measured best near 1,500 of a frame's 5,500: more often,
-    /// each hand-over's own cost eats the gain).
-    /// </summary>
-    const int HandOverTriangles = 1500;
 
     static Vector2 SkySines(EngineCamera camera)
     {
@@ -349,10 +334,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     const int SkyRows = 16;
     const int SkyColumns = 4;
 
+    /// <summary>How far out the sky is drawn, as a share of the far plane: behind all but a sliver of what can be seen.</summary>
+    const float SkyDistance = 0.999f;
+
     /// <summary>
     /// The sky's gradient as a grid of screen-filling quads just inside the far plane, each corner
     /// coloured by the direction it is seen in. The clear already paints <see cref="EngineCamera.Background"/>,
-    /// so rows that are that colour all over are not drawn (looking down, most of them).
+    /// so rows that are that colour all over are not drawn (looking down, most of them). Depth-tested
+    /// without writing depth: drawn after the opaque world, it fills only the pixels left open.
     /// </summary>
     void DrawSky(EngineCamera camera)
     {
@@ -366,9 +355,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var tanV = MathF.Tan(camera.FieldOfView * MathX.Deg2Rad * 0.5f);
         var tanH = tanV * camera.Aspect;
         // A little past the screen's edges, so clipping never leaves a seam.
-        var forward = t.Forward * (camera.FarClip * 0.9f);
-        var right = t.Right * (camera.FarClip * 0.9f * tanH * 1.05f);
-        var up = t.Up * (camera.FarClip * 0.9f * tanV * 1.05f);
+        var forward = t.Forward * (camera.FarClip * SkyDistance);
+        var right = t.Right * (camera.FarClip * SkyDistance * tanH * 1.05f);
+        var up = t.Up * (camera.FarClip * SkyDistance * tanV * 1.05f);
         var sines = SkySines(camera);
         Span<Vector3> row = stackalloc Vector3[SkyColumns + 1];
         Span<Vector3> next = stackalloc Vector3[SkyColumns + 1];
@@ -398,7 +387,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 plain.Begin();
                 Rlgl.DisableBackfaceCulling();
                 Rlgl.DisableDepthMask();
-                Rlgl.DisableDepthTest();
                 Rlgl.Begin(DrawMode.Triangles);
             }
 
@@ -419,7 +407,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             // Drawn now: the see-through meshes that follow draw directly, not through the batch.
             Rlgl.DrawRenderBatchActive();
             plain.End();
-            Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
         }

@@ -211,6 +211,33 @@ public sealed class WindowTests : IDisposable
         Assert.True(IsRed(frames[^1]((int)center.X, (int)center.Y)), $"unfogged block is {frames[^1]((int)center.X, (int)center.Y)}");
     }
 
+    [WindowTheory]
+    [InlineData(0.5f)]
+    [InlineData(0.95f)] // past nine tenths of the far plane, still in front of the sky
+    public void TheSkyIsDrawnOnlyWhereNothingStandsInFrontOfIt(float shareOfFarPlane)
+    {
+        SceneObject? block = null;
+        var w = Open(r =>
+        {
+            var camera = CameraAtOrigin(r);
+            camera.Background = new EngineColor(0.1f, 0.2f, 0.9f);
+            camera.SkyTop = new EngineColor(0.9f, 0.8f, 0.1f);
+            camera.FarClip = 100f;
+            r.Rendering.Fog = false;
+            // Up in the gradient, where the sky is drawn rather than cleared.
+            var direction = new Vector3(0f, MathF.Sin(20f * MathX.Deg2Rad), MathF.Cos(20f * MathX.Deg2Rad));
+            block = Block(r, "Far", direction * (100f * shareOfFarPlane / direction.Z), EngineColor.Red);
+            block.Transform.LocalScale = new Vector3(4f);
+        });
+        var frames = new List<Func<int, int, Raylib_cs.Color>>();
+        Capture(w, frames);
+        w.Run(2);
+        var center = runtime.Rendering.MainCamera!.WorldToScreenPoint(block!.Transform.Position);
+        Assert.True(IsRed(frames[^1]((int)center.X, (int)center.Y)), $"the block is {frames[^1]((int)center.X, (int)center.Y)}");
+        var beside = frames[^1]((int)center.X, 2);
+        Assert.False(IsRed(beside), $"the sky above the block is {beside}");
+    }
+
     [WindowFact]
     public void WorldTextsAreHiddenBehindNearerGeometry()
     {
