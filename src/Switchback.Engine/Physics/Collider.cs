@@ -62,7 +62,14 @@ public abstract class Collider : Component
     protected internal override void OnDisable() => Runtime.Physics.Remove(this);
 
     /// <summary>Marks the cached world shape stale after a change to the collider's own settings.</summary>
-    internal void ShapeChanged() => shapeVersion++;
+    internal void ShapeChanged()
+    {
+        shapeVersion++;
+        if (WorldIndex >= 0 && ListedAsTrigger)
+        {
+            Runtime.Physics.TriggerMoved(Transform);
+        }
+    }
 
     /// <summary>Brings the cached world shape up to date with the transform; cheap when nothing moved.</summary>
     internal void Refresh()

@@ -25,10 +25,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Overlaps now in progress between bodies and triggers.</summary>
     public int ContactCount => touching.Count;
 
-    /// <summary>Tests every body against the triggers at their current pose, then reports contacts that began.</summary>
+    /// <summary>Tests every body against the triggers near it at their current pose, then reports contacts that began.</summary>
     void FindContacts()
     {
         touchingNext.Clear();
+        RefreshMovedTriggers();
         for (var b = 0; b < bodies.Count; b++)
         {
             var sphere = bodies[b].Collider;
@@ -43,25 +44,25 @@ public sealed partial class PhysicsWorld
             var radius = sphere.WorldRadius;
             var min = center - new Vector3(radius);
             var max = center + new Vector3(radius);
-            for (var i = 0; i < triggers.Count; i++)
+            // In the triggers' order, so contacts begin in the order they always have.
+            for (var first = 0; first < triggers.Count; first += 8)
             {
-                var c = triggers[i];
-                if (ReferenceEquals(c, sphere))
+                var near = TriggersOverlapping(first, min, max);
+                while (near != 0)
                 {
-                    continue;
-                }
+                    var c = triggers[first + BitOperations.TrailingZeroCount(near)];
+                    near &= near - 1;
+                    if (ReferenceEquals(c, sphere) || c.Transform.IsChildOf(bodyTransform) || !Overlaps(c, center, radius, min, max))
+                    {
+                        continue;
+                    }
 
-                c.Refresh();
-                if (!c.BoundsOverlap(min, max) || c.Transform.IsChildOf(bodyTransform) || !Overlaps(c, center, radius, min, max))
-                {
-                    continue;
-                }
-
-                var pair = new ContactPair { Body = sphere, Trigger = c };
-                touchingNext.Add(pair);
-                if (IndexOf(touching, sphere, c) < 0)
-                {
-                    began.Add(pair);
+                    var pair = new ContactPair { Body = sphere, Trigger = c };
+                    touchingNext.Add(pair);
+                    if (IndexOf(touching, sphere, c) < 0)
+                    {
+                        began.Add(pair);
+                    }
                 }
             }
         }

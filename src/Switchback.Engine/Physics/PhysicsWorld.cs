@@ -75,6 +75,10 @@ public sealed partial class PhysicsWorld
         solidsMembership += c.ListedAsTrigger ? 0 : 1;
         c.WorldIndex = list.Count;
         list.Add(c);
+        if (c.ListedAsTrigger)
+        {
+            WatchTrigger(c);
+        }
     }
 
     internal void Remove(Collider c)
@@ -87,6 +91,11 @@ public sealed partial class PhysicsWorld
 
         var list = c.ListedAsTrigger ? triggers : solids;
         solidsMembership += c.ListedAsTrigger ? 0 : 1;
+        if (c.ListedAsTrigger)
+        {
+            ForgetTrigger(c);
+        }
+
         var last = list[^1];
         list[index] = last;
         last.WorldIndex = index;

@@ -308,10 +308,20 @@ public sealed class Transform
         Parent = null;
     }
 
+    /// <summary>The physics world listing triggers on this object, told when the pose changes; null while it lists none.</summary>
+    internal PhysicsWorld? TriggerWorld;
+
+    /// <summary>How many of this object's colliders the world lists as triggers.</summary>
+    internal int ListedTriggers;
+
+    /// <summary>Set while the world holds this transform among the moved triggers' transforms.</summary>
+    internal bool TriggerMoveQueued;
+
     void MarkStale()
     {
         Version++;
         stale = true;
+        TriggerWorld?.TriggerMoved(this);
         foreach (var child in children)
         {
             child.MarkStale();

@@ -218,4 +218,117 @@ public class ContactTests
         Assert.True(runtime.Physics.Raycast(new Vector3(0f, 5f, 3f), -Vector3.UnitY, 10f, out _));
         Assert.Equal(2, runtime.Physics.ColliderCount);
     }
+
+    /// <summary>
+    /// However a trigger comes to overlap a resting ball, its contact begins that step, once; the
+    /// world keeps the triggers' boxes and must hear of every change. Many triggers stand about,
+    /// and one in the middle of the list leaves first, so the list's order shifts under them.
+    /// </summary>
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("parent moved")]
+    [InlineData("reparented")]
+    [InlineData("resized")]
+    [InlineData("centre moved")]
+    [InlineData("ball grown")]
+    [InlineData("enabled")]
+    [InlineData("mesh refilled")]
+    [InlineData("mesh set")]
+    public void TriggerComingToOverlapARestingBallBeginsAtOnce(string change)
+    {
+        var runtime = PhysicsFixture.NewRuntime();
+        PhysicsFixture.Box(runtime, new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f), name: "Floor");
+        var ball = new SceneObject(runtime, "Ball");
+        ball.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        ball.AddComponent<PhysicsBody>();
+        var far = new Vector3(9f, 0.5f, 0f);
+        var others = new List<SceneObject>();
+        for (var i = 0; i < 20; i++)
+        {
+            var other = PhysicsFixture.Box(runtime, new Vector3(-9f, 0.5f, i - 10f), Vector3.One, name: "Other" + i);
+            other.IsTrigger = true;
+            others.Add(other.SceneObject);
+        }
+
+        var holder = new SceneObject(runtime, "Holder");
+        holder.Transform.Position = far;
+        var gate = new SceneObject(runtime, "Gate", holder.Transform);
+        Collider trigger;
+        Mesh? mesh = null;
+        if (change.StartsWith("mesh", StringComparison.Ordinal))
+        {
+            // A little grid the ball sits in the middle of once it is there.
+            mesh = PhysicsFixture.Grid(2);
+            mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(-1f, 0.4f, -1f) + (change == "mesh refilled" ? new Vector3(9f, 0f, 0f) : Vector3.Zero)).ToArray();
+            gate.Transform.Position = Vector3.Zero;
+            var meshCollider = gate.AddComponent<MeshCollider>();
+            if (change == "mesh refilled")
+            {
+                meshCollider.Mesh = mesh;
+            }
+
+            trigger = meshCollider;
+        }
+        else
+        {
+            var box = gate.AddComponent<BoxCollider>();
+            box.Size = change == "resized" ? new Vector3(0.2f, 1f, 1f) : Vector3.One;
+            trigger = box;
+        }
+
+        trigger.IsTrigger = true;
+        var log = gate.AddComponent<ContactLog>();
+        if (change is "resized" or "centre moved" or "ball grown")
+        {
+            gate.Transform.Position = new Vector3(change == "resized" ? 0.7f : 1.3f, 0.5f, 0f);
+        }
+
+        trigger.Enabled = change != "enabled";
+        runtime.Physics.Step(0.02f);
+        runtime.Physics.Step(0.02f);
+        Assert.Empty(log.Others);
+
+        // One trigger in the middle of the list leaves, so the last takes its place.
+        others[7].SetActive(false);
+        runtime.Physics.Step(0.02f);
+        switch (change)
+        {
+            case "moved":
+                gate.Transform.Position = new Vector3(0f, 0.5f, 0f);
+                break;
+            case "parent moved":
+                holder.Transform.Position = new Vector3(0f, 0.5f, 0f) - gate.Transform.LocalPosition;
+                break;
+            case "reparented":
+                gate.Transform.SetParent(ball.Transform, keepWorld: false);
+                gate.Transform.LocalPosition = Vector3.Zero;
+                gate.Transform.SetParent(null);
+                break;
+            case "resized":
+                ((BoxCollider)trigger).Size = new Vector3(1f, 1f, 1f);
+                break;
+            case "centre moved":
+                ((BoxCollider)trigger).Center = new Vector3(-0.4f, 0f, 0f);
+                break;
+            case "ball grown":
+                ball.GetComponent<SphereCollider>()!.Radius = 0.9f;
+                break;
+            case "enabled":
+                gate.Transform.Position = new Vector3(0f, 0.5f, 0f);
+                trigger.Enabled = true;
+                break;
+            case "mesh refilled":
+                mesh!.Vertices = mesh.Vertices.Select(v => v - new Vector3(9f, 0f, 0f)).ToArray();
+                break;
+            default:
+                ((MeshCollider)trigger).Mesh = mesh;
+                break;
+        }
+
+        runtime.Physics.Step(0.02f);
+        Assert.Equal([ball.GetComponent<SphereCollider>()!], log.Others);
+        runtime.Physics.Step(0.02f);
+        Assert.Single(log.Others);
+    }
 }
