@@ -108,7 +108,7 @@ public static class BalanceWorker
             var bot = Scenes.Bot!;
             // Recorded as the game itself records a game, so the file plays back with `--replay`.
             using var recorder = ReplayRecorder.Attach(runtime, saveFiles: false);
-            var watch = new RoadWatch(runtime);
+            using var watch = new RoadWatch(runtime);
             GameRecord? died = null;
             var coinsAtStart = -1;
             void Died()

@@ -40,7 +40,7 @@ public sealed record GameRecord
     /// <summary>How sharply the road turned there: heading change per metre of its path, in degrees.</summary>
     public double TurnDegreesPerMetre { get; init; }
 
-    /// <summary>An estimate of whether the road left a way through: "yes", "no: bend", "no: obstacles", or blank.</summary>
+    /// <summary>An estimate of whether the road left a way through: "yes", "no: bend", "no: obstacles", "no: road ended", or blank.</summary>
     public string WayThrough { get; init; } = "";
 
     /// <summary>

@@ -15,6 +15,9 @@ namespace Switchback.Bench;
 /// </summary>
 public static class WayThrough
 {
+    /// <summary>The estimate for a fall off the far end of the road laid so far, where no way can stay on.</summary>
+    public const string RoadEnded = "no: road ended";
+
     public readonly record struct Block(float AlongFrom, float AlongTo, float LateralFrom, float LateralTo);
 
     /// <summary>Metres of road before the death point the search starts from.</summary>

@@ -16,13 +16,29 @@ public sealed partial class ScriptedPlayer
     /// <summary>About how long the vehicle takes to pass a part: the moments it overlaps one share the risk.</summary>
     const float MeetSeconds = 0.15f;
 
-    /// <summary>Picks <see cref="lane"/> and <see cref="reach"/> for the moments ahead.</summary>
-    void Plan(Vector2 position, float heading, int segment, float speed, float rate)
+    /// <summary>
+    /// Cost of the best line above which it is in trouble: a part that surely stands, or a fair chance
+    /// of one, in every lane it can make for by steering along the road.
+    /// </summary>
+    const float TroubleCost = 50f;
+
+    /// <summary>Seconds it may hold one side (or let go) before it steers for a lane again, when in trouble.</summary>
+    static readonly float[] HoldSeconds = [0.1f, 0.2f, 0.3f, 0.4f, 0.55f, 0.7f, 0.9f];
+
+    /// <summary>
+    /// Picks <see cref="lane"/> and <see cref="reach"/> for the moments from <paramref name="start"/>.
+    /// In trouble it also weighs a hard turn (or none) held for a while before it steers for a lane,
+    /// as a player throws the vehicle across when no ordinary line gets by.
+    /// </summary>
+    void Plan(double start, Vector2 position, float heading, int segment, float speed, float rate)
     {
         var steps = Math.Min(PlanSteps - 1, (int)(planSeconds / PlanStep));
-        var keep = Imagine(lane, reach, position, heading, segment, speed, rate, steps) + centreCost * MathF.Abs(lane);
+        var holding = MathF.Max(0f, (float)(holdUntil - start));
+        var keep = Imagine(lane, reach, holdTurn, holding, position, heading, segment, speed, rate, steps) + centreCost * MathF.Abs(lane);
         var bestLane = lane;
         var bestReach = reach;
+        var bestTurn = holdTurn;
+        var bestHold = holding;
         var bestCost = keep;
         foreach (var candidate in lanes)
         {
@@ -34,12 +50,42 @@ public sealed partial class ScriptedPlayer
                     continue;
                 }
 
-                cost += Imagine(candidate, r, position, heading, segment, speed, rate, steps);
+                cost += Imagine(candidate, r, 0, 0f, position, heading, segment, speed, rate, steps);
                 if (cost < bestCost)
                 {
                     bestCost = cost;
                     bestLane = candidate;
                     bestReach = r;
+                    bestTurn = 0;
+                    bestHold = 0f;
+                }
+            }
+        }
+
+        if (bestCost > TroubleCost)
+        {
+            for (sbyte turn = -1; turn <= 1; turn++)
+            {
+                foreach (var hold in HoldSeconds)
+                {
+                    foreach (var candidate in lanes)
+                    {
+                        var cost = laneChangeCost * MathF.Abs(candidate - lane) + centreCost * MathF.Abs(candidate);
+                        if (cost >= bestCost)
+                        {
+                            continue;
+                        }
+
+                        cost += Imagine(candidate, reaches[0], turn, hold, position, heading, segment, speed, rate, steps);
+                        if (cost < bestCost)
+                        {
+                            bestCost = cost;
+                            bestLane = candidate;
+                            bestReach = reaches[0];
+                            bestTurn = turn;
+                            bestHold = hold;
+                        }
+                    }
                 }
             }
         }
@@ -48,22 +94,25 @@ public sealed partial class ScriptedPlayer
         {
             lane = bestLane;
             reach = bestReach;
+            holdTurn = bestTurn;
+            holdUntil = start + bestHold;
         }
     }
 
     /// <summary>
     /// The trouble of keeping to <paramref name="toLane"/> for the moments ahead: leaving the road
     /// or meeting a part that surely stands ends the drive with a cost that is the higher the sooner
-    /// it comes; one that may stand adds its chance of that, and passing close adds a little.
+    /// it comes; one that may stand adds its chance of that, and passing close adds a little. For the
+    /// first <paramref name="turnFor"/> seconds it holds <paramref name="turnFirst"/> instead of steering.
     /// </summary>
-    float Imagine(float toLane, float toReach, Vector2 position, float heading, int segment, float speed, float rate, int steps)
+    float Imagine(float toLane, float toReach, sbyte turnFirst, float turnFor, Vector2 position, float heading, int segment, float speed, float rate, int steps)
     {
         var cost = 0f;
         var radius = SceneData.VehicleRadius;
         var end = roadS[roadCount - 1];
         for (var k = 1; k <= steps; k++)
         {
-            var turn = Steer(position, heading, segment, toLane, toReach, rate * PlanStep);
+            var turn = (k - 0.5f) * PlanStep < turnFor ? turnFirst : Steer(position, heading, segment, toLane, toReach, rate * PlanStep);
             // Half the turn before the move and half after: the arc's own chord.
             heading += 0.5f * turn * rate * PlanStep;
             position += speed * PlanStep * new Vector2(MathF.Sin(heading), MathF.Cos(heading));

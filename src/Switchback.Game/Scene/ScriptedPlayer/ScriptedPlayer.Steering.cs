@@ -32,6 +32,8 @@ public sealed partial class ScriptedPlayer
         lastPlanFrame = -1000;
         lane = 0f;
         reach = reaches[0];
+        holdTurn = 0;
+        holdUntil = -1;
     }
 
     void Decided(double at, sbyte turn)
@@ -126,7 +128,12 @@ public sealed partial class ScriptedPlayer
         {
             lastPlanFrame = Clock.FrameCount;
             PlaceParts(now, now + reactionDelay);
-            Plan(position, heading, segment, MathF.Max(speed, 1f), rate);
+            Plan(now + reactionDelay, position, heading, segment, MathF.Max(speed, 1f), rate);
+        }
+
+        if (now + reactionDelay < holdUntil)
+        {
+            return holdTurn;
         }
 
         var u = Steer(position, heading, segment, lane, reach, rate * frame);
