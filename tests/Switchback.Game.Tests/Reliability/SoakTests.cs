@@ -23,6 +23,9 @@ public sealed class SoakTests(ITestOutputHelper output)
 
     const int PoolSampleFrames = 60;
 
+    /// <summary>Frames of play after which the player lets go of the pointer, so the vehicle leaves the road.</summary>
+    const int LetGoAfterFrames = 90 * 60;
+
     /// <summary>Managed memory after a full collection may drift this far from its first-minute value.</summary>
     const double MemoryTolerance = 0.05;
 
@@ -57,11 +60,15 @@ public sealed class SoakTests(ITestOutputHelper output)
         {
             // Each game reloads the scene and its pools, so copies are counted often enough to see every game's last second.
             var firstMinutePools = new Dictionary<string, int>(StringComparer.Ordinal);
+            // The player lets go a while into each game, so games end and the scene reloads however well it drives.
+            var playing = 0;
             void PlayMinute(Dictionary<string, int> pools)
             {
                 for (var frame = 0; frame < FramesPerMinute; frame += PoolSampleFrames)
                 {
                     run.Runtime.Step(PoolSampleFrames);
+                    playing = GameManager.Instance is { GameState: GameState.Playing } ? playing + PoolSampleFrames : 0;
+                    run.Runtime.InputSource = playing >= LetGoAfterFrames ? null : run.Bot;
                     foreach (var (name, copies) in run.PoolCopies())
                     {
                         pools[name] = Math.Max(pools.GetValueOrDefault(name), copies);
