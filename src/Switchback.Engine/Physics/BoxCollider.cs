@@ -103,6 +103,6 @@ public sealed class BoxCollider : Collider
         s.C = axisY;
         s.N = axisZ;
         s.Extents = extents;
-        s.Collider = this;
+        s.Owner = WorldIndex;
     }
 }

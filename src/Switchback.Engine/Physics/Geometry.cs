@@ -22,10 +22,13 @@ internal struct Shape
 
     /// <summary>A triangle's box, widened by <see cref="Geometry.BoxSlack"/>: a quick no for spheres well clear of it.</summary>
     public Vector3 Min, Max;
-    public Collider Collider;
 
-    /// <summary>A triangle's place in its collider's tree, so a later gather can tell it again.</summary>
-    public int Index;
+    /// <summary>
+    /// The collider's place in the world's list when it was gathered, and a triangle's place in
+    /// its tree, so a later gather can tell the shape again. Numbers rather than the collider
+    /// itself: copying and dropping shapes then never touches references.
+    /// </summary>
+    public int Owner, Index;
 }
 
 internal static class Geometry

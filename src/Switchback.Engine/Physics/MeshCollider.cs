@@ -152,7 +152,7 @@ public sealed class MeshCollider : Collider
         // tree order, so one pass over the earlier list finds every triangle both hold.
         if (earlier is not null)
         {
-            while (cursor < earlier.Count && earlier[cursor].Collider.WorldIndex < WorldIndex)
+            while (cursor < earlier.Count && earlier[cursor].Owner < WorldIndex)
             {
                 cursor++;
             }
@@ -163,12 +163,12 @@ public sealed class MeshCollider : Collider
             var index = overlapScratch[i];
             if (earlier is not null)
             {
-                while (cursor < earlier.Count && ReferenceEquals(earlier[cursor].Collider, this) && earlier[cursor].Index < index)
+                while (cursor < earlier.Count && earlier[cursor].Owner == WorldIndex && earlier[cursor].Index < index)
                 {
                     cursor++;
                 }
 
-                if (cursor < earlier.Count && ReferenceEquals(earlier[cursor].Collider, this) && earlier[cursor].Index == index)
+                if (cursor < earlier.Count && earlier[cursor].Owner == WorldIndex && earlier[cursor].Index == index)
                 {
                     into.AddCopy(earlier, cursor++);
                     continue;
@@ -194,7 +194,7 @@ public sealed class MeshCollider : Collider
             s.B = b;
             s.C = c;
             s.N = n / length;
-            s.Collider = this;
+            s.Owner = WorldIndex;
             s.Index = index;
         }
     }

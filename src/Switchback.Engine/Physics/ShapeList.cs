@@ -67,7 +67,6 @@ internal sealed class ShapeList
 
     public void Clear()
     {
-        Array.Clear(items, 0, Count);
         Count = 0;
         described = 0;
         keptRadius = float.NaN;
@@ -81,6 +80,7 @@ internal sealed class ShapeList
         }
 
         copied[Count] = false;
+        items[Count] = default;
         return ref items[Count++];
     }
 

@@ -85,6 +85,6 @@ public sealed class SphereCollider : Collider
         s.Kind = ShapeKind.Sphere;
         s.A = WorldCenter;
         s.Extents = new Vector3(WorldRadius, 0f, 0f);
-        s.Collider = this;
+        s.Owner = WorldIndex;
     }
 }
