@@ -99,8 +99,9 @@ public static class BalanceReport
         var blocked = deaths.Count(g => g.WayThrough == "no: obstacles");
         var ended = deaths.Count(g => g.WayThrough == WayThrough.RoadEnded);
         md.AppendLine(c, $"Of {deaths.Count} deaths: {bends} on a bend no steering gets round, {blocked} where the obstacles left no gap, " +
-            $"{ended} off the far end of the road laid so far (the next piece is laid only once the vehicle is far enough past the oldest, " +
-            $"and it got to the end first), {deaths.Count - bends - blocked - ended} with a way through (the player's own).");
+            $"{ended} off the end of the road where the piece ahead had already been taken back (a piece goes back once the vehicle's x " +
+            $"is past its start by one and a half times its width, which a piece still ahead meets where the road winds toward −x), " +
+            $"{deaths.Count - bends - blocked - ended} with a way through (the player's own).");
         md.AppendLine();
         var faults = deaths.Where(g => g.WayThrough.StartsWith("no", StringComparison.Ordinal)).ToList();
         if (faults.Count > 0)

@@ -8,7 +8,7 @@ namespace Switchback.Bench;
 /// Watches one game from outside between frames, without touching it: numbers the road pieces in
 /// the order the game lays them out, remembers where the vehicle last had road under it, and at a
 /// death says where it happened, how sharply the road turned there, whether the road left a way
-/// through (<see cref="WayThrough"/>; none for a fall off the far end of the road laid so far) and how long the obstacle hit had been on the screen.
+/// through (<see cref="WayThrough"/>; none for a fall where the road stops) and how long the obstacle hit had been on the screen.
 /// </summary>
 public sealed class RoadWatch(Runtime runtime) : IDisposable
 {
@@ -216,7 +216,7 @@ public sealed class RoadWatch(Runtime runtime) : IDisposable
         var speed = GameManager.Instance?.PlayerSpeedMove ?? SceneData.PlayerSpeedMove;
         var rate = GameManager.Instance?.PlayerSpeedRotate ?? SceneData.PlayerSpeedRotate;
         var blocks = killedBy is not null ? Blocks(path, here) : [];
-        // A fall off the far end of the road laid so far had no road to stay on.
+        // A fall where the road stops had no road to stay on.
         var way = killedBy is null && roadEnd.FellAtEnd ? WayThrough.RoadEnded : WayThrough.Judge(path, here, speed, rate, blocks);
         return (indexOf[best], along, turn, way);
     }

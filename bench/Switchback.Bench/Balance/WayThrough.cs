@@ -15,7 +15,7 @@ namespace Switchback.Bench;
 /// </summary>
 public static class WayThrough
 {
-    /// <summary>The estimate for a fall off the far end of the road laid so far, where no way can stay on.</summary>
+    /// <summary>The estimate for a fall where the road stops (<see cref="RoadEndFalls"/>): no way stays on a road that is not there.</summary>
     public const string RoadEnded = "no: road ended";
 
     public readonly record struct Block(float AlongFrom, float AlongTo, float LateralFrom, float LateralTo);

@@ -171,6 +171,8 @@ public sealed class BalanceShownTests : BalanceRunFixture
         foreach (var row in rows)
         {
             var shown = double.Parse(row["shownSeconds"], CultureInfo.InvariantCulture);
+            // Only a fall can be the road stopping under the vehicle.
+            Assert.True(row["wayThrough"] != "no: road ended" || row["end"] == "fell off", $"seed {row["seed"]}: {row["end"]} put down to the road stopping");
             if (row["end"] is "fell off" or "timed out")
             {
                 Assert.True(shown == -1, $"seed {row["seed"]}: {row["end"]} has a shown time {shown}");
@@ -187,6 +189,8 @@ public sealed class BalanceShownTests : BalanceRunFixture
         Assert.True(hits >= 3, $"only {hits} of the games ended on an obstacle");
         var report = File.ReadAllText(System.IO.Path.Combine(dir, "report.md"));
         Assert.Contains($"Shown too late: of the other deaths, {late} on an obstacle", report);
+        var stopped = rows.Count(r => r["wayThrough"] == "no: road ended");
+        Assert.Contains($"{stopped} off the end of the road where the piece ahead had already been taken back", report);
     }
 }
 
