@@ -30,7 +30,7 @@ public sealed partial class ScriptedPlayer
     /// In trouble it also weighs a hard turn (or none) held for a while before it steers for a lane,
     /// as a player throws the vehicle across when no ordinary line gets by.
     /// </summary>
-    void Plan(double start, Vector2 position, float heading, int segment, float speed, float rate)
+    internal void Plan(double start, Vector2 position, float heading, int segment, float speed, float rate)
     {
         var steps = Math.Min(PlanSteps - 1, (int)(planSeconds / PlanStep));
         var holding = MathF.Max(0f, (float)(holdUntil - start));

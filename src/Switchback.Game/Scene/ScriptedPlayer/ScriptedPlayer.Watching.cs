@@ -14,7 +14,7 @@ public sealed partial class ScriptedPlayer
     const int MaxParts = 32;
 
     /// <summary>Moments of a plan: now, then every <see cref="PlanStep"/> seconds.</summary>
-    const int PlanSteps = 64;
+    internal const int PlanSteps = 64;
 
     /// <summary>A part counts as up once it is this share of its full height out of the road.</summary>
     const float UpShare = 0.02f;
@@ -32,13 +32,13 @@ public sealed partial class ScriptedPlayer
 
     // The parts ahead: place along and across the road, half footprint, and for each moment of the
     // plan the span across the road it may be in and the chance that it stands then, from 0 to 1.
-    readonly float[] partAlong = new float[MaxParts];
-    readonly float[] partHalfWidth = new float[MaxParts];
-    readonly float[] partHalfDepth = new float[MaxParts];
-    readonly float[] partLo = new float[MaxParts * PlanSteps];
-    readonly float[] partHi = new float[MaxParts * PlanSteps];
-    readonly float[] partStands = new float[MaxParts * PlanSteps];
-    int partCount;
+    internal readonly float[] partAlong = new float[MaxParts];
+    internal readonly float[] partHalfWidth = new float[MaxParts];
+    internal readonly float[] partHalfDepth = new float[MaxParts];
+    internal readonly float[] partLo = new float[MaxParts * PlanSteps];
+    internal readonly float[] partHi = new float[MaxParts * PlanSteps];
+    internal readonly float[] partStands = new float[MaxParts * PlanSteps];
+    internal int partCount;
 
     // A sweep's reach at each moment of the plan, as offsets along the obstacle's own right.
     readonly float[] sweepLo = new float[PlanSteps];

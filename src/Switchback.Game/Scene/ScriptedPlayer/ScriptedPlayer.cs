@@ -86,11 +86,11 @@ public sealed partial class ScriptedPlayer : Behaviour, IInputSource
     float screenSince;
     GameState seenState = (GameState)(-1);
     bool playing;
-    float lane;
+    internal float lane;
     float reach = 3f;
     // A hard turn (or none) it holds until then, before steering for its lane again.
-    sbyte holdTurn;
-    double holdUntil = -1;
+    internal sbyte holdTurn;
+    internal double holdUntil = -1;
     // The road nodes ahead, and for each the piece's memory and the node's place in the piece.
     internal readonly List<Vector3> ahead = new(128);
     internal readonly List<(NodeBoxes Memory, int Index)> aheadFrom = new(128);
