@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Switchback.Engine;
 
 /// <summary>
@@ -150,7 +148,7 @@ sealed class AsideWork
     /// </summary>
     static class Workers
     {
-        static readonly ConcurrentQueue<Slot> Queued = new();
+        static readonly Queue<Slot> Queued = new();
         static readonly SemaphoreSlim Signal = new(0);
         static int started;
 
@@ -164,7 +162,11 @@ sealed class AsideWork
                 }
             }
 
-            Queued.Enqueue(slot);
+            lock (Queued)
+            {
+                Queued.Enqueue(slot);
+            }
+
             Signal.Release();
         }
 
@@ -174,10 +176,13 @@ sealed class AsideWork
             while (true)
             {
                 Signal.Wait();
-                if (Queued.TryDequeue(out var slot))
+                Slot? slot;
+                lock (Queued)
                 {
-                    slot.TryRun();
+                    Queued.TryDequeue(out slot);
                 }
+
+                slot?.TryRun();
             }
         }
     }

@@ -43,7 +43,8 @@ public sealed class RoadShaper : Behaviour
     Mesh? shapedMesh;
 
     // The bending of the box along the walked frames: handed to other cores while the start pass goes on.
-    Bending bending = new();
+    // Made at the first shaping, or taken over with the storage a destroyed piece left.
+    Bending? bending;
 
     protected override void OnCreate() => roadPiece = GetComponent<RoadPiece>();
 
@@ -56,7 +57,7 @@ public sealed class RoadShaper : Behaviour
     public void ShapeIt()
     {
         roadPiece ??= GetComponent<RoadPiece>();
-        if (bending.IsPending)
+        if (bending?.IsPending == true)
         {
             Runtime.CompleteAside();
         }
@@ -77,7 +78,7 @@ public sealed class RoadShaper : Behaviour
             if (TakeSpare(room) is { } spare)
             {
                 bending = spare;
-                thisMaker = spare.Maker;
+                thisMaker = spare.Maker!;
                 thisMaker.Clear();
             }
             else
@@ -92,15 +93,16 @@ public sealed class RoadShaper : Behaviour
 
         roadPiece?.nodeList.EnsureCapacity(steps);
         ScanSourceMesh();
-        bending.Begin(this, steps + 1);
-        Craft();
+        var job = bending ??= new Bending();
+        job.Begin(this, steps + 1);
+        Craft(job);
         if (GetComponent<MeshCollider>() is null)
         {
             AddComponent<MeshCollider>();
         }
 
         Transform.Rotation = rotation;
-        Runtime.HandAside(bending);
+        Runtime.HandAside(job);
     }
 
     // The storage of pieces a scene load destroyed, for the next scene's pieces: a restart shapes its
@@ -119,7 +121,7 @@ public sealed class RoadShaper : Behaviour
 
         for (var i = spares.Count - 1; i >= 0; i--)
         {
-            if (spares[i].Maker.Capacity >= room)
+            if (spares[i].Maker!.Capacity >= room)
             {
                 var spare = spares[i];
                 spares.RemoveAt(i);
@@ -133,7 +135,7 @@ public sealed class RoadShaper : Behaviour
     protected override void OnDestroy()
     {
         // A bending still under way writes into the storage given up below.
-        if (bending.IsPending)
+        if (bending?.IsPending == true)
         {
             Runtime.CompleteAside();
         }
@@ -146,12 +148,13 @@ public sealed class RoadShaper : Behaviour
         var spares = Spares.GetOrCreateValue(Runtime);
         if (spares.Count < SpareLimit)
         {
+            bending ??= new Bending();
             bending.Maker = thisMaker;
             spares.Add(bending);
         }
 
         // The mesh must not show the next piece's shape through the storage it leaves behind.
-        bending = new Bending();
+        bending = null;
         thisMaker = new MeshCollector();
         shapedMesh?.Clear();
         shapedMesh = null;
@@ -234,7 +237,7 @@ public sealed class RoadShaper : Behaviour
     /// </summary>
     // Runs a few times a game, never enough to be recompiled optimised: compiled optimised from the start.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Craft()
+    void Craft(Bending bending)
     {
         thisPath = GetComponent<PathComponent>()!;
         var total = thisPath.TotalDistance;
@@ -304,7 +307,7 @@ public sealed class RoadShaper : Behaviour
     /// </summary>
     sealed class Bending : IAsideJob
     {
-        public MeshCollector Maker = new();
+        public MeshCollector? Maker;
         public Matrix4x4 ToLocal;
         RoadShaper? owner;
         Matrix4x4[] frames = [];
@@ -391,7 +394,7 @@ public sealed class RoadShaper : Behaviour
                 (bentNormals1, bentNormals2) = (bentNormals2, bentNormals1);
             }
 
-            merges = merge ? Maker.MergeDoubles() : -1;
+            merges = merge ? Maker!.MergeDoubles() : -1;
         }
 
         public void Complete()
@@ -442,6 +445,7 @@ public sealed class RoadShaper : Behaviour
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void AddSegment()
         {
+            var maker = Maker!;
             for (var i = 0; i < stepPoints.Length; i++)
             {
                 stepPoints[i] = Bend(bentPoints1, bentPoints2, i);
@@ -454,7 +458,7 @@ public sealed class RoadShaper : Behaviour
                 for (var k = 0; k + 2 < indices.Length; k += 3)
                 {
                     int a = indices[k], b = indices[k + 1], c = indices[k + 2];
-                    Maker.AddTriangle(
+                    maker.AddTriangle(
                         stepPoints[a], stepPoints[b], stepPoints[c],
                         stepNormals[a], stepNormals[b], stepNormals[c],
                         sourceUvs[a], sourceUvs[b], sourceUvs[c],
