@@ -12,7 +12,8 @@ public sealed partial class PhysicsWorld
     // trigger built from a mesh, every step, since its mesh can change behind its back.
     float[] triggerMinX = new float[512], triggerMinY = new float[512], triggerMinZ = new float[512];
     float[] triggerMaxX = new float[512], triggerMaxY = new float[512], triggerMaxZ = new float[512];
-    readonly List<Transform> movedTriggers = new(64);
+    // As much room as the triggers list: a scene load queues every trigger it makes.
+    readonly List<Transform> movedTriggers = new(512);
     readonly List<Collider> meshTriggers = [];
 
     /// <summary>A trigger's object moved (or the trigger changed): its box is refreshed before the next contact test.</summary>
