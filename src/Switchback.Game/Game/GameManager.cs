@@ -45,6 +45,12 @@ public partial class GameManager : Behaviour
     /// <summary>Where the next road piece begins; advanced by each road piece as it is generated.</summary>
     public Vector3 posNextRoad { get; set; }
 
+    /// <summary>Road pieces laid end to end so far this game; each takes the next number as its place in the chain.</summary>
+    public int roadPiecesLaid;
+
+    /// <summary>The furthest place in the chain the vehicle has stood on.</summary>
+    public int roadPlaceReached;
+
     /// <summary>Shared by every road piece, so a look change reaches the whole road at once.</summary>
     public Material? roadMaterial;
     public Texture? roadTexture1;

@@ -46,6 +46,11 @@ public sealed partial class PlayerController
         if (physics.Raycast((lookPoint ?? SceneObject).Transform.Position, Down, rotationRayLength, out var roadHit)
             && roadHit.SceneObject.CompareTag(RoadTag))
         {
+            if (roadHit.SceneObject.GetComponent<RoadPiece>() is { } piece)
+            {
+                Manager.roadPlaceReached = Math.Max(Manager.roadPlaceReached, piece.place);
+            }
+
             if (Car is not null)
             {
                 var onSurface = MathX.FromToRotation(Vector3.UnitY, roadHit.Normal) * Transform.Rotation;

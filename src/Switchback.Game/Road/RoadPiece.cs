@@ -53,6 +53,9 @@ public sealed class RoadPiece : Behaviour
     /// <summary>The piece is placed and live.</summary>
     public bool isCheckPos;
 
+    /// <summary>Where the piece was last laid in the chain: 0 for the first piece of the game.</summary>
+    public int place;
+
     public Vector3 startPoint;
     public Vector3 endPoint;
 
@@ -128,6 +131,7 @@ public sealed class RoadPiece : Behaviour
         var manager = GameManager.Instance!;
         content = DailyRoad.NextPlace(ref dailyStream);
         using var draws = Rng.Use(content);
+        place = manager.roadPiecesLaid++;
         posBegin = manager.posNextRoad;
         Transform.SetPositionAndRotation(posBegin, Quaternion.Identity);
         startPoint = posBegin;
@@ -254,6 +258,11 @@ public sealed class RoadPiece : Behaviour
     public void SetUp(Vector3 pos)
     {
         content = DailyRoad.NextPlace(ref dailyStream);
+        if (GameManager.Instance is { } manager)
+        {
+            place = manager.roadPiecesLaid++;
+        }
+
         var v = pos - startPoint;
         startPoint = pos;
         Transform.SetPositionAndRotation(pos, Quaternion.Identity);
@@ -435,8 +444,11 @@ public sealed class RoadPiece : Behaviour
         sizeX = size.X;
         sizeY = size.Y;
 
+        // Past by x also holds for a piece still ahead where the road has wound far toward -x; taking
+        // that one back would end the road under a vehicle driving on, so it waits until it is reached.
+        var ahead = place > manager.roadPlaceReached && !player.isFalling;
         var piece = Transform.Position;
-        if ((vehicle.X > piece.X + 1.5f * sizeX || vehicle.Y < piece.Y - 1.5f * sizeY) && !isDestroy)
+        if ((vehicle.X > piece.X + 1.5f * sizeX || vehicle.Y < piece.Y - 1.5f * sizeY) && !isDestroy && !ahead)
         {
             SelfDestroy();
         }

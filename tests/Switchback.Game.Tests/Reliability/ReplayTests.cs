@@ -111,14 +111,26 @@ public sealed class ReplayTests
         return new Outcome(score, GameManager.GameCount, run.VehiclePosition, track.ToString(), grew);
     }
 
-    /// <summary>Passes the scripted player's pointer on and keeps a copy of every frame's sample.</summary>
+    /// <summary>
+    /// Passes the scripted player's pointer on and keeps a copy of every frame's sample. The player
+    /// lets go half a minute into each game, so games end however well it drives.
+    /// </summary>
     sealed class Recorder(IInputSource player) : IInputSource
     {
+        const int LetGoAfterFrames = 30 * 60;
+        int playing;
+
         public List<InputSample> Samples { get; } = [];
 
         public void Sample(ref InputSample sample)
         {
             player.Sample(ref sample);
+            playing = GameManager.Instance is { GameState: GameState.Playing } ? playing + 1 : 0;
+            if (playing > LetGoAfterFrames)
+            {
+                sample = default;
+            }
+
             Samples.Add(sample);
         }
     }

@@ -280,6 +280,34 @@ public class ContentPlacingTests
         Assert.False(piece.isCreateObjects);
     }
 
+    /// <summary>
+    /// Past by x also holds for a piece still ahead where the road winds far toward -x: it stays
+    /// until the vehicle has stood on it, or while the vehicle falls, when the road is left anyway.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void APieceStillAheadIsNotTakenBackWhileTheVehicleDrivesOn(bool reached, bool falling, bool takenBack)
+    {
+        using var world = World(48, roadAmount: 3);
+        world.Step();
+        var pieces = world.LivePieces().OrderBy(p => p.place).ToList();
+        Assert.Equal([0, 1, 2], pieces.Select(p => p.place));
+        var ahead = pieces[2];
+        Approach(world, pieces[0]);
+        world.Manager.roadPlaceReached = reached ? ahead.place : pieces[0].place;
+        world.Player.isFalling = falling;
+
+        var size = ahead.GetComponent<MeshRenderer>()!.Bounds.Size;
+        world.Player.Transform.Position = ahead.Transform.Position + new Vector3(1.5f * size.X + 0.5f, 5f, 0f);
+        world.Step();
+
+        // Taken back: on its way to the pool, or (with no content to return) already there.
+        Assert.Equal(takenBack, ahead.isDestroy || !ahead.isCheckPos);
+        Assert.False(pieces[0].isDestroy, "the piece under the vehicle");
+    }
+
     [Fact]
     public void ReusedPieceGetsTheSameSlotsShiftedAndGatesNumberedOn()
     {

@@ -5,11 +5,9 @@ namespace Switchback.Game;
 
 /// <summary>
 /// Notes the falls that begin where the road stops: at the end of a live piece with no live piece
-/// going on from it. The road takes a piece back once the vehicle's x is past the piece's start by
-/// one and a half times its width, a test that holds for a piece still ahead where the road has wound
-/// far toward −x; the road then stops short of the vehicle, and a vehicle that drives on by itself
-/// falls off the end whatever its player does. Such a fall is the road's, not the player's. Watches
-/// from outside the game; dispose to stop.
+/// going on from it. The road keeps every piece the vehicle has not yet reached (a test by x alone
+/// would take back one still ahead where the road winds far toward -x), so such a fall would be the
+/// road's fault, never the player's, and is counted apart. Watches from outside the game; dispose to stop.
 /// </summary>
 public sealed class RoadEndFalls : IDisposable
 {
