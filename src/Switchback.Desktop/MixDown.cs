@@ -57,9 +57,11 @@ public sealed class MixDown
     /// <summary>
     /// The mix of a seeded game of the scripted player, <paramref name="seconds"/> long; with
     /// <paramref name="crash"/> it then ends in a crash on the road (the player seldom hits anything)
-    /// and the game over. Class-wide state left by earlier games in the process is cleared first.
+    /// and the game over; with <paramref name="letGoAfterSeconds"/> the player lets go of the pointer
+    /// that long into each game, so the vehicle leaves the road at the next bend and falls, wings out.
+    /// Class-wide state left by earlier games in the process is cleared first.
     /// </summary>
-    public static MixDown OfScriptedGame(int seed, float seconds, bool crash, string dataFolder)
+    public static MixDown OfScriptedGame(int seed, float seconds, bool crash, string dataFolder, float? letGoAfterSeconds = null)
     {
         ClassState.Reset();
         Rng.Seed(seed);
@@ -67,7 +69,24 @@ public sealed class MixDown
         var audio = new RecordingAudioBackend();
         runtime.Audio = audio;
         runtime.LoadScene(Scenes.Register(runtime, new Options { Bot = true }));
-        runtime.StepSeconds(seconds);
+        if (letGoAfterSeconds is { } letGo)
+        {
+            var player = runtime.InputSource;
+            var playing = 0f;
+            for (var played = 0f; played < seconds; played += runtime.VirtualFrameStep)
+            {
+                runtime.Step();
+                playing = GameManager.Instance is { GameState: GameState.Playing } ? playing + runtime.VirtualFrameStep : 0f;
+                runtime.InputSource = playing >= letGo ? null : player;
+            }
+
+            runtime.InputSource = player;
+        }
+        else
+        {
+            runtime.StepSeconds(seconds);
+        }
+
         if (crash)
         {
             for (var frame = 0; GameManager.Instance is not { GameState: GameState.Playing, playerController: { isFalling: false, isActivePlayer: true } }; frame++)

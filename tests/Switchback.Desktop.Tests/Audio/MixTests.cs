@@ -18,12 +18,13 @@ public sealed class MixTests : IDisposable
     }
 
     // Earlier tests' counters (finished games, the ad network) change when the game ends: cleared first.
-    MixDown Play(int seed, float seconds) => MixDown.OfScriptedGame(seed, seconds, crash: true, data);
+    // The player lets go a while into each game, so the run holds falls with the wings out (the
+    // wind at its loudest) however well it drives.
+    MixDown Play(int seed, float seconds) => MixDown.OfScriptedGame(seed, seconds, crash: true, data, letGoAfterSeconds: 60f);
 
     [Fact]
     public void NoSoundStandsOutOfTheMixByMoreThanAFewDecibelsUnlessMeantTo()
     {
-        // A seed whose three minutes hold falls with the wings out (the wind at its loudest).
         var mix = Play(seed: 2, seconds: 180f);
         var report = mix.Report();
         float Loudest(string clip) => mix.Effects.Where(e => e.Clip == clip).Max(e => e.OverMusicDb);
