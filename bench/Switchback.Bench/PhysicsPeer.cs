@@ -35,11 +35,16 @@ public static class PhysicsPeer
         var blocks = 20;
         var stepsPerBlock = 1000;
         var bent = false;
+        var split = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--bent")
             {
                 bent = true;
+            }
+            else if (args[i] == "--split")
+            {
+                split = true;
             }
             else if (args[i] == "--blocks" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var b) && b > 0)
             {
@@ -51,7 +56,7 @@ public static class PhysicsPeer
             }
             else
             {
-                Console.Error.WriteLine("usage: physics-peer [--bent] [--blocks N] [--steps N]   (N blocks of N steps each, timed in turn)");
+                Console.Error.WriteLine("usage: physics-peer [--bent] [--split] [--blocks N] [--steps N]   (N blocks of N steps each, timed in turn)");
                 return 2;
             }
         }
@@ -114,8 +119,83 @@ public static class PhysicsPeer
             ["road"] = bent ? "bent boxes" : "live",
             ["triangles"] = road.Pieces.Sum(p => p.Mesh!.TriangleCount),
         };
+        if (split)
+        {
+            foreach (var (key, value) in Split(runtime, road, own, blocks, stepsPerBlock))
+            {
+                report[key] = Math.Round(value, 3);
+            }
+        }
+
         Console.WriteLine(JsonSerializer.Serialize(report));
         return 0;
+    }
+
+    /// <summary>
+    /// Where the game's step goes, timed in turn block by block, each part on its own: the driver alone
+    /// (on positions the ball took), the step with the ball put back each time resting still (as the
+    /// in-play benchmark times it: one sub-step, the same gather every time), and put back each time
+    /// making the driven move (two sub-steps of push-outs, still the same gather every time).
+    /// </summary>
+    static Dictionary<string, double> Split(Runtime runtime, PeerRoad road, OwnBall own, int blocks, int stepsPerBlock)
+    {
+        var driverTimes = new double[blocks];
+        var stillTimes = new double[blocks];
+        var inPlaceTimes = new double[blocks];
+        var positions = new Vector3[stepsPerBlock];
+        var body = own.Body;
+        var sink = 0f;
+        for (var block = 0; block < blocks; block++)
+        {
+            for (var i = 0; i < stepsPerBlock; i++)
+            {
+                own.Step();
+                positions[i] = own.Position;
+            }
+
+            var driver = new Driver(road);
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < stepsPerBlock; i++)
+            {
+                sink += driver.Heading(positions[i])?.X ?? 0f;
+            }
+
+            driverTimes[block] = Stopwatch.GetElapsedTime(start).TotalMicroseconds / stepsPerBlock;
+
+            var from = own.Position;
+            var velocity = body.Velocity;
+            start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < stepsPerBlock; i++)
+            {
+                body.Transform.Position = from;
+                body.Velocity = Vector3.Zero;
+                runtime.Physics.Step(Dt);
+            }
+
+            stillTimes[block] = Stopwatch.GetElapsedTime(start).TotalMicroseconds / stepsPerBlock;
+
+            var to = from + (new Driver(road).Heading(from) ?? Vector3.UnitX) * Speed * Dt;
+            start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < stepsPerBlock; i++)
+            {
+                body.Transform.Position = from;
+                body.MovePosition(to);
+                body.Velocity = new Vector3(0f, Press, 0f);
+                runtime.Physics.Step(Dt);
+            }
+
+            inPlaceTimes[block] = Stopwatch.GetElapsedTime(start).TotalMicroseconds / stepsPerBlock;
+            body.Transform.Position = from;
+            body.Velocity = velocity;
+        }
+
+        GC.KeepAlive(sink);
+        return new Dictionary<string, double>
+        {
+            ["ownDriverUs"] = Median(driverTimes),
+            ["ownStillUs"] = Median(stillTimes),
+            ["ownMovingInPlaceUs"] = Median(inPlaceTimes),
+        };
     }
 
     static double Median(double[] values)
@@ -182,6 +262,8 @@ public static class PhysicsPeer
         }
 
         public Vector3 Position => body.Transform.Position;
+
+        public PhysicsBody Body => body;
 
         public void Step()
         {
