@@ -294,27 +294,13 @@ internal sealed class ShapeList
             var lane = described % Lanes;
             var block = described / Lanes;
             ref var b = ref Unsafe.Add(ref rows, block * BlockFloats + lane);
-            Set(ref b, MinX, min.X);
-            Set(ref b, MinY, min.Y);
-            Set(ref b, MinZ, min.Z);
-            Set(ref b, MaxX, max.X);
-            Set(ref b, MaxY, max.Y);
-            Set(ref b, MaxZ, max.Z);
-            Set(ref b, AX, s.A.X);
-            Set(ref b, AY, s.A.Y);
-            Set(ref b, AZ, s.A.Z);
-            Set(ref b, NX, normal.X);
-            Set(ref b, NY, normal.Y);
-            Set(ref b, NZ, normal.Z);
-            Set(ref b, UX, u.X);
-            Set(ref b, UY, u.Y);
-            Set(ref b, UZ, u.Z);
-            Set(ref b, VX, v.X);
-            Set(ref b, VY, v.Y);
-            Set(ref b, VZ, v.Z);
-            Set(ref b, WX, w.X);
-            Set(ref b, WY, w.Y);
-            Set(ref b, WZ, w.Z);
+            Set(ref b, MinX, min);
+            Set(ref b, MaxX, max);
+            Set(ref b, AX, s.A);
+            Set(ref b, NX, normal);
+            Set(ref b, UX, u);
+            Set(ref b, VX, v);
+            Set(ref b, WX, w);
             Set(ref b, WB, wb);
             Set(ref b, Slack, slack);
         }
@@ -329,4 +315,12 @@ internal sealed class ShapeList
     }
 
     static void Set(ref float lane, int row, float value) => Unsafe.Add(ref lane, row * Lanes) = value;
+
+    /// <summary>Writes <paramref name="value"/> into rows <paramref name="xRow"/> (its X) and the two after it (Y, Z).</summary>
+    static void Set(ref float lane, int xRow, Vector3 value)
+    {
+        Set(ref lane, xRow, value.X);
+        Set(ref lane, xRow + 1, value.Y);
+        Set(ref lane, xRow + 2, value.Z);
+    }
 }
