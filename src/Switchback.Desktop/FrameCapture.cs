@@ -27,16 +27,26 @@ public sealed unsafe class FrameCapture
     /// <summary>A texture the size of the window's picture, filled once the next frame is drawn.</summary>
     public Texture Request(Runtime runtime)
     {
+        var picture = Prepare();
+        if (!pending.Contains(picture))
+        {
+            pending.Add(picture);
+        }
+
+        return picture;
+    }
+
+    /// <summary>
+    /// The texture the next picture goes into, made for the window's size if it has none of that
+    /// size yet. The window makes it when it opens, so the first game over does not (3.7 MB at 1280 × 720).
+    /// </summary>
+    public Texture Prepare()
+    {
         var width = Math.Max(1, Raylib.GetRenderWidth());
         var height = Math.Max(1, Raylib.GetRenderHeight());
         if (last is null || last.Width != width || last.Height != height)
         {
             last = new Texture(width, height, "Frame") { Wrap = Switchback.Engine.TextureWrap.Clamp };
-        }
-
-        if (!pending.Contains(last))
-        {
-            pending.Add(last);
         }
 
         return last;

@@ -115,6 +115,8 @@ public sealed class GameWindow : IDisposable
         // The game's ways out to the desktop: pictures of the window to share, links in the browser.
         Renderer.AfterDraw += Capture.AfterDraw;
         ShareScreen.FrameSource = Capture.Request;
+        // Made now, so the first game over allocates no frame's worth.
+        Capture.Prepare();
         StoreOpener.Launcher = StoreOpener.OpenWithDesktop;
         // A scripted player already driving keeps the pointer.
         runtime.InputSource ??= input;

@@ -62,21 +62,29 @@ public sealed class FrameCaptureTests : IDisposable
         Assert.NotEmpty(PngWriter.Encode(picture));
     }
 
-    /// <summary>Every game over asks for a picture: the next one fills the same texture, so a death allocates no new frame's worth.</summary>
+    /// <summary>
+    /// Every game over asks for a picture: each fills the texture the window made when it opened, so
+    /// no death, the first included, allocates a frame's worth.
+    /// </summary>
     [WindowFact]
-    public void ALaterPictureFillsTheSameTextureWithTheLaterFrameAndAllocatesNoNewOne()
+    public void EveryPictureFillsTheTextureMadeWhenTheWindowOpenedAndAllocatesNoNewOne()
     {
+        (Texture Picture, long Allocated) Take()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var picture = ShareScreen.FrameSource!(runtime)!;
+            window.Run(1);
+            return (picture, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
         window.Run(2);
-        var first = ShareScreen.FrameSource!(runtime)!;
+        var (first, firstAllocated) = Take();
         window.Run(2);
         Camera.Main!.Background = EngineColor.Green;
         window.Run(2);
+        var (second, allocated) = Take();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var second = ShareScreen.FrameSource!(runtime)!;
-        window.Run(1);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
+        Assert.True(firstAllocated < first.Pixels.Length / 8, $"the first picture of {first.Pixels.Length} B allocated {firstAllocated} B");
         Assert.Same(first, second);
         Assert.Equal(2, second.Version);
         var middle = second.GetPixel(second.Width / 2, second.Height / 2);
