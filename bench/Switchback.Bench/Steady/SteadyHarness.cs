@@ -74,6 +74,10 @@ public static class SteadyHarness
                 ["gameOver16700Us"] = windowReport["over16700us"],
                 ["reloads"] = windowReport["reloads"],
                 ["reloadMaxUs"] = windowReport["reloadMaxUs"],
+                ["deathFrames"] = windowReport["deathFrames"],
+                ["deathFrameMedianUs"] = windowReport["deathFrameMedianUs"],
+                ["deathFrameMaxUs"] = windowReport["deathFrameMaxUs"],
+                ["deathFrameUs"] = windowReport["deathFrameUs"],
             };
         }
 
@@ -111,7 +115,7 @@ public static class SteadyHarness
 
         var objectsBefore = SceneCensus.CountObjects(runtime);
         var frames = new FrameSeries(options.Frames);
-        var restarts = new RestartDriver(options.Restarts, options.Frames);
+        using var restarts = new RestartDriver(options.Restarts, options.Frames);
         frames.Measure(
             () =>
             {
@@ -189,7 +193,7 @@ public static class SteadyHarness
         var objectsBefore = SceneCensus.CountObjects(runtime);
         // Restarts take a few hundred frames each in a window (the player reads each screen in real time).
         var frames = new FrameSeries(Math.Min(options.Frames, options.Restarts > 0 ? 20_000 : 5000));
-        var restarts = new RestartDriver(game ? options.Restarts : 0, frames.Capacity);
+        using var restarts = new RestartDriver(game ? options.Restarts : 0, frames.Capacity);
         long drawCalls = 0, triangles = 0, stockDrawCalls = 0;
         var measured = 0;
         using var stockWorld = game ? new StockWorld() : null;
