@@ -95,7 +95,18 @@ public static class Program
                 DailyRoad.Begin(date);
             }
 
-            return options.Headless ? RunHeadless(options, folder) : RunWindow(options, folder);
+            try
+            {
+                return options.Headless ? RunHeadless(options, folder) : RunWindow(options, folder);
+            }
+            finally
+            {
+                // The quit waited for the files; anything written after it lands before the folder is let go.
+                if (!StoredWrites.Drain(StoredWrites.QuitBound))
+                {
+                    Log.Warning($"{StoredWrites.Waiting} stored files were still being written when the run ended");
+                }
+            }
         }
         finally
         {
@@ -111,7 +122,8 @@ public static class Program
 
     static Runtime CreateRuntime(Options options, string folder)
     {
-        var runtime = new Runtime(new RuntimeOptions { DataFolder = folder });
+        // The game's files are written on the writer thread, so no frame waits for the disk.
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = folder, WriteAside = true });
         runtime.LoadScene(Scenes.Register(runtime, options));
         Scenes.Recorder = ReplayRecorder.Attach(runtime);
         Volatile.Write(ref signalTarget, runtime);

@@ -72,6 +72,9 @@ public sealed partial class Runtime
 
         Scheduler.ResumeFrameWaits();
 
+        // Stored files written aside since the last frame: a failure reaches the player from here.
+        Writes.Complete();
+
         // Only what was queued before the drain began: work that posts more runs next frame.
         for (var n = mainThreadQueue.Count; n > 0 && mainThreadQueue.TryDequeue(out var action); n--)
         {

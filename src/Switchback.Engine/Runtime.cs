@@ -19,6 +19,13 @@ public sealed partial class RuntimeOptions
     /// runs in line. On by default where there is more than one core.
     /// </summary>
     public bool WorkAside { get; init; } = Environment.ProcessorCount > 1;
+
+    /// <summary>
+    /// Write the stored files on the process's writer thread (<see cref="StoredWrites"/>), so no frame
+    /// waits for the disk; off (the default, as tests step frames), every write is made in line.
+    /// The desktop game turns it on.
+    /// </summary>
+    public bool WriteAside { get; init; }
 }
 
 /// <summary>
@@ -58,7 +65,8 @@ public sealed partial class Runtime
         rethrow = options.RethrowExceptions;
         workAside = options.WorkAside;
         DataFolder = options.DataFolder;
-        Preferences = options.DataFolder is null ? new Preferences() : new Preferences(options.DataFolder, ReportStorageProblem);
+        Writes = new StoredWrites(options.WriteAside, e => ReportException(e, null));
+        Preferences = options.DataFolder is null ? new Preferences() : new Preferences(options.DataFolder, ReportStorageProblem, Writes);
         Scheduler = new Scheduler(this);
         Physics = new PhysicsWorld(this);
         MainThread = Environment.CurrentManagedThreadId;
@@ -73,6 +81,9 @@ public sealed partial class Runtime
     public InputState Input { get; } = new();
 
     public Preferences Preferences { get; }
+
+    /// <summary>How the stored files are written: in line, or aside on the writer thread.</summary>
+    public StoredWrites Writes { get; }
 
     public PhysicsWorld Physics { get; }
 
@@ -152,7 +163,9 @@ public sealed partial class Runtime
 
     /// <summary>
     /// Asks the loop to end after this frame; the first call raises <see cref="Quitting"/>, then
-    /// writes the preferences, with whatever the handlers stored in them.
+    /// writes the preferences, with whatever the handlers stored in them, and waits for every file
+    /// still being written aside (at most <see cref="StoredWrites.QuitBound"/>), so an orderly end
+    /// loses nothing.
     /// </summary>
     public void Quit()
     {
@@ -166,6 +179,38 @@ public sealed partial class Runtime
 
         if (Preferences.IsDirty)
         {
+            Preferences.Save();
+        }
+
+        FinishWrites();
+    }
+
+    /// <summary>
+    /// Waits for the files written aside and tells their results here; what those store in turn (a
+    /// daily best noted once its replay is on disk, a failed save marked unsaved) is saved once more.
+    /// </summary>
+    void FinishWrites()
+    {
+        if (!Writes.Aside)
+        {
+            return;
+        }
+
+        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(StoredWrites.QuitBound.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        for (var round = 0; round < 2; round++)
+        {
+            var left = TimeSpan.FromSeconds(Math.Max(0, deadline - System.Diagnostics.Stopwatch.GetTimestamp()) / (double)System.Diagnostics.Stopwatch.Frequency);
+            if (!Writes.Finish(left))
+            {
+                Log.Warning($"{StoredWrites.Waiting} stored files were still being written after {StoredWrites.QuitBound.TotalSeconds:F0} s; the run ends without them (each keeps its last whole version on disk)");
+                return;
+            }
+
+            if (round > 0 || !Preferences.IsDirty)
+            {
+                return;
+            }
+
             Preferences.Save();
         }
     }

@@ -276,7 +276,8 @@ public static class SteadyHarness
     {
         Rng.Seed(options.Seed);
         var data = Directory.CreateTempSubdirectory("switchback-steady-").FullName;
-        var runtime = new Runtime(new RuntimeOptions { DataFolder = data });
+        // As the desktop game: its files are written on the writer thread.
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = data, WriteAside = true });
         runtime.LoadScene(Scenes.Register(runtime, new Options { Headless = true, Bot = true, Start = true, Seed = options.Seed }));
 
         // As the game does: every game is recorded, and kept when it ends; and the code of its first

@@ -17,6 +17,8 @@ public sealed class Preferences
     readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
     readonly List<(string Name, string Json)> otherSections = [];
     readonly Action<string>? notice;
+    readonly StoredWrites? writes;
+    readonly Action<Exception?>? onWritten;
     readonly HashSet<string> warnedUnwritableKeys = new(StringComparer.Ordinal);
     bool warnedUnwritable;
 
@@ -32,12 +34,15 @@ public sealed class Preferences
     /// <summary>
     /// A store backed by <c>preferences.json</c> in <paramref name="folder"/>, loaded now.
     /// <paramref name="notice"/> hears one short line for the player whenever the file was damaged,
-    /// kept aside or could not be written.
+    /// kept aside or could not be written. Saves go through <paramref name="writes"/> (aside or in
+    /// line); without it they are written in line.
     /// </summary>
-    public Preferences(string folder, Action<string>? notice = null)
+    public Preferences(string folder, Action<string>? notice = null, StoredWrites? writes = null)
     {
         FilePath = Path.Combine(folder, FileName);
         this.notice = notice;
+        this.writes = writes;
+        onWritten = Written;
         Load();
     }
 
@@ -101,6 +106,8 @@ public sealed class Preferences
     /// <summary>
     /// Writes the file atomically. An unwritable folder logs one warning and keeps the values in
     /// memory; so does a damaged file that still cannot be kept aside, which is never overwritten.
+    /// Written aside, the values are taken now and true means handed over: a failure is warned about
+    /// a frame or more later, and the store is then unsaved again.
     /// </summary>
     public bool Save()
     {
@@ -116,6 +123,14 @@ public sealed class Preferences
             return false;
         }
 
+        if (writes is { Aside: true })
+        {
+            writes.Write(FilePath, Serialise(), onWritten);
+            Writes++;
+            IsDirty = false;
+            return true;
+        }
+
         try
         {
             AtomicFile.WriteAllBytes(FilePath, Serialise());
@@ -129,6 +144,20 @@ public sealed class Preferences
             WarnNotSaved(e.Message);
             return false;
         }
+    }
+
+    /// <summary>What a save written aside came to, on the main thread.</summary>
+    void Written(Exception? failure)
+    {
+        if (failure is null)
+        {
+            warnedUnwritable = false;
+            return;
+        }
+
+        // Unsaved again, so the quit tries once more; the first failure's warning stands for the rest.
+        IsDirty = true;
+        WarnNotSaved(failure.Message);
     }
 
     void WarnNotSaved(string reason)

@@ -32,10 +32,15 @@ public static class StoredFile
     /// <summary>No file the game writes comes near this; anything larger is damage.</summary>
     public const long MaxBytes = 16 * 1024 * 1024;
 
+    /// <summary>
+    /// Reads <paramref name="path"/> whole, once a write of it handed to the writer thread has landed,
+    /// so no reader in the process sees an older version than the one last written.
+    /// </summary>
     public static StoredFileState TryRead(string path, long maxBytes, out byte[] bytes, out string problem)
     {
         bytes = [];
         problem = "";
+        StoredWrites.WaitFor(path);
         try
         {
             return OperatingSystem.IsLinux() ? ReadLinux(path, maxBytes, ref bytes, ref problem) : ReadPortable(path, maxBytes, ref bytes, ref problem);

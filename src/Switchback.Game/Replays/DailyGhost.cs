@@ -108,6 +108,8 @@ public sealed class DailyGhost : IDisposable
         bestDate = date;
         best = null;
         var path = store.DailyPath(date);
+        // The run that just set the best may still be on its way to the disk.
+        StoredWrites.WaitFor(path);
         if (!File.Exists(path))
         {
             return null;

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Switchback.Engine;
 
@@ -66,6 +67,9 @@ public static class ReplayFile
         typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(ReplayFile).Assembly.GetName().Version?.ToString() ?? "unknown";
 
+    // Optimised from its first call: at its first tier a game over's loop over the frames was
+    // recompiled in the frame of a later game over, once, after about a dozen games (17-22 ms).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[] Write(Replay replay)
     {
         var w = new Writer();

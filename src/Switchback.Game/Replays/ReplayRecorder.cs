@@ -70,7 +70,7 @@ public sealed class ReplayRecorder : IDisposable
     /// <paramref name="saveFiles"/> each finished game is kept in the data folder's replays folder.
     /// </summary>
     public static ReplayRecorder Attach(Runtime runtime, bool saveFiles = true) =>
-        new(runtime, saveFiles && runtime.DataFolder is { } folder ? new ReplayStore(folder, runtime.ReportStorageProblem) : null);
+        new(runtime, saveFiles && runtime.DataFolder is { } folder ? new ReplayStore(folder, runtime.ReportStorageProblem, runtime.Writes) : null);
 
     /// <summary>The game being recorded (its start; the frames join it as it ends), or null between games.</summary>
     public Replay? Recording => recording;

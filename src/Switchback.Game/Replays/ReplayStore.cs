@@ -9,13 +9,19 @@ namespace Switchback.Game;
 /// The folder is one the game makes inside the data folder: a link in its place is never written
 /// through, so nobody who can write the data folder can aim the game's writes elsewhere.
 /// </summary>
-public sealed class ReplayStore(string dataFolder, Action<string>? notice = null)
+public sealed class ReplayStore(string dataFolder, Action<string>? notice = null, StoredWrites? writes = null)
 {
     public const string FolderName = "replays";
     public const string LastFileName = "last.replay";
     public const string BestFileName = "best.replay";
 
+    static readonly Action<string, byte[]> WriteHeld = WriteThroughHeldFolder;
+
+    readonly StoredWrites writes = writes ?? StoredWrites.InLine;
     bool warned;
+
+    // A daily best handed to the writer and not yet on disk: a later run must beat it too.
+    (DateOnly Date, int Score)? pendingDaily;
 
     public string Folder { get; } = System.IO.Path.Combine(dataFolder, FolderName);
 
@@ -27,53 +33,77 @@ public sealed class ReplayStore(string dataFolder, Action<string>? notice = null
 
     public string DailyPath(DateOnly date) => System.IO.Path.Combine(Folder, DailyFileName(date));
 
-    /// <summary>What <see cref="Keep"/> wrote.</summary>
+    /// <summary>What <see cref="Keep"/> wrote (written aside: handed over; a failure is warned about later).</summary>
     public readonly record struct Kept(bool Last, bool Best, bool DailyBest);
 
-    /// <summary>Keeps a finished game: always as the last, as the best when it beat the best it began with, and as its date's best daily run.</summary>
+    /// <summary>
+    /// Keeps a finished game: always as the last, as the best when it beat the best it began with,
+    /// and as its date's best daily run, whose score is noted once its file is written.
+    /// </summary>
     public Kept Keep(Replay replay, Preferences preferences)
     {
         var bytes = replay.ToBytes();
-        using var held = Hold(LastPath);
-        if (held is null)
-        {
-            return default;
-        }
-
-        var last = Write(held, LastFileName, bytes);
+        var last = Write(LastFileName, bytes, LastWritten);
         var bestBefore = replay.Start.StoredInts.GetValueOrDefault(ScoreManager.HIGHSCORE);
-        var best = replay.Outcome.Score > bestBefore && Write(held, BestFileName, bytes);
+        var best = replay.Outcome.Score > bestBefore && Write(BestFileName, bytes, null);
         var daily = false;
-        if (replay.Start.DailyDate is { } date && replay.Outcome.Score > DailyBest(held, date, preferences))
+        if (replay.Start.DailyDate is { } date && replay.Outcome.Score > DailyBest(date, preferences))
         {
-            daily = Write(held, DailyFileName(date), bytes);
-            if (daily)
-            {
-                DailyRoad.StoreBest(preferences, date, replay.Outcome.Score);
-            }
+            var score = replay.Outcome.Score;
+            pendingDaily = (date, score);
+            daily = Write(DailyFileName(date), bytes, written => DailyWritten(preferences, date, score, written));
         }
 
         return new Kept(last, best, daily);
     }
 
+    void LastWritten(bool written)
+    {
+        if (!written && ReplayWatch.LastFile == LastPath)
+        {
+            ReplayWatch.LastFile = null;
+        }
+    }
+
+    void DailyWritten(Preferences preferences, DateOnly date, int score, bool written)
+    {
+        if (pendingDaily == (date, score))
+        {
+            pendingDaily = null;
+        }
+
+        if (written)
+        {
+            DailyRoad.StoreBest(preferences, date, score);
+        }
+    }
+
     /// <summary>
-    /// The best score of a date: the one noted, else (the note is of another date, as after playing
-    /// an earlier date's road) that of the run kept in its file, so a worse run never replaces it.
+    /// The best score of a date: the one noted (or on its way to the disk), else (the note is of
+    /// another date, as after playing an earlier date's road) that of the run kept in its file, so a
+    /// worse run never replaces it.
     /// </summary>
-    static int DailyBest(HeldFolder held, DateOnly date, Preferences preferences)
+    int DailyBest(DateOnly date, Preferences preferences)
     {
         var noted = DailyRoad.BestOf(preferences, date, orElse: -1);
-        var path = System.IO.Path.Combine(held.Path, DailyFileName(date));
-        if (noted >= 0 || !File.Exists(path))
+        if (pendingDaily is { } pending && pending.Date == date)
+        {
+            noted = Math.Max(noted, pending.Score);
+        }
+
+        if (noted >= 0)
         {
             return noted;
         }
 
+        StoredWrites.WaitFor(DailyPath(date));
         try
         {
-            return ReplayFile.Load(path, anyBuild: true).Outcome.Score;
+            using var held = HeldFolder.TryHold(Folder, out _);
+            var path = held is null ? null : System.IO.Path.Combine(held.Path, DailyFileName(date));
+            return path is null || !File.Exists(path) ? -1 : ReplayFile.Load(path, anyBuild: true).Outcome.Score;
         }
-        catch (ReplayFileException)
+        catch (Exception e) when (e is ReplayFileException or IOException or UnauthorizedAccessException)
         {
             return -1;
         }
@@ -98,37 +128,45 @@ public sealed class ReplayStore(string dataFolder, Action<string>? notice = null
         }
     }
 
-    /// <summary>The folder, held for the writes of one game; null, with one warning, when it cannot be.</summary>
-    HeldFolder? Hold(string path)
+    /// <summary>Writes one file of the folder; false (with one warning) when it was not written in line.</summary>
+    bool Write(string name, byte[] bytes, Action<bool>? after)
     {
-        try
+        var path = System.IO.Path.Combine(Folder, name);
+        var written = true;
+        writes.Write(path, bytes, WriteHeld, failure =>
         {
-            if (HeldFolder.TryHold(Folder, out var problem) is { } held)
+            written = failure is null;
+            if (failure is not null)
             {
-                return held;
+                Failed(path, failure);
             }
 
-            Warn($"replay not saved to {path}: {Folder} {problem}, and the game writes only into folders of its own", $"Replays are not kept: {Folder} {problem}; put a folder there instead.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Warn($"replay not saved to {path}: {e.Message}", null);
-        }
-
-        return null;
+            after?.Invoke(written);
+        });
+        return written;
     }
 
-    bool Write(HeldFolder held, string name, byte[] bytes)
+    /// <summary>
+    /// The folder held for the write, so a link put at its name does not take the file elsewhere;
+    /// anything but a folder of the game's own at its name refuses the write. On the writer thread
+    /// when aside: it touches nothing but the disk.
+    /// </summary>
+    static void WriteThroughHeldFolder(string path, byte[] bytes)
     {
-        try
+        var folder = System.IO.Path.GetDirectoryName(path)!;
+        using var held = HeldFolder.TryHold(folder, out var problem) ?? throw new FolderRefusedException(problem);
+        AtomicFile.WriteAllBytes(System.IO.Path.Combine(held.Path, System.IO.Path.GetFileName(path)), bytes);
+    }
+
+    void Failed(string path, Exception failure)
+    {
+        if (failure is FolderRefusedException)
         {
-            AtomicFile.WriteAllBytes(System.IO.Path.Combine(held.Path, name), bytes);
-            return true;
+            Warn($"replay not saved to {path}: {Folder} {failure.Message}, and the game writes only into folders of its own", $"Replays are not kept: {Folder} {failure.Message}; put a folder there instead.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            Warn($"replay not saved to {System.IO.Path.Combine(Folder, name)}: {e.Message}", null);
-            return false;
+            Warn($"replay not saved to {path}: {failure.Message}", null);
         }
     }
 
@@ -144,4 +182,7 @@ public sealed class ReplayStore(string dataFolder, Action<string>? notice = null
             }
         }
     }
+
+    /// <summary>Something other than a folder of the game's stands at the folder's name.</summary>
+    sealed class FolderRefusedException(string problem) : IOException(problem);
 }

@@ -18,6 +18,8 @@ public static class ReplayWatch
     {
         if (Player is { } player && LastFile is { } file)
         {
+            // Another process reads it: the game that just ended must be on disk first.
+            Engine.StoredWrites.WaitFor(file);
             player(file);
         }
     }

@@ -39,6 +39,7 @@ public partial class SaveFile : StartupSequence.StartupComponent
     bool keyMadeNow;
     bool warnedEmptyKey;
     bool warnedNotSaved;
+    Action<Exception?>? onWritten;
     readonly HashSet<string> warnedUnwritable = new(StringComparer.Ordinal);
 
     /// <summary>Where the file lives; meaningful once <see cref="Initialize"/> has resolved the folder.</summary>
@@ -146,7 +147,14 @@ public partial class SaveFile : StartupSequence.StartupComponent
 
         try
         {
-            AtomicFile.WriteAllBytes(path, Encode(SerializeXml(WritablePairs())));
+            onWritten ??= failure =>
+            {
+                if (failure is not null)
+                {
+                    WarnNotSaved(FilePath, failure.Message);
+                }
+            };
+            Runtime.Writes.Write(path, Encode(SerializeXml(WritablePairs())), onWritten);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException
             or NotSupportedException or InvalidOperationException or XmlException)
