@@ -202,7 +202,7 @@ public sealed partial class Runtime
             var left = TimeSpan.FromSeconds(Math.Max(0, deadline - System.Diagnostics.Stopwatch.GetTimestamp()) / (double)System.Diagnostics.Stopwatch.Frequency);
             if (!Writes.Finish(left))
             {
-                Log.Warning($"{StoredWrites.Waiting} stored files were still being written after {StoredWrites.QuitBound.TotalSeconds:F0} s; the run ends without them (each keeps its last whole version on disk)");
+                Log.Warning($"{StoredWrites.Waiting} stored files were still being written after {StoredWrites.QuitBound.TotalSeconds:0.#} s; the run ends without them (each keeps its last whole version on disk)");
                 return;
             }
 

@@ -19,8 +19,11 @@ namespace Switchback.Engine;
 /// </remarks>
 public sealed class StoredWrites
 {
-    /// <summary>How long a quit waits for the files still being written before it gives up on them.</summary>
-    public static readonly TimeSpan QuitBound = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// How long a quit waits for the files still being written before it gives up on them: a disk
+    /// that hangs must not hang the quit. Tests shorten it.
+    /// </summary>
+    public static TimeSpan QuitBound { get; internal set; } = TimeSpan.FromSeconds(5);
 
     static readonly Action<string, byte[]> Replace = (path, content) => AtomicFile.WriteAllBytes(path, content);
 
