@@ -95,18 +95,9 @@ public static class Program
                 DailyRoad.Begin(date);
             }
 
-            try
-            {
-                return options.Headless ? RunHeadless(options, folder) : RunWindow(options, folder);
-            }
-            finally
-            {
-                // The quit waited for the files; anything written after it lands before the folder is let go.
-                if (!StoredWrites.Drain(StoredWrites.QuitBound))
-                {
-                    Log.Warning($"{StoredWrites.Waiting} stored files were still being written when the run ended");
-                }
-            }
+            // Both end through the runtime's quit, which waits for the files still being written
+            // before the folder's lock is let go.
+            return options.Headless ? RunHeadless(options, folder) : RunWindow(options, folder);
         }
         finally
         {

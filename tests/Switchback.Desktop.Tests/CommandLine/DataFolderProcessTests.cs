@@ -19,41 +19,110 @@ public sealed class DataFolderProcessTests(ITestOutputHelper output) : IDisposab
 
     string PrefsPath => Path.Combine(folder, "preferences.json");
 
+    /// <summary>Each flush to the disk held this long: a disk slow enough that the files queue up behind it.</summary>
+    static readonly TimeSpan SlowFlush = TimeSpan.FromMilliseconds(250);
+
+    string Replays => Path.Combine(folder, "replays");
+
+    static readonly EnumerationOptions Everything = new() { AttributesToSkip = 0, RecurseSubdirectories = true };
+
+    bool AWriteIsUnderWay() => Directory.GetFiles(folder, "*.tmp", Everything).Length > 0;
+
+    /// <summary>Every stored file there is whole: the preferences parse, every replay reads.</summary>
+    int StoredBest()
+    {
+        Assert.Empty(Directory.GetFiles(folder, "*.corrupt", Everything));
+        foreach (var replay in Directory.Exists(Replays) ? Directory.GetFiles(Replays, "*.replay") : [])
+        {
+            Switchback.Game.ReplayFile.Load(replay);
+        }
+
+        if (!File.Exists(PrefsPath))
+        {
+            return 0;
+        }
+
+        using var prefs = JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
+        return prefs.RootElement.GetProperty("ints").TryGetProperty("HIGHSCORE", out var h) ? h.GetInt32() : 0;
+    }
+
     [Fact]
-    public async Task KilledAtRandomMomentsEveryFileComesThroughWholeAndTheBestScoreNeverDrops()
+    public Task KilledAtRandomMomentsEveryFileComesThroughWholeAndTheBestScoreNeverDrops() => KillAtRandomMoments(slowDisk: false);
+
+    [SlowDiskFact]
+    public Task KilledWhileFilesQueueForASlowDiskEveryFileComesThroughWholeAndTheBestScoreNeverDrops() => KillAtRandomMoments(slowDisk: true);
+
+    async Task KillAtRandomMoments(bool slowDisk)
     {
         var runs = int.TryParse(Environment.GetEnvironmentVariable("SWITCHBACK_KILL_RUNS"), CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 6;
         var random = new Random(20261225);
         var best = 0;
+        var underWay = 0;
         var wall = Stopwatch.StartNew();
         for (var run = 0; run < runs; run++)
         {
-            using (var game = GameProcess.Start(folder, $"--bot --start --frames 100000000 --seed {run}"))
+            // On the slow disk, seed 3's player ends a game at once and its files queue behind the flushes.
+            using (var game = GameProcess.Start(folder, $"--bot --start --frames 100000000 --seed {(slowDisk ? 3 : run)}", slowDisk: slowDisk ? SlowFlush : null))
             {
                 await game.WaitUntilPlaying();
+                using (var wait = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
+                {
+                    while (slowDisk && !AWriteIsUnderWay())
+                    {
+                        await Task.Delay(2, wait.Token);
+                    }
+                }
+
                 await Task.Delay(random.Next(0, 1500));
+                underWay += AWriteIsUnderWay() ? 1 : 0;
                 game.KillHard();
             }
 
-            Assert.Empty(Directory.GetFiles(folder, "*.corrupt"));
-            if (File.Exists(PrefsPath))
-            {
-                using var prefs = JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
-                var stored = prefs.RootElement.GetProperty("ints").TryGetProperty("HIGHSCORE", out var h) ? h.GetInt32() : 0;
-                Assert.True(stored >= best, $"after kill {run} the best score went from {best} to {stored}");
-                best = stored;
-            }
+            var stored = StoredBest();
+            Assert.True(stored >= best, $"after kill {run} the best score went from {best} to {stored}");
+            best = stored;
         }
 
         // The next start finds every file whole (no warning, nothing kept aside) and clears what the kills left.
-        var temporaries = Directory.GetFiles(folder, "*.tmp", new EnumerationOptions { AttributesToSkip = 0 }).Length;
+        var temporaries = Directory.GetFiles(folder, "*.tmp", Everything).Length;
         using var last = GameProcess.Start(folder, "--frames 30");
         var (code, _, error) = await last.Exit();
-        output.WriteLine($"{runs} kills in {wall.Elapsed.TotalSeconds:F1} s; best score {best}; {temporaries} temporaries left by the kills");
+        output.WriteLine($"{runs} kills in {wall.Elapsed.TotalSeconds:F1} s; best score {best}; a write under way just before {underWay} kills; {temporaries} temporaries left by the kills");
         Assert.True(code == 0, error);
         Assert.DoesNotContain("warning", error, StringComparison.Ordinal);
-        Assert.Empty(Directory.GetFiles(folder, "*.corrupt"));
-        Assert.Empty(Directory.GetFiles(folder, "*.tmp", new EnumerationOptions { AttributesToSkip = 0 }));
+        Assert.Empty(Directory.GetFiles(folder, "*.corrupt", Everything));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp", Everything));
+    }
+
+    [SlowDiskTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public async Task ASignalWhileFilesAreOnTheirWayToASlowDiskEndsTheRunOnceTheyAreWritten(string signal)
+    {
+        // Seed 3's scripted player loses its first game within a quarter of a minute of play.
+        using var game = GameProcess.Start(folder, "--bot --start --frames 100000000 --seed 3", slowDisk: SlowFlush);
+        await game.WaitUntilPlaying();
+        using (var wait = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
+        {
+            // A game has ended and its replay is being flushed, with more behind it.
+            while (Directory.GetFiles(folder, ".last.replay.*.tmp", Everything).Length == 0)
+            {
+                await Task.Delay(2, wait.Token);
+            }
+        }
+
+        game.Signal(signal);
+        var (code, output, error) = await game.Exit();
+
+        Assert.True(code == 0, error);
+        Assert.DoesNotContain("warning", error, StringComparison.Ordinal);
+        using var summary = JsonDocument.Parse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
+        Assert.True(summary.RootElement.GetProperty("deaths").GetInt32() >= 1);
+        Assert.Equal(summary.RootElement.GetProperty("best").GetInt32(), StoredBest());
+        Assert.True(File.Exists(Path.Combine(Replays, "last.replay")), "the game that ended is kept");
+        Assert.True(File.Exists(Path.Combine(folder, "Saved_Data.xml")), "the save file is written on the way out");
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp", Everything));
     }
 
     [Fact]
@@ -177,6 +246,30 @@ public sealed class DataFolderProcessTests(ITestOutputHelper output) : IDisposab
         {
             Assert.True(File.Exists(path + ".corrupt"), "the FIFO is kept aside");
             Assert.True(File.Exists(path), "a fresh file is written in its place");
+        }
+    }
+}
+
+/// <summary>A test that needs a slow disk (strace holding each flush): skipped, saying why, where it cannot be made.</summary>
+public sealed class SlowDiskFactAttribute : FactAttribute
+{
+    public SlowDiskFactAttribute()
+    {
+        if (GameProcess.SlowDiskMissing is { } why)
+        {
+            Skip = why;
+        }
+    }
+}
+
+/// <summary>A table of slow-disk cases, skipped like <see cref="SlowDiskFactAttribute"/>.</summary>
+public sealed class SlowDiskTheoryAttribute : TheoryAttribute
+{
+    public SlowDiskTheoryAttribute()
+    {
+        if (GameProcess.SlowDiskMissing is { } why)
+        {
+            Skip = why;
         }
     }
 }
