@@ -28,7 +28,8 @@ public static class DataFolder
 }
 
 /// <summary>
-/// Writes a file so that a crash at any moment leaves either the old or the new content. The
+/// Writes a file so that a crash at any moment leaves either the old or the new content (the
+/// temporary flushed, renamed over the file, the folder flushed). The
 /// temporary file has a name nobody can guess, is created new (never through a link or over
 /// something already there) and readable by the user only from its first byte.
 /// </summary>
@@ -58,6 +59,7 @@ public static partial class AtomicFile
             if (replace)
             {
                 File.Move(temp, path, overwrite: true);
+                FlushFolder(folder);
                 return true;
             }
 
@@ -67,6 +69,7 @@ public static partial class AtomicFile
             }
 
             File.Move(temp, path, overwrite: false);
+            FlushFolder(folder);
             return true;
         }
         catch (IOException) when (!replace && Exists(path))
@@ -128,6 +131,25 @@ public static partial class AtomicFile
         }
 
         stream.Dispose();
+    }
+
+    /// <summary>
+    /// Flushes the folder's entries to disk, so the rename itself survives a power cut, not only the
+    /// file's content. The file is in place either way; a folder that cannot be flushed costs nothing.
+    /// </summary>
+    static void FlushFolder(string folder)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var fd = LinuxFiles.Open(folder, LinuxFiles.ReadOnly | LinuxFiles.DirectoryOnly | LinuxFiles.CloseOnExec);
+        if (fd >= 0)
+        {
+            using var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+            LinuxFiles.Fsync(fd);
+        }
     }
 
     /// <summary>

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Switchback.Engine;
 
-/// <summary>The libc calls the stored-file readers make on Linux, to look at an entry before and after opening it.</summary>
+/// <summary>The libc calls the stored files make on Linux: looking at an entry before and after opening it, flushing a folder.</summary>
 static partial class LinuxFiles
 {
     public const int CurrentFolder = -100;
@@ -33,6 +33,11 @@ static partial class LinuxFiles
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     public static partial int Open(string path, int flags);
+
+    public const int DirectoryOnly = 0x10000;
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    public static partial int Fsync(int fd);
 
     [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     public static partial int Statx(int dirFd, string path, int flags, uint mask, ref byte buffer);

@@ -20,7 +20,7 @@ public sealed class DataFolderProcessTests(ITestOutputHelper output) : IDisposab
     string PrefsPath => Path.Combine(folder, "preferences.json");
 
     /// <summary>Each flush to the disk held this long: a disk slow enough that the files queue up behind it.</summary>
-    static readonly TimeSpan SlowFlush = TimeSpan.FromMilliseconds(250);
+    static readonly TimeSpan SlowFlush = TimeSpan.FromMilliseconds(150);
 
     string Replays => Path.Combine(folder, "replays");
 
