@@ -14,7 +14,8 @@ public sealed class MeshCollider : Collider
     Mesh? builtMesh;
     int builtVersion = -1;
     // Shared by every mesh on the thread (physics runs on the main thread): a new road piece's
-    // first query then reuses the room earlier pieces grew instead of growing its own.
+    // first query then reuses the room earlier pieces grew instead of growing its own. It starts
+    // with room for a moving body's gather, which reaches well ahead of it.
     [ThreadStatic]
     static int[]? overlapScratch;
 
@@ -144,7 +145,7 @@ public sealed class MeshCollider : Collider
     {
         EnsureBuilt();
         TransformBox(min, max, WorldToLocal, out var localMin, out var localMax);
-        overlapScratch ??= new int[64];
+        overlapScratch ??= new int[256];
         var count = bvh.Overlap(localMin, localMax, ref overlapScratch);
         var m = LocalToWorld;
 

@@ -13,12 +13,18 @@ public sealed class PhysicsBody : Component
 
     internal int WorldIndex = -1;
 
+    /// <summary>
+    /// Room each gathered list starts with: a moving body's gathers reach well ahead of it (about 200
+    /// shapes at most on the game's road), and a list that grew in play would allocate there.
+    /// </summary>
+    internal const int GatherRoom = 256;
+
     // Solid shapes gathered around the body, kept while it stays inside the gathered box and no solid
     // moved or came or went: most steps then skip walking the road's hierarchies.
-    internal ShapeList Nearby = new();
+    internal ShapeList Nearby = new(GatherRoom);
 
     /// <summary>The list gathered before <see cref="Nearby"/>: the next gather copies from it what both hold.</summary>
-    internal ShapeList NearbyBefore = new();
+    internal ShapeList NearbyBefore = new(GatherRoom);
     internal Vector3 NearbyMin, NearbyMax;
     internal long NearbyStamp = -1;
     internal int NearbyMembership = -1;

@@ -15,6 +15,15 @@ public sealed partial class PhysicsWorld
     /// <summary>Shapes are gathered this many radii beyond the sweep, so the next few steps can reuse them.</summary>
     const float GatherMarginRadii = 2f;
 
+    /// <summary>
+    /// A fresh gather also reaches this many of the step's own sweeps further on, so a body moving
+    /// steadily keeps it that many steps: the road ahead is gathered once rather than every few steps.
+    /// </summary>
+    const float GatherAheadSteps = 20f;
+
+    /// <summary>The most the reach ahead may add, in radii, so a long jump or a fast fall does not gather half a road.</summary>
+    const float GatherAheadRadii = 16f;
+
     readonly List<PhysicsBody> bodies = [];
 
     // The most shapes any body has gathered: a body that joins later (the next game's vehicle) starts
@@ -111,7 +120,14 @@ public sealed partial class PhysicsWorld
         // One gather over the whole sweep: the push-outs below only test this short list.
         var reach = new Vector3(radius + 1e-3f);
         var end = center + travel;
-        var shapes = GatherStatic(body, Vector3.Min(center, end) - reach, Vector3.Max(center, end) + reach, radius * GatherMarginRadii);
+        var ahead = travel * GatherAheadSteps;
+        var aheadLength = length * GatherAheadSteps;
+        if (aheadLength > radius * GatherAheadRadii)
+        {
+            ahead *= radius * GatherAheadRadii / aheadLength;
+        }
+
+        var shapes = GatherStatic(body, Vector3.Min(center, end) - reach, Vector3.Max(center, end) + reach, radius * GatherMarginRadii, ahead);
         for (var s = 0; s < steps; s++)
         {
             center += stepTravel;
@@ -138,9 +154,11 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The solid shapes near a sweep [min, max], leaving out the body's own colliders (its object and
     /// the parts under it). Reuses the body's last gather when it still covers the sweep and no solid
-    /// changed; otherwise gathers afresh with <paramref name="margin"/> to spare.
+    /// changed; otherwise gathers afresh with <paramref name="margin"/> to spare all round and
+    /// <paramref name="ahead"/> more the way the body is going. Shapes beyond the sweep's reach change
+    /// no answer: how far past it a gather goes only sets how soon it is redone.
     /// </summary>
-    ShapeList GatherStatic(PhysicsBody body, Vector3 min, Vector3 max, float margin)
+    ShapeList GatherStatic(PhysicsBody body, Vector3 min, Vector3 max, float margin, Vector3 ahead)
     {
         var own = body.Transform;
         long stamp = 0;
@@ -161,8 +179,8 @@ public sealed partial class PhysicsWorld
             return nearby;
         }
 
-        min -= new Vector3(margin);
-        max += new Vector3(margin);
+        min += Vector3.Min(ahead, Vector3.Zero) - new Vector3(margin);
+        max += Vector3.Max(ahead, Vector3.Zero) + new Vector3(margin);
 
         // With every solid where it was, the last gather's triangles stand as they were: copy them.
         var earlier = stamp == body.NearbyStamp && solidsMembership == body.NearbyMembership ? nearby : null;

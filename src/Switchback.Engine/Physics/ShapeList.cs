@@ -32,23 +32,34 @@ internal sealed class ShapeList
     const int Rows = 23;
     const int BlockFloats = Rows * Lanes;
 
-    Shape[] items = new Shape[64];
-    float[] blocks = new float[64 / Lanes * BlockFloats];
+    Shape[] items;
+    float[] blocks;
 
     /// <summary>Shapes looked at by <see cref="Describe"/>; the rest were added since the last test.</summary>
     int described;
 
     /// <summary>Per shape: its block rows were copied in with it, so <see cref="Describe"/> leaves them.</summary>
-    bool[] copied = new bool[64];
+    bool[] copied;
 
     // The shapes a ball around keptCenter may touch (see Keep), valid for balls of keptRadius
     // centred within keptReach of it while the list holds the same shapes.
-    int[] kept = new int[64];
-    float[] keptBlocks = new float[64 / Lanes * BlockFloats];
+    int[] kept;
+    float[] keptBlocks;
     int keptCount;
     Vector3 keptCenter;
     float keptRadius = float.NaN;
     float keptReach;
+
+    /// <summary>An empty list with room for <paramref name="capacity"/> shapes (rounded up to whole blocks).</summary>
+    public ShapeList(int capacity = 64)
+    {
+        capacity = Math.Max(Lanes, (capacity + Lanes - 1) / Lanes * Lanes);
+        items = new Shape[capacity];
+        blocks = new float[capacity / Lanes * BlockFloats];
+        copied = new bool[capacity];
+        kept = new int[capacity];
+        keptBlocks = new float[blocks.Length];
+    }
 
     public int Count { get; private set; }
 
@@ -104,6 +115,10 @@ internal sealed class ShapeList
         Array.Resize(ref items, capacity);
         Array.Resize(ref blocks, capacity / Lanes * BlockFloats);
         Array.Resize(ref copied, capacity);
+
+        // What was kept is chosen again after any change to the list, so only its room is needed.
+        kept = new int[capacity];
+        keptBlocks = new float[blocks.Length];
     }
 
     /// <summary>
@@ -164,11 +179,6 @@ internal sealed class ShapeList
         keptRadius = radius;
         keptReach = reach;
         keptCount = 0;
-        if (kept.Length < items.Length)
-        {
-            kept = new int[items.Length];
-            keptBlocks = new float[blocks.Length];
-        }
 
         var cx = Vector256.Create(center.X);
         var cy = Vector256.Create(center.Y);

@@ -237,7 +237,7 @@ public class PhysicsBodyTests
         big.AddComponent<SphereCollider>().Radius = 3f;
         var first = big.AddComponent<PhysicsBody>();
         runtime.Physics.Step(0.02f);
-        Assert.True(first.Nearby.Count > 64, $"the big ball gathered only {first.Nearby.Count} triangles");
+        Assert.True(first.Nearby.Count > PhysicsBody.GatherRoom, $"the big ball gathered only {first.Nearby.Count} triangles");
 
         var later = new SceneObject(runtime, "Later");
         later.Transform.Position = new Vector3(5f, 0.4f, 5f);
@@ -245,6 +245,36 @@ public class PhysicsBodyTests
         var second = later.AddComponent<PhysicsBody>();
 
         Assert.True(second.Nearby.Capacity >= first.Nearby.Count);
+    }
+
+    /// <summary>
+    /// A gather reaches ahead of a moving ball, but a long jump in one step gathers what lies along
+    /// it and at most 10 m past it, not the rest of the road; the ball lands on the ground.
+    /// </summary>
+    [Theory]
+    [InlineData(60f, 0f)]
+    [InlineData(40f, 40f)]
+    [InlineData(-30f, 50f)]
+    public void ALongJumpGathersOnlyAlongItsPath(float dx, float dz)
+    {
+        var runtime = PhysicsFixture.NewRuntime();
+        PhysicsFixture.MeshObject(runtime, PhysicsFixture.Grid(200), Vector3.Zero);
+        var obj = new SceneObject(runtime, "Ball");
+        var start = new Vector3(100f, Radius, 100f);
+        obj.Transform.Position = start;
+        obj.AddComponent<SphereCollider>().Radius = Radius;
+        var body = obj.AddComponent<PhysicsBody>();
+        var end = start + new Vector3(dx, 0f, dz);
+        body.MovePosition(end);
+        runtime.Physics.Step(0.02f);
+
+        // Unit cells, two triangles each, within the path's box widened by the margin, 10 m ahead and 2 m for the tree's leaves.
+        var ahead = Vector3.Normalize(end - start) * 10f;
+        var low = Vector3.Min(start, end) + Vector3.Min(ahead, Vector3.Zero) - new Vector3(4f);
+        var high = Vector3.Max(start, end) + Vector3.Max(ahead, Vector3.Zero) + new Vector3(4f);
+        var cells = (MathF.Ceiling(high.X) - MathF.Floor(low.X)) * (MathF.Ceiling(high.Z) - MathF.Floor(low.Z));
+        Assert.True(body.Nearby.Count <= 2 * cells, $"a jump of {dx}, {dz} gathered {body.Nearby.Count} triangles, more than the {2 * cells} along it");
+        Assert.Equal(Radius, obj.Transform.Position.Y, 4);
     }
 
     /// <summary>
