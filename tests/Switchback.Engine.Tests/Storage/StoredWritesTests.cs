@@ -118,6 +118,12 @@ public sealed class StoredWritesTests : IDisposable
         Assert.False(inLine.Writes.Aside);
         Assert.Null(told);
         Assert.Equal("1", Read("a"));
+        Assert.Equal(0, inLine.Writes.Unfinished);
+
+        // What a file write throws is told; a fault of another kind is the caller's, as before.
+        inLine.Writes.Write(folder.File("b"), [], (_, _) => throw new IOException("disk full"), e => told = e);
+        Assert.Equal("disk full", told?.Message);
+        Assert.Throws<InvalidOperationException>(() => inLine.Writes.Write(folder.File("c"), [], (_, _) => throw new InvalidOperationException("bug"), null));
     }
 
     [Fact]
@@ -165,6 +171,29 @@ public sealed class StoredWritesTests : IDisposable
     }
 
     [Fact]
+    public void AResultHandlerThatThrowsIsAnErrorAndTheOtherResultsAreStillTold()
+    {
+        var told = false;
+        Write("a", "1", _ => throw new InvalidOperationException("broken handler"));
+        Write("b", "1", _ => told = true);
+        Assert.True(runtime.Writes.Finish(Long));
+
+        Assert.True(told);
+        Assert.Contains(Log.Captured, e => e.Level == LogLevel.Error && e.Text.Contains("broken handler", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFileWrittenIsNoLongerWaitedForWhileOthersAreStillOnTheirWay()
+    {
+        Write("a", "1");
+        Assert.True(StoredWrites.Drain(Long));
+        HoldTheWriter();
+
+        Assert.True(StoredWrites.WaitFor(folder.File("a"), TimeSpan.Zero));
+        Assert.False(StoredWrites.WaitFor(folder.File("held"), TimeSpan.FromMilliseconds(50)));
+    }
+
+    [Fact]
     public void QuittingWaitsForTheFilesStillBeingWritten()
     {
         HoldTheWriter();
@@ -189,7 +218,7 @@ public sealed class StoredWritesTests : IDisposable
         runtime.Quit();
 
         Assert.True(runtime.QuitRequested);
-        Assert.Contains(Log.Captured, e => e.Level == LogLevel.Warning && e.Text.Contains("stored files were still being written after 0.1 s", StringComparison.Ordinal));
+        Assert.Contains(Log.Captured, e => e.Level == LogLevel.Warning && e.Text.Contains("2 stored files were still being written after 0.1 s", StringComparison.Ordinal));
         Assert.False(File.Exists(PrefsPath), "the stuck write never landed");
     }
 
