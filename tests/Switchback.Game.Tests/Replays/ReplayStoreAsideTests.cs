@@ -63,9 +63,11 @@ public sealed class ReplayStoreAsideTests : IDisposable
         Assert.True(store.Keep(best, preferences).DailyBest);
         Assert.False(store.Keep(Game(45, 50), preferences).DailyBest);
         Assert.Equal(-1, DailyRoad.BestOf(preferences, Day, orElse: -1));
+        ReplayWatch.LastFile = store.LastPath;
 
         gate.Set();
         Assert.True(runtime.Writes.Finish(Long));
+        Assert.Equal(store.LastPath, ReplayWatch.LastFile);
 
         // The date's best is noted once its file is on disk, on the main thread.
         Assert.Equal(50, DailyRoad.BestOf(preferences, Day, orElse: -1));
@@ -87,6 +89,23 @@ public sealed class ReplayStoreAsideTests : IDisposable
         Assert.True(runtime.Writes.Finish(Long));
         Assert.Equal(60, DailyRoad.BestOf(preferences, Day, orElse: -1));
         Assert.Equal(better.ToBytes(), File.ReadAllBytes(store.DailyPath(Day)));
+    }
+
+    [Fact]
+    public void ADailyRunWhoseFileCouldNotBeWrittenDoesNotStandInTheWayOfTheNext()
+    {
+        var preferences = new Preferences();
+        File.WriteAllText(store.Folder, "not a folder");
+        store.Keep(Game(50, 0), preferences);
+        Assert.True(runtime.Writes.Finish(Long));
+
+        // The folder is put right: a lower run is the date's best now, since the better one was never kept.
+        File.Delete(store.Folder);
+        var next = Game(45, 50);
+        Assert.True(store.Keep(next, preferences).DailyBest);
+        Assert.True(runtime.Writes.Finish(Long));
+        Assert.Equal(45, DailyRoad.BestOf(preferences, Day, orElse: -1));
+        Assert.Equal(next.ToBytes(), File.ReadAllBytes(store.DailyPath(Day)));
     }
 
     [Fact]
